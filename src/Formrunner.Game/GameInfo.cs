@@ -1,0 +1,6 @@
+namespace Formrunner.Game;
+
+public static class GameInfo
+{
+    public const string Title = "Formrunner";
+}

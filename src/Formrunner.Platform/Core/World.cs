@@ -1,0 +1,443 @@
+namespace Formrunner.Platform;
+
+/// <summary>
+/// The runtime: the live scene tree, the frame loop and every engine system. One world per
+/// game (or per test). Each frame, in order: input (taps routed to the UI); the due 0.02 s
+/// physics steps (physics callbacks in tree order, then trigger contacts); frame callbacks;
+/// timed sequences; animation state machines; end-of-frame destruction and scene loads.
+/// </summary>
+public sealed class World
+{
+    public const float PhysicsStep = 0.02f;
+    public const float MaxFrameTime = 0.1f;
+    public const int MaxStepsPerFrame = 5;
+
+    private readonly List<SceneObject> _roots = new();
+    private readonly List<Component> _frameList = new();
+    private readonly List<Component> _physicsList = new();
+    private readonly List<SceneObject> _destroyQueue = new();
+    private readonly List<Component> _destroyComponentQueue = new();
+    private bool _dirty = true;
+    private double _accumulator;
+    private int _pendingScene = -1;
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        Log = new DebugLog(options.EchoLog);
+        Random = new GameRandom(options.Seed);
+        Lifecycle = new Lifecycle(this);
+        Sequences = new SequenceRunner(this);
+        Physics = new PhysicsWorld(this);
+        Animation = new AnimationSystem(this);
+        Ui = new UiSystem(this);
+        Audio = new AudioSystem(this);
+        Rendering = new RenderingSystem(this);
+        Settings = new SettingsStore(options.DataDir, Log);
+        Analytics = new AnalyticsService(options.DataDir, Log);
+        Haptics = new HapticsService();
+        Destruction = new DestructionService(this);
+        Log.BreakEnabled = options.DebugBreak;
+    }
+
+    public readonly GameTime Time = new();
+    public readonly InputState Input = new();
+    public readonly Screen Screen = new();
+    public readonly ResourceLibrary Resources = new();
+    public readonly SceneLibrary Scenes = new();
+    public DebugLog Log { get; }
+    public GameRandom Random { get; }
+    internal Lifecycle Lifecycle { get; }
+    public SequenceRunner Sequences { get; }
+    public PhysicsWorld Physics { get; }
+    public AnimationSystem Animation { get; }
+    public UiSystem Ui { get; }
+    public AudioSystem Audio { get; }
+    public RenderingSystem Rendering { get; }
+    public SettingsStore Settings { get; }
+    public AnalyticsService Analytics { get; }
+    public HapticsService Haptics { get; }
+    public DestructionService Destruction { get; }
+
+    /// <summary>While paused the frame routes taps to the UI and nothing else runs.</summary>
+    public bool Paused { get; set; }
+
+    public IReadOnlyList<SceneObject> Roots => _roots;
+    /// <summary>Index of the scene loaded last, or -1.</summary>
+    public int SceneIndex { get; private set; } = -1;
+    /// <summary>Raised after a scene load has built its objects and run their creation.</summary>
+    public event Action<int>? SceneLoaded;
+
+    internal void MarkDirty() => _dirty = true;
+
+    // ---- building the tree ------------------------------------------------------------
+
+    /// <summary>Adds an unborn tree as a root and brings it to life.</summary>
+    public SceneObject Add(SceneObject root)
+    {
+        if (root.World != null) throw new InvalidOperationException($"'{root.Name}' is already in a world");
+        if (root.Parent != null) throw new InvalidOperationException($"'{root.Name}' is not a root");
+        _roots.Add(root);
+        Lifecycle.Birth(root);
+        _dirty = true;
+        return root;
+    }
+
+    internal void AdoptRoot(SceneObject o)
+    {
+        if (!_roots.Contains(o)) _roots.Add(o);
+        _dirty = true;
+    }
+
+    /// <summary>Builds a template and brings it to life at its own placement, or at the given one.</summary>
+    public SceneObject Instantiate(Template template, SceneObject? parent = null)
+    {
+        var root = template.Build();
+        if (parent != null) parent.AddChild(root);
+        else Add(root);
+        return root;
+    }
+
+    public SceneObject Instantiate(Template template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, SceneObject? parent = null)
+    {
+        var root = template.Build();
+        root.Transform.LocalPosition = position;
+        root.Transform.LocalRotation = rotation;
+        if (parent != null) parent.AddChild(root);
+        else Add(root);
+        return root;
+    }
+
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var r in _roots)
+        {
+            var f = FindWithTag(r, tag);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    private static SceneObject? FindWithTag(SceneObject o, string tag)
+    {
+        if (o.IsDestroyed) return null;
+        if (o.ActiveInHierarchy && string.Equals(o.Tag, tag, StringComparison.Ordinal)) return o;
+        foreach (var c in o.Children)
+        {
+            var f = FindWithTag(c, tag);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    public void FindAllWithTag(string tag, List<SceneObject> into)
+    {
+        foreach (var r in _roots) Collect(r, tag, into);
+        static void Collect(SceneObject o, string tag, List<SceneObject> into)
+        {
+            if (o.IsDestroyed) return;
+            if (o.ActiveInHierarchy && string.Equals(o.Tag, tag, StringComparison.Ordinal)) into.Add(o);
+            foreach (var c in o.Children) Collect(c, tag, into);
+        }
+    }
+
+    /// <summary>The first component of the type anywhere in the live tree, in tree order.</summary>
+    public T? FindFirst<T>() where T : class
+    {
+        foreach (var r in _roots)
+        {
+            var c = r.GetInChildren<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Keeps the object's root across scene loads.</summary>
+    public void KeepAcrossLoads(SceneObject o)
+    {
+        var r = o;
+        while (r.Parent != null) r = r.Parent;
+        r.SurvivesSceneLoad = true;
+    }
+
+    // ---- destruction -------------------------------------------------------------------
+
+    /// <summary>Destroys the object (and everything below it) at the end of the frame.</summary>
+    public void Destroy(SceneObject o)
+    {
+        if (o.IsDestroyed || o.DestroyPending) return;
+        o.DestroyPending = true;
+        _destroyQueue.Add(o);
+    }
+
+    public void Destroy(Component c)
+    {
+        if (c.IsDestroyed) return;
+        _destroyComponentQueue.Add(c);
+    }
+
+    /// <summary>Destroys the object at once.</summary>
+    public void DestroyNow(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        Lifecycle.Kill(o);
+        if (o.Parent != null) { o.Parent.RemoveChildInternal(o); o.ClearParentInternal(); }
+        else _roots.Remove(o);
+        _dirty = true;
+    }
+
+    public void DestroyNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        Lifecycle.KillComponent(c);
+        c.Owner.RemoveComponentInternal(c);
+        _dirty = true;
+    }
+
+    // ---- scenes ------------------------------------------------------------------------
+
+    /// <summary>Loads the scene of that index at the end of this frame.</summary>
+    public void LoadScene(int index) => _pendingScene = index;
+
+    /// <summary>Loads a scene at once: everything not kept across loads is destroyed first.</summary>
+    public void LoadSceneNow(int index)
+    {
+        var build = Scenes.Get(index) ?? throw new InvalidOperationException($"no scene with index {index}");
+        for (int i = _roots.Count - 1; i >= 0; i--)
+            if (!_roots[i].SurvivesSceneLoad) DestroyNow(_roots[i]);
+        SceneIndex = index;
+        var roots = new List<SceneObject>();
+        build(this, roots);
+        foreach (var r in roots) { if (r.World == null) _roots.Add(r); }
+        foreach (var r in roots) Lifecycle.Attach(r);
+        foreach (var r in roots) if (!r.IsDestroyed) Lifecycle.Awaken(r);
+        _dirty = true;
+        SceneLoaded?.Invoke(index);
+    }
+
+    // ---- the loop ----------------------------------------------------------------------
+
+    /// <summary>Runs one frame of <paramref name="dt"/> seconds (capped at 0.1 s).</summary>
+    public void Frame(float dt)
+    {
+        if (dt < 0f) dt = 0f;
+        if (dt > MaxFrameTime) dt = MaxFrameTime;
+        Log.BeginFrame();
+
+        if (Paused)
+        {
+            Ui.ProcessInput();
+            Input.EndFrame();
+            EndOfFrame();
+            return;
+        }
+
+        Time.FrameCount++;
+        Time.Now += dt;
+        Time.FrameDelta = dt;
+        Time.Delta = dt;
+
+        // 1. input
+        Ui.ProcessInput();
+
+        // 2. physics steps
+        _accumulator += dt;
+        int steps = 0;
+        while (_accumulator + 1e-9 >= PhysicsStep && steps < MaxStepsPerFrame)
+        {
+            _accumulator -= PhysicsStep;
+            steps++;
+            Time.Delta = PhysicsStep;
+            Time.PhysicsTime += PhysicsStep;
+            RunPendingStarts();
+            RebuildIfDirty();
+            for (int i = 0; i < _physicsList.Count; i++)
+            {
+                var c = _physicsList[i];
+                if (c.Activated && c.IsActiveAndEnabled) Call(c, CallbackKind.Physics);
+            }
+            Physics.DetectContacts();
+        }
+        if (steps == MaxStepsPerFrame && _accumulator > PhysicsStep) _accumulator = 0;
+        Time.Delta = dt;
+
+        // 3. frame callbacks
+        RunPendingStarts();
+        RebuildIfDirty();
+        for (int i = 0; i < _frameList.Count; i++)
+        {
+            var c = _frameList[i];
+            if (c.Activated && c.IsActiveAndEnabled) Call(c, CallbackKind.Frame);
+        }
+
+        // 4. timed sequences, 5. animation, then the time-driven models
+        Sequences.Resume();
+        Animation.Advance(dt);
+        Audio.Advance(dt);
+        Rendering.Advance(dt);
+
+        Input.EndFrame();
+        EndOfFrame();
+    }
+
+    /// <summary>Runs frames of a fixed length until <paramref name="seconds"/> of game time have passed.</summary>
+    public void Run(float seconds, float frameTime = 1f / 60f)
+    {
+        double end = Time.Now + seconds - 1e-9;
+        while (Time.Now < end) Frame(frameTime);
+    }
+
+    public void RunFrames(int frames, float frameTime = 1f / 60f)
+    {
+        for (int i = 0; i < frames; i++) Frame(frameTime);
+    }
+
+    private void EndOfFrame()
+    {
+        if (_destroyComponentQueue.Count > 0)
+        {
+            for (int i = 0; i < _destroyComponentQueue.Count; i++) DestroyNow(_destroyComponentQueue[i]);
+            _destroyComponentQueue.Clear();
+        }
+        if (_destroyQueue.Count > 0)
+        {
+            for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
+            _destroyQueue.Clear();
+        }
+        if (_pendingScene >= 0)
+        {
+            int s = _pendingScene;
+            _pendingScene = -1;
+            LoadSceneNow(s);
+        }
+    }
+
+    private enum CallbackKind { Frame, Physics }
+
+    private void Call(Component c, CallbackKind kind)
+    {
+        try
+        {
+            if (kind == CallbackKind.Frame) c.OnFrame();
+            else c.OnPhysicsStep();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{c.GetType().Name} on '{c.Owner.Name}' failed: {e}");
+        }
+    }
+
+    internal void RunPendingStarts()
+    {
+        if (!Lifecycle.HasPendingStarts) return;
+        Lifecycle.RunStarts(_roots);
+    }
+
+    private void RebuildIfDirty()
+    {
+        if (!_dirty) return;
+        _dirty = false;
+        _frameList.Clear();
+        _physicsList.Clear();
+        for (int i = 0; i < _roots.Count; i++) Collect(_roots[i]);
+    }
+
+    private void Collect(SceneObject o)
+    {
+        if (o.IsDestroyed || !o.ActiveSelf) return;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed || !c.Enabled) continue;
+            var m = c.Callbacks;
+            if ((m & CallbackMask.Frame) != 0) _frameList.Add(c);
+            if ((m & CallbackMask.Physics) != 0) _physicsList.Add(c);
+        }
+        var ch = o.Children;
+        for (int i = 0; i < ch.Count; i++) Collect(ch[i]);
+    }
+
+    /// <summary>Counts the live objects of the tree (for leak checks).</summary>
+    public int CountObjects()
+    {
+        int n = 0;
+        foreach (var r in _roots) n += Count(r);
+        return n;
+        static int Count(SceneObject o)
+        {
+            int k = 1;
+            foreach (var c in o.Children) k += Count(c);
+            return k;
+        }
+    }
+}
+
+public sealed class WorldOptions
+{
+    public int Seed = 1;
+    /// <summary>Folder of the settings file and the analytics log; null keeps both in memory.</summary>
+    public string? DataDir;
+    public bool EchoLog;
+    public bool DebugBreak;
+}
+
+/// <summary>Game time. <see cref="Delta"/> is the elapsed time of the current frame, or of the
+/// physics step inside physics callbacks.</summary>
+public sealed class GameTime
+{
+    public double Now;
+    public double PhysicsTime;
+    public float Delta;
+    public float FrameDelta;
+    public long FrameCount;
+}
+
+/// <summary>The window's size in pixels (headless: the size a shot would have).</summary>
+public sealed class Screen
+{
+    public int Width = 540;
+    public int Height = 960;
+    public float Aspect => Height == 0 ? 1f : (float)Width / Height;
+}
+
+/// <summary>A recipe for a tree of scene objects: each build makes a fresh, unborn copy.</summary>
+public sealed class Template
+{
+    private readonly Func<SceneObject> _build;
+    public Template(string name, Func<SceneObject> build)
+    {
+        Name = name;
+        _build = build;
+    }
+    public string Name { get; }
+    public SceneObject Build() => _build();
+}
+
+/// <summary>Templates by path ("Levels/Level_3").</summary>
+public sealed class ResourceLibrary
+{
+    private readonly Dictionary<string, Template> _byPath = new(StringComparer.Ordinal);
+    private readonly List<Func<string, Template?>> _providers = new();
+    public void Register(string path, Template t) => _byPath[path] = t;
+    /// <summary>A provider is asked for paths that were not registered.</summary>
+    public void AddProvider(Func<string, Template?> provider) => _providers.Add(provider);
+    public Template? Load(string path)
+    {
+        if (_byPath.TryGetValue(path, out var t)) return t;
+        foreach (var p in _providers)
+        {
+            var r = p(path);
+            if (r != null) return r;
+        }
+        return null;
+    }
+}
+
+/// <summary>Scene builders by index. A builder makes the scene's root objects, unborn.</summary>
+public sealed class SceneLibrary
+{
+    private readonly Dictionary<int, Action<World, List<SceneObject>>> _scenes = new();
+    public void Register(int index, Action<World, List<SceneObject>> build) => _scenes[index] = build;
+    public Action<World, List<SceneObject>>? Get(int index) => _scenes.TryGetValue(index, out var b) ? b : null;
+}
