@@ -15,11 +15,28 @@ public sealed class Countdown : Component
     public SceneObject Retry_Button = null!;
     public SceneObject Retry_Button_Shadow = null!;
 
-    public void Play_Sound_Countdown() { }
+    /// <summary>The runners' normal speed from the go on.</summary>
+    public const float StartSpeed = 4f;
 
-    public void Play_Sound_DrumsRoll() { }
+    public void Play_Sound_Countdown() => AudioManager.Instance.SFX_Countdown.Play();
 
-    public void Play_Sound_Countdown_Go() { }
+    public void Play_Sound_DrumsRoll()
+    {
+        AudioManager.Instance.SFX_DrumsRoll.Play();
+        CameraChild.SetTrigger(Vocabulary.Params.entry);
+    }
 
-    public void Play_Sound_Countdown_Iiihya() { }
+    public void Play_Sound_Countdown_Go()
+    {
+        AudioManager.Instance.Play_SFX_Countdown_Go();
+        Player.speed_x = StartSpeed;
+        Enemy.speed_x = StartSpeed;
+        started = true;
+        progressManager.flag = false;
+        ButtonsPanel.SetActive(true);
+        Retry_Button.SetActive(true);
+        Retry_Button_Shadow.SetActive(true);
+    }
+
+    public void Play_Sound_Countdown_Iiihya() => AudioManager.Instance.SFX_Countdown_Iiiiihya.Play();
 }

@@ -1,4 +1,3 @@
-#pragma warning disable CS0414 // the count-up fills these in
 using Formrunner.Platform;
 
 namespace Formrunner.Game;
@@ -11,7 +10,33 @@ public sealed class GameoverManager : Component
     public static int Score = 0;
     private float duration = 1.5f;
 
-    public void anim_go() { }
+    /// <summary>The value the count-up shows.</summary>
+    public int Shown => _tobal2;
 
-    private IEnumerator<Wait> CountTo(int target) { yield break; }
+    public void anim_go()
+    {
+        AudioManager.Instance.SFX_CoinsCount.Play();
+        StartSequence(CountTo(CoinManager.CoinsCollected));
+    }
+
+    private IEnumerator<Wait> CountTo(int target)
+    {
+        var settings = World.Settings;
+        int start = settings.GetInt(Vocabulary.Keys.Coins);
+        float elapsed = 0f;
+        while (elapsed < duration)
+        {
+            float t = MathX.Clamp01(elapsed / duration);
+            int v = (int)(start + (target - start) * t);
+            if (v != _tobal2 || CoinsGameOver.Text.Length == 0) CoinsGameOver.Text = v.ToString();
+            _tobal2 = v;
+            yield return Wait.NextFrame;
+            elapsed += World.Time.Delta;
+        }
+        _tobal2 = target;
+        CoinsGameOver.Text = target.ToString();
+        CoinsGameOver.Owner.GetInParent<Animator>()?.SetTrigger(Vocabulary.Params.win);
+        settings.SetInt(Vocabulary.Keys.Coins, CoinManager.CoinsCollected);
+        settings.Save();
+    }
 }
