@@ -31,6 +31,7 @@ public struct DebrisPiece
     public float Life;
     /// <summary>Height the piece rests on: the bottom of what it broke from.</summary>
     public float Floor;
+    internal long Born;
 
     /// <summary>1 when new, 0 at the end of its life.</summary>
     public readonly float Alpha => Life <= 0f ? 0f : Math.Clamp(1f - Age / Life, 0f, 1f);
@@ -54,6 +55,7 @@ public sealed class DestructionService
     private readonly List<Collider> _colliders = new();
     private readonly List<Renderer> _renderers = new();
     private int _count;
+    private long _spawned;
     private uint _rng = 0x2545F491u;
 
     internal DestructionService(World world)
@@ -135,21 +137,18 @@ public sealed class DestructionService
             p.Age = 0f;
             p.Life = NextRange(MaxLife * 0.8f, MaxLife);
             p.Floor = min.Y;
+            p.Born = _spawned++;
         }
     }
 
     private int TakeSlot()
     {
         if (_count < PoolSize) return _count++;
-        // Full: the piece nearest its end gives way.
-        int best = 0;
-        float bestLeft = float.MaxValue;
-        for (int i = 0; i < _count; i++)
-        {
-            float left = _pool[i].Life - _pool[i].Age;
-            if (left < bestLeft) { bestLeft = left; best = i; }
-        }
-        return best;
+        // Full: the oldest piece gives way.
+        int oldest = 0;
+        for (int i = 1; i < _count; i++)
+            if (_pool[i].Born < _pool[oldest].Born) oldest = i;
+        return oldest;
     }
 
     internal void Advance(float dt)
