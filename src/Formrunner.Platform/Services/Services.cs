@@ -19,10 +19,3 @@ public sealed class HapticsService
     public void MediumImpact() { }
     public void HeavyImpact() { }
 }
-
-/// <summary>Shatters destructibles into debris.</summary>
-public sealed class DestructionService
-{
-    private readonly World _world;
-    internal DestructionService(World world) => _world = world;
-}
