@@ -83,6 +83,23 @@ public sealed class UiSystem
 
     internal void Unregister(Canvas c) => _canvases.Remove(c);
 
+    // ---- one element, on demand ------------------------------------------------------------
+
+    /// <summary>The object's rectangle in window pixels (an object without a UiRect has its parent's).</summary>
+    public static Rect ScreenRectOf(SceneObject o) => UiLayout.ScreenRectOf(o);
+
+    /// <summary>The object's rectangle in canvas units, after every scale above it.</summary>
+    public static Rect CanvasRectOf(SceneObject o) => UiLayout.CanvasRectOf(o);
+
+    /// <summary>The nearest canvas on the object or above it.</summary>
+    public static Canvas? CanvasOf(SceneObject o) => UiLayout.CanvasOf(o);
+
+    /// <summary>Product of the alphas of the enabled panel groups from the object up to its canvas.</summary>
+    public static float GroupAlpha(SceneObject o) => UiLayout.GroupAlpha(o);
+
+    /// <summary>False if an enabled panel group on the object or above it, up to its canvas, is not interactable.</summary>
+    public static bool GroupsInteractable(SceneObject o) => UiLayout.GroupsInteractable(o);
+
     // ---- walks -------------------------------------------------------------------------
 
     /// <summary>Clears <paramref name="into"/> and fills it with the canvas's drawn graphics, bottom first.</summary>
