@@ -40,7 +40,7 @@ public static class Cli
     {
         var dataDir = new Option<string?>("--data-dir")
         {
-            Description = "Folder for settings.json and events.jsonl (default: $XDG_CONFIG_HOME/formrunner or ~/.config/formrunner)",
+            Description = "Folder for settings.json and events.jsonl (the window's default: $XDG_CONFIG_HOME/formrunner or ~/.config/formrunner; commands keep them in memory)",
             HelpName = "DIR",
             Recursive = true,
         };

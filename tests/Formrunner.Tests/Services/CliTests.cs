@@ -197,6 +197,16 @@ public class CliTests
     }
 
     [Fact]
+    public void CommonOptionsMayComeBeforeTheCommand()
+    {
+        using var _ = new HostEntryScope();
+        RaceOptions? seen = null;
+        HostEntry.Race = o => { seen = o; return 0; };
+        Run("--seed", "3", "--log", "race", "--level", "2");
+        Assert.Equal(new RaceOptions(new GameOptions(Seed: 3, Log: true), 2), seen);
+    }
+
+    [Fact]
     public void ShotBenchCheckAndPopulateOptionsReachTheirCommands()
     {
         using var _ = new HostEntryScope();
