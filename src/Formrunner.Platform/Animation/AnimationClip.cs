@@ -265,11 +265,12 @@ public abstract class AnimationTrack
         return i;
     }
 
-    /// <summary>Index of the last key at or before <paramref name="time"/> (the first before any).</summary>
+    /// <summary>Index of the last key at or before <paramref name="time"/> (the first before any).
+    /// The slack matches the events': a step and an event at one time land in the same frame.</summary>
     private protected static int Step(float[] times, float time)
     {
         int i = 0;
-        while (i + 1 < times.Length && times[i + 1] <= time) i++;
+        while (i + 1 < times.Length && times[i + 1] <= time + 1e-5f) i++;
         return i;
     }
 }
