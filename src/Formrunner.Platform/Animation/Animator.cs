@@ -144,7 +144,7 @@ public sealed class Animator : Component
         var s = _bound!.FindState(stateName);
         if (s == null)
         {
-            Warn(stateName, 10, $"animator on '{Owner.Name}' ({_bound.Name}) has no state '{stateName}'");
+            if (FirstTime(stateName, 10)) WarnText($"animator on '{Owner.Name}' ({_bound.Name}) has no state '{stateName}'");
             return;
         }
         if (_state == null) Enter(s);
@@ -222,13 +222,13 @@ public sealed class Animator : Component
         int i = _bound!.IndexOf(name);
         if (i < 0)
         {
-            Warn(name, 0, $"animator on '{Owner?.Name}' ({_bound.Name}) has no parameter '{name}'");
+            if (FirstTime(name, 0)) WarnText($"animator on '{Owner?.Name}' ({_bound.Name}) has no parameter '{name}'");
             return -1;
         }
         var actual = _bound.Parameters[i].Kind;
         if (actual != kind)
         {
-            Warn(name, 1 + (int)kind, $"animator parameter '{name}' on '{Owner?.Name}' ({_bound.Name}) is a {Lower(actual)}, not a {Lower(kind)}");
+            if (FirstTime(name, 1 + (int)kind)) WarnText($"animator parameter '{name}' on '{Owner?.Name}' ({_bound.Name}) is a {Lower(actual)}, not a {Lower(kind)}");
             return -1;
         }
         return i;
@@ -242,13 +242,19 @@ public sealed class Animator : Component
         _ => "trigger",
     };
 
-    private void WarnNoController() => Warn(this, 20, $"animator on '{Owner?.Name}' has no controller");
+    private void WarnNoController()
+    {
+        if (FirstTime(this, 20)) WarnText($"animator on '{Owner?.Name}' has no controller");
+    }
 
-    private void Warn(object key, int kind, string text)
+    /// <summary>True the first time this machine meets this problem; callers build the text only then.</summary>
+    private bool FirstTime(object key, int kind)
     {
         _warned ??= new HashSet<(object, int)>();
-        if (_warned.Add((key, kind))) Owner?.World?.Log.Warning(text);
+        return _warned.Add((key, kind));
     }
+
+    private void WarnText(string text) => Owner?.World?.Log.Warning(text);
 
     // ---- the frame --------------------------------------------------------------------------
 
@@ -440,7 +446,7 @@ public sealed class Animator : Component
             ArrayPool<Component>.Shared.Return(buf);
         }
         if (!received)
-            Warn(e, 30, $"animation event '{e.Operation}' of clip '{clip.Name}' found no receiver on '{Owner.Name}'");
+            if (FirstTime(e, 30)) WarnText($"animation event '{e.Operation}' of clip '{clip.Name}' found no receiver on '{Owner.Name}'");
     }
 
     // ---- tracks ---------------------------------------------------------------------------
@@ -456,9 +462,13 @@ public sealed class Animator : Component
             if (tracks[i].Bind(Owner, ref b)) continue;
             var tr = tracks[i];
             if (b.Object == null)
-                Warn(tr, 40, $"clip '{clip.Name}' on '{Owner.Name}': no object at '{tr.Path}'");
-            else
-                Warn(tr, 41, $"clip '{clip.Name}' on '{Owner.Name}': '{tr.Path}' has no {AnimationTrack.ComponentNeeded(tr.Property)}");
+            {
+                if (FirstTime(tr, 40)) WarnText($"clip '{clip.Name}' on '{Owner.Name}': no object at '{tr.Path}'");
+            }
+            else if (FirstTime(tr, 41))
+            {
+                WarnText($"clip '{clip.Name}' on '{Owner.Name}': '{tr.Path}' has no {AnimationTrack.ComponentNeeded(tr.Property)}");
+            }
             b.Object = null;
             b.Component = null;
         }
