@@ -144,7 +144,7 @@ public sealed class Animator : Component
         var s = _bound!.FindState(stateName);
         if (s == null)
         {
-            if (FirstTime(stateName, 10)) WarnText($"animator on '{Owner.Name}' ({_bound.Name}) has no state '{stateName}'");
+            if (FirstTime(stateName, 10)) WarnText($"animator on '{Owner?.Name}' ({_bound.Name}) has no state '{stateName}'");
             return;
         }
         if (_state == null) Enter(s);
@@ -445,8 +445,8 @@ public sealed class Animator : Component
             Array.Clear(buf, 0, n);
             ArrayPool<Component>.Shared.Return(buf);
         }
-        if (!received)
-            if (FirstTime(e, 30)) WarnText($"animation event '{e.Operation}' of clip '{clip.Name}' found no receiver on '{Owner.Name}'");
+        if (!received && FirstTime(e, 30))
+            WarnText($"animation event '{e.Operation}' of clip '{clip.Name}' found no receiver on '{Owner.Name}'");
     }
 
     // ---- tracks ---------------------------------------------------------------------------
@@ -482,18 +482,24 @@ public sealed class Animator : Component
         if (tracks.Length == 0) return;
         double len = clip.Length;
         float at = (float)(clip.Looping ? _time % len : Math.Min(_time, len));
-        for (int i = 0; i < tracks.Length; i++)
+        // Visibility last: a track that hides the machine's own object ends the pass, and the
+        // pose of that frame should be complete by then.
+        for (int pass = 0; pass < 2; pass++)
         {
-            ref var b = ref _bindings[i];
-            if (b.Object == null) continue;
-            if (b.Object.IsDestroyed || (b.Component != null && b.Component.IsDestroyed))
+            for (int i = 0; i < tracks.Length; i++)
             {
-                b.Object = null;
-                continue;
+                if ((tracks[i].Property == TrackProperty.Active) != (pass == 1)) continue;
+                ref var b = ref _bindings[i];
+                if (b.Object == null) continue;
+                if (b.Object.IsDestroyed || (b.Component != null && b.Component.IsDestroyed))
+                {
+                    b.Object = null;
+                    continue;
+                }
+                try { tracks[i].Apply(in b, at); }
+                catch (Exception e) { LogError($"track '{tracks[i].Path}' of clip '{clip.Name}' failed", e); }
+                if (_version != v) return; // it switched this machine off or moved it on
             }
-            try { tracks[i].Apply(in b, at); }
-            catch (Exception e) { LogError($"track '{tracks[i].Path}' of clip '{clip.Name}' failed", e); }
-            if (_version != v) return; // it switched this machine's object off
         }
     }
 

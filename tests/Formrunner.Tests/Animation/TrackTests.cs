@@ -35,6 +35,11 @@ public class TrackTests
             null, h => V(h.Transform.LocalEulerAngles), new[] { 0f, 90f, 0f }
         },
         {
+            "euler rotation, three quarters of a turn",
+            new AnimationClip("c", 1f).EulerRotation("Arm/Hand", (0f, Vector3.Zero), (1f, new Vector3(0, 270, 0))),
+            null, h => V(h.Transform.LocalEulerAngles), new[] { 0f, 135f, 0f }
+        },
+        {
             "quaternion rotation",
             new AnimationClip("c", 1f).Rotation("Arm/Hand", (0f, Quaternion.Identity), (1f, MathX.FromEuler(0, 0, 90))),
             null, h => V(h.Transform.LocalEulerAngles), new[] { 0f, 0f, 45f }
@@ -110,6 +115,20 @@ public class TrackTests
         var (w, _, hand, _) = Rig(clip);
         w.RunFrames(frames);
         Assert.Equal(visible, hand.ActiveSelf);
+    }
+
+    [Fact]
+    public void ATrackThatHidesTheMachinesOwnObjectStopsIt()
+    {
+        var clip = new AnimationClip("out", 1f)
+            .Active("", (0f, true), (0.2f, false))
+            .Position("Arm/Hand", (0f, Vector3.Zero), (1f, Vector3.One));
+        var (w, machine, hand, a) = Rig(clip);
+        w.RunFrames(30);
+        Assert.False(machine.ActiveSelf);
+        Assert.Equal(0, w.Animation.Count);
+        Assert.Equal(0.2f, hand.Transform.LocalPosition.X, 2);
+        Assert.Empty(Errors(w));
     }
 
     [Fact]
