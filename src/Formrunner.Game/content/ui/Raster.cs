@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Formrunner.Platform;
 
 namespace Formrunner.Game.Content.Ui;
@@ -47,25 +48,43 @@ internal abstract class Sdf
     }
 }
 
+/// <summary>The nearest of several shapes. To paint many parts, <see cref="Raster.FillAll"/> is
+/// faster: it measures each part only near itself.</summary>
 internal sealed class Union : Sdf
 {
     private readonly Sdf[] _parts;
-    public Union(params Sdf[] parts) => _parts = parts;
+    private readonly float[] _box; // each part's bounds: x0, y0, x1, y1
+
+    public Union(params Sdf[] parts)
+    {
+        _parts = parts;
+        _box = new float[parts.Length * 4];
+        for (int i = 0; i < parts.Length; i++)
+            parts[i].Bounds(out _box[4 * i], out _box[4 * i + 1], out _box[4 * i + 2], out _box[4 * i + 3]);
+    }
 
     public override float D(float x, float y)
     {
         float d = float.MaxValue;
-        for (int i = 0; i < _parts.Length; i++) d = MathF.Min(d, _parts[i].D(x, y));
+        for (int i = 0; i < _parts.Length; i++)
+        {
+            // A part's bounds lie nearer than the part itself, so a part whose bounds are
+            // farther than the best distance so far cannot win.
+            float bx = MathF.Max(MathF.Max(_box[4 * i] - x, x - _box[4 * i + 2]), 0f);
+            float by = MathF.Max(MathF.Max(_box[4 * i + 1] - y, y - _box[4 * i + 3]), 0f);
+            if (d > 0f && bx * bx + by * by >= d * d) continue;
+            d = MathF.Min(d, _parts[i].D(x, y));
+        }
         return d;
     }
 
     public override void Bounds(out float x0, out float y0, out float x1, out float y1)
     {
         x0 = y0 = float.MaxValue; x1 = y1 = float.MinValue;
-        foreach (var p in _parts)
+        for (int i = 0; i < _parts.Length; i++)
         {
-            p.Bounds(out var a, out var b, out var c, out var d);
-            x0 = MathF.Min(x0, a); y0 = MathF.Min(y0, b); x1 = MathF.Max(x1, c); y1 = MathF.Max(y1, d);
+            x0 = MathF.Min(x0, _box[4 * i]); y0 = MathF.Min(y0, _box[4 * i + 1]);
+            x1 = MathF.Max(x1, _box[4 * i + 2]); y1 = MathF.Max(y1, _box[4 * i + 3]);
         }
     }
 }
@@ -312,13 +331,19 @@ internal sealed class Raster
     /// <summary>A polyline of capsules: (x, y) pairs.</summary>
     public Sdf Stroke(float width, params float[] xy)
     {
-        var parts = new Sdf[Math.Max(1, xy.Length / 2 - 1)];
-        if (xy.Length < 4) return Dot(xy[0], xy[1], width * 0.5f);
-        for (int i = 0; i + 3 < xy.Length; i += 2) parts[i / 2] = Line(xy[i], xy[i + 1], xy[i + 2], xy[i + 3], width);
-        return new Union(parts);
+        var parts = new List<Sdf>();
+        StrokeParts(width, xy, parts);
+        return parts.Count == 1 ? parts[0] : new Union(parts.ToArray());
     }
 
     public Sdf All(params Sdf[] parts) => new Union(parts);
+
+    /// <summary>Adds the capsules of a polyline ((x, y) pairs) to a list, for one flat union.</summary>
+    public void StrokeParts(float width, float[] xy, List<Sdf> into)
+    {
+        if (xy.Length < 4) { into.Add(Dot(xy[0], xy[1], width * 0.5f)); return; }
+        for (int i = 0; i + 3 < xy.Length; i += 2) into.Add(Line(xy[i], xy[i + 1], xy[i + 2], xy[i + 3], width));
+    }
 
     /// <summary>Grows a shape by a distance in drawing units.</summary>
     public Sdf Grow(Sdf s, float by) => s.Grow(by * Unit);
@@ -331,22 +356,78 @@ internal sealed class Raster
 
     // ---- drawing -------------------------------------------------------------------------
 
+    private const int Tile = 8;
+    // Half the diagonal of a tile, with slack for the ellipses, whose distance is approximate.
+    private const float TileReach = Tile * 0.7072f * 1.3f + 1f;
+
     /// <summary>Paints the shape, one pixel of anti-aliasing on its edge.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Fill(Sdf shape, Paint paint)
     {
         shape.Bounds(out var bx0, out var by0, out var bx1, out var by1);
         int x0 = Math.Max(0, (int)MathF.Floor(bx0)), y0 = Math.Max(0, (int)MathF.Floor(by0));
         int x1 = Math.Min(Width - 1, (int)MathF.Ceiling(bx1)), y1 = Math.Min(Height - 1, (int)MathF.Ceiling(by1));
-        for (int y = y0; y <= y1; y++)
-        {
-            float fy = y + 0.5f;
-            for (int x = x0; x <= x1; x++)
+        // PERF: one distance per tile decides whether the tile lies wholly outside, wholly
+        // inside, or on the edge; only edge tiles are measured pixel by pixel.
+        for (int ty = y0; ty <= y1; ty += Tile)
+            for (int tx = x0; tx <= x1; tx += Tile)
             {
-                float fx = x + 0.5f;
-                float cov = 0.5f - shape.D(fx, fy);
-                if (cov <= 0f) continue;
-                if (cov > 1f) cov = 1f;
-                Blend(x, y, paint.At(fx, fy), cov);
+                int ex = Math.Min(tx + Tile - 1, x1), ey = Math.Min(ty + Tile - 1, y1);
+                float dc = shape.D((tx + ex + 1) * 0.5f, (ty + ey + 1) * 0.5f);
+                if (dc > TileReach) continue;
+                bool inside = dc < -TileReach;
+                for (int y = ty; y <= ey; y++)
+                {
+                    float fy = y + 0.5f;
+                    for (int x = tx; x <= ex; x++)
+                    {
+                        float fx = x + 0.5f;
+                        float cov = inside ? 1f : 0.5f - shape.D(fx, fy);
+                        if (cov <= 0f) continue;
+                        if (cov > 1f) cov = 1f;
+                        Blend(x, y, paint.At(fx, fy), cov);
+                    }
+                }
+            }
+    }
+
+    private float[]? _coverage;
+
+    /// <summary>Paints the union of the parts in one colour, each grown by
+    /// <paramref name="growPixels"/>: the coverage of a union is the largest coverage of its
+    /// parts, so each part is measured only around itself.</summary>
+    public void FillAll(IReadOnlyList<Sdf> parts, Paint paint, float growPixels = 0f)
+    {
+        if (parts.Count == 0) return;
+        var cov = _coverage ??= new float[Width * Height];
+        int ux0 = Width, uy0 = Height, ux1 = -1, uy1 = -1;
+        for (int p = 0; p < parts.Count; p++)
+        {
+            var shape = parts[p];
+            shape.Bounds(out var bx0, out var by0, out var bx1, out var by1);
+            int x0 = Math.Max(0, (int)MathF.Floor(bx0 - growPixels)), y0 = Math.Max(0, (int)MathF.Floor(by0 - growPixels));
+            int x1 = Math.Min(Width - 1, (int)MathF.Ceiling(bx1 + growPixels)), y1 = Math.Min(Height - 1, (int)MathF.Ceiling(by1 + growPixels));
+            ux0 = Math.Min(ux0, x0); uy0 = Math.Min(uy0, y0); ux1 = Math.Max(ux1, x1); uy1 = Math.Max(uy1, y1);
+            for (int y = y0; y <= y1; y++)
+            {
+                int row = y * Width;
+                for (int x = x0; x <= x1; x++)
+                {
+                    if (cov[row + x] >= 1f) continue;
+                    float c = 0.5f + growPixels - shape.D(x + 0.5f, y + 0.5f);
+                    if (c > cov[row + x]) cov[row + x] = c > 1f ? 1f : c;
+                }
+            }
+        }
+        for (int y = uy0; y <= uy1; y++)
+        {
+            int row = y * Width;
+            for (int x = ux0; x <= ux1; x++)
+            {
+                float c = cov[row + x];
+                if (c <= 0f) continue;
+                cov[row + x] = 0f;
+                Blend(x, y, paint.At(x + 0.5f, y + 0.5f), c);
             }
         }
     }
@@ -357,7 +438,7 @@ internal sealed class Raster
     {
         var shapes = new Sdf[parts.Length];
         for (int i = 0; i < parts.Length; i++) shapes[i] = parts[i].Shape;
-        Fill(Grow(new Union(shapes), outline), outlineColor);
+        FillAll(shapes, outlineColor, outline * Unit);
         foreach (var (s, p) in parts) Fill(s, p);
     }
 
@@ -372,6 +453,7 @@ internal sealed class Raster
             }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Blend(int x, int y, Vector4 c, float coverage)
     {
         int i = (y * Width + x) * 4;
@@ -441,10 +523,15 @@ internal sealed class Raster
         return new Vector4(acc.X / wa, acc.Y / wa, acc.Z / wa, wa);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Sprite ToSprite(string name)
     {
         var bytes = new byte[_px.Length];
-        for (int i = 0; i < _px.Length; i++) bytes[i] = (byte)MathF.Round(Math.Clamp(_px[i], 0f, 1f) * 255f);
+        for (int i = 0; i < _px.Length; i++)
+        {
+            float v = _px[i];
+            bytes[i] = v <= 0f ? (byte)0 : v >= 1f ? (byte)255 : (byte)(v * 255f + 0.5f);
+        }
         return new Sprite(name, Width, Height, bytes);
     }
 }

@@ -106,17 +106,18 @@ internal static class StrokeFont
         return s_unknown;
     }
 
-    /// <summary>The strokes of a line of text as one shape, in drawing units of the raster:
-    /// (x, top) is the left end of the line at cap top; em is the font size.</summary>
-    public static Sdf Shape(Raster r, string text, float x, float top, float em, float weight)
+    /// <summary>The strokes of a line of text, in drawing units of the raster: (x, top) is the
+    /// left end of the line at cap top; em is the font size.</summary>
+    public static List<Sdf> Strokes(Raster r, string text, float x, float top, float em, float weight)
     {
         float g = em * CapHeight / 6f;
         float pad = (em * Advance - 4f * g) * 0.5f;
         var parts = new List<Sdf>();
+        int column = 0;
         for (int i = 0; i < text.Length; i++)
         {
             if (char.IsLowSurrogate(text[i])) continue;
-            float ox = x + i * em * Advance + pad;
+            float ox = x + column++ * em * Advance + pad;
             foreach (var stroke in Glyph(text[i]))
             {
                 var xy = new float[stroke.Length];
@@ -125,20 +126,26 @@ internal static class StrokeFont
                     xy[k] = ox + stroke[k] * g;
                     xy[k + 1] = top + stroke[k + 1] * g;
                 }
-                parts.Add(r.Stroke(em * weight, xy));
+                r.StrokeParts(em * weight, xy, parts);
             }
         }
-        return parts.Count == 0 ? r.Dot(-10, -10, 0) : new Union(parts.ToArray());
+        return parts;
     }
 
-    /// <summary>Width of a line in ems.</summary>
-    public static float Width(string text, float em) => text.Length * em * Advance;
+    /// <summary>Width of a line in ems (a character per codepoint).</summary>
+    public static float Width(string text, float em)
+    {
+        int n = 0;
+        foreach (var c in text) if (!char.IsLowSurrogate(c)) n++;
+        return n * em * Advance;
+    }
 
-    /// <summary>Draws a line centred at (cx, cy) (the middle of the cap height), with an outline.</summary>
+    /// <summary>Draws a line centred at (cx, cy) (the middle of the cap height), with an outline
+    /// <paramref name="outlineWidth"/> drawing units wide.</summary>
     public static void DrawCentered(Raster r, string text, float cx, float cy, float em, float weight, Paint fill, Color outline, float outlineWidth)
     {
-        var s = Shape(r, text, cx - Width(text, em) * 0.5f, cy - em * CapHeight * 0.5f, em, weight);
-        if (outlineWidth > 0f) r.Fill(r.Grow(s, outlineWidth), outline);
-        r.Fill(s, fill);
+        var s = Strokes(r, text, cx - Width(text, em) * 0.5f, cy - em * CapHeight * 0.5f, em, weight);
+        if (outlineWidth > 0f) r.FillAll(s, outline, outlineWidth * r.Unit);
+        r.FillAll(s, fill);
     }
 }

@@ -67,9 +67,9 @@ internal static class UiSnapshot
                         float capTop = by + li * em + em * (1f - StrokeFont.CapHeight) * 0.5f;
                         float weight = txt.Bold ? 0.14f : 0.1f;
                         // The stroke shapes take drawing units; this raster's unit is its width.
-                        var s = StrokeFont.Shape(r, line, lx / r.Unit, capTop / r.Unit, em / r.Unit, weight);
-                        if (txt.OutlineColor.A > 0f) r.Fill(s.Grow(MathF.Max(1f, em * 0.06f)), txt.OutlineColor.WithAlpha(txt.OutlineColor.A * it.GroupAlpha));
-                        r.Fill(s, color);
+                        var s = StrokeFont.Strokes(r, line, lx / r.Unit, capTop / r.Unit, em / r.Unit, weight);
+                        if (txt.OutlineColor.A > 0f) r.FillAll(s, txt.OutlineColor.WithAlpha(txt.OutlineColor.A * it.GroupAlpha), MathF.Max(1f, em * 0.06f));
+                        r.FillAll(s, color);
                     }
                     break;
                 }
