@@ -48,6 +48,7 @@ internal sealed class ScreensFixture
     /// <summary>What the finish line shows for the player's result.</summary>
     public void Finish(bool win)
     {
+        Ui.MainMenuPanel.Owner.SetActive(false); // long gone by the finish
         Ui.UpperPanel.SetActive(false);
         Ui.ButtonsPanel.SetActive(false);
         Ui.GameOverPanel.SetActive(true);
