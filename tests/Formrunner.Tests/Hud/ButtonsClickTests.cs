@@ -33,9 +33,11 @@ public class ButtonsClickTests
         {
             Tap(s, n);
             Assert.Equal(n, s.Highlighted());
+            Assert.Equal(n.ToString(), s.TakeClicks());
             Assert.True(s.Board.SFX_Pops.IsPlaying, $"no pop after tapping {n}");
             Assert.True(s.Forms[0].ActiveSelf, "the form changed");
         }
+        Assert.DoesNotContain(s.World.Log.Entries, e => e.Level != LogLevel.Info);
     }
 
     [Fact]
@@ -76,6 +78,21 @@ public class ButtonsClickTests
         Assert.Equal(new[] { 0, 3, 1, 2 }, new[] { s.Buttons.AnimalOf(0), s.Buttons.AnimalOf(1), s.Buttons.AnimalOf(2), s.Buttons.AnimalOf(3) });
         Assert.Equal(2, s.Highlighted());
         Assert.Equal("1", s.LockedButtons());
+    }
+
+    // The entrance animation plays only if the panel's own object is switched on.
+    [Theory]
+    [InlineData(true, true, true)]
+    [InlineData(false, true, false)]
+    [InlineData(true, false, true)]
+    public void Set_Buttons_plays_the_entrance_only_when_the_panel_itself_is_active(bool panelActive, bool canvasActive, bool plays)
+    {
+        var s = new HudScene(FourForms);
+        s.ButtonsPanel.Owner.SetActive(panelActive);
+        s.ButtonsPanel.Owner.Parent!.SetActive(canvasActive);
+        s.Buttons.Set_Buttons(1, 2, 3);
+        Assert.Equal(plays, s.ButtonsPanel.GetTrigger(Vocabulary.Params.go));
+        Assert.Equal("", s.TakeClicks());
     }
 
     // The button's own gate flag stays as authored; the other five follow the form dealt to it.

@@ -132,7 +132,8 @@ internal sealed class HudScene
         var canvas = new SceneObject("Canvas");
         canvas.Add<Canvas>();
         var panel = Fill(new SceneObject("Buttons_Parent", canvas));
-        ButtonsPanel = panel.Add<Animator>();
+        ButtonsPanel = panel.Add(new Animator { Controller = new AnimatorController("buttons panel").AddTrigger(Vocabulary.Params.go) });
+        var clickMachine = new AnimatorController("button").AddTrigger(Vocabulary.Params.click);
         var elements = new List<UiImage>[4];
         for (int n = 0; n < 4; n++)
         {
@@ -142,7 +143,7 @@ internal sealed class HudScene
             ButtonFeatures[n] = b.Add<ButtonAnimalFeatures>();
             Abilities.Set(ButtonFeatures[n], buttons?[n] ?? forms[Math.Min(n, forms.Length - 1)]);
             // The click animation sits on the button; image 0 finds it as its nearest ancestor's.
-            ClickAnimators[n] = b.Add<Animator>();
+            ClickAnimators[n] = b.Add(new Animator { Controller = clickMachine });
             if (!controlsOnOverlays) Controls[n] = b.Add<UiButton>();
             elements[n] = new List<UiImage>();
             for (int i = 0; i < 5; i++)
@@ -165,7 +166,11 @@ internal sealed class HudScene
 
         // The camera rig.
         Rig = new SceneObject("CameraRig") { Tag = Vocabulary.Tags.MainCamera };
-        new SceneObject("CameraChild", Rig).Add<Animator>();
+        new SceneObject("CameraChild", Rig).Add(new Animator
+        {
+            Controller = new AnimatorController("camera child").AddTrigger(Vocabulary.Params.zoomin).AddTrigger(Vocabulary.Params.zoomout)
+                .AddTrigger(Vocabulary.Params.entry).AddTrigger(Vocabulary.Params.godown).AddTrigger(Vocabulary.Params.goup),
+        });
         var enemyMorph = new SceneObject("EnemyMorph", Rig).Add<EnemyMetamorph>();
         enemyMorph.Animals.Add(EnemyForm);
         Morph = Rig.Add<MetamorphManager>();
@@ -286,6 +291,18 @@ internal sealed class HudScene
             }
         }
         return active;
+    }
+
+    /// <summary>The buttons whose "click" trigger is set, and clears them.</summary>
+    public string TakeClicks()
+    {
+        var s = "";
+        for (int n = 0; n < 4; n++)
+        {
+            if (ClickAnimators[n].GetTrigger(Vocabulary.Params.click)) s += n;
+            ClickAnimators[n].ResetTrigger(Vocabulary.Params.click);
+        }
+        return s;
     }
 
     public void Frame(float dt = World.PhysicsStep) => World.Frame(dt);
