@@ -196,6 +196,7 @@ internal sealed class HudScene
         Progress.Progress_Bar = Bar;
         Progress.YouTag = YouTag;
         Progress.EnemyTag = EnemyTag;
+        enemyMorph.progressManager = Progress;
         Crowns = Rig.Add<CrownManager>();
         for (int i = 0; i < crownsPerSide; i++)
         {
