@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Formrunner.Game.Audio.Synth;
 
 /// <summary>Feedback delay with a darkening low pass in the loop: a slap-back or a tail of echoes.</summary>
@@ -41,6 +43,7 @@ internal sealed class Reverb
 
     /// <param name="size">0..1, longer tail as it grows.</param>
     /// <param name="damping">0..1, darker tail as it grows.</param>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Reverb(double size = 0.6, double damping = 0.4)
     {
         _combs = new float[CombLengths.Length][];
@@ -54,6 +57,7 @@ internal sealed class Reverb
         _damp = (float)(0.05 + 0.6 * Dsp.Clamp01(damping));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Process(float x)
     {
         float input = x * 0.2f;
@@ -85,6 +89,7 @@ internal sealed class Reverb
 
     /// <summary>Adds the reverb of a periodic buffer to itself. It runs the buffer twice and keeps the
     /// second pass, so the tail of the end rings on into the start and the loop joins cleanly.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void ApplyLoop(float[] buffer, float wet)
     {
         var w = WetLoop(buffer);
@@ -92,6 +97,7 @@ internal sealed class Reverb
     }
 
     /// <summary>The reverb alone of a periodic buffer, in its steady state (second time round).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float[] WetLoop(float[] buffer)
     {
         var w = new float[buffer.Length];
@@ -101,6 +107,7 @@ internal sealed class Reverb
     }
 
     /// <summary>Adds the reverb of a one-shot to itself; the buffer must already hold room for the tail.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Apply(float[] buffer, float wet)
     {
         for (int i = 0; i < buffer.Length; i++) buffer[i] += Process(buffer[i]) * wet;

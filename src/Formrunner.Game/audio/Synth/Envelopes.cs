@@ -1,9 +1,12 @@
+using System.Runtime.CompilerServices;
+
 namespace Formrunner.Game.Audio.Synth;
 
 /// <summary>Amplitude shapes as functions of time in seconds.</summary>
 internal static class Env
 {
     /// <summary>Attack, decay to sustain, hold while the gate is open, then release.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double Adsr(double t, double a, double d, double s, double r, double gate)
     {
         if (t < 0) return 0;
@@ -18,6 +21,7 @@ internal static class Env
     }
 
     /// <summary>Linear attack then exponential decay with time constant <paramref name="tau"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double Perc(double t, double attack, double tau)
     {
         if (t < 0) return 0;
@@ -26,6 +30,7 @@ internal static class Env
     }
 
     /// <summary>Rises over <paramref name="attack"/>, holds, falls over <paramref name="release"/> to end at <paramref name="length"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double Trapezoid(double t, double attack, double release, double length)
     {
         if (t < 0 || t >= length) return 0;
@@ -35,6 +40,7 @@ internal static class Env
     }
 
     /// <summary>Piecewise-linear curve through (time, value) points, flat outside them.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static double Curve(double t, ReadOnlySpan<double> points)
     {
         if (t <= points[0]) return points[1];
@@ -51,11 +57,12 @@ internal static class Env
     }
 
     /// <summary>Exponential glide from <paramref name="from"/> to <paramref name="to"/> over <paramref name="time"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double Sweep(double t, double from, double to, double time)
     {
         if (t <= 0) return from;
         if (t >= time) return to;
-        return from * Math.Pow(to / from, t / time);
+        return from * Dsp.Exp2(Math.Log2(to / from) * (t / time));
     }
 }
 
@@ -70,6 +77,7 @@ internal struct Decay
         _k = Math.Exp(-Dsp.Dt / tau);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Next()
     {
         double v = _v;

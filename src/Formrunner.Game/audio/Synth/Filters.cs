@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Formrunner.Game.Audio.Synth;
 
 /// <summary>One-pole low pass (6 dB per octave).</summary>
@@ -7,12 +9,14 @@ internal struct OnePoleLp
 
     public OnePoleLp(double hz) { _y = 0; _a = 0; SetCutoff(hz); }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SetCutoff(double hz)
     {
         double w = Dsp.TwoPi * Math.Min(hz, Dsp.Rate * 0.49) * Dsp.Dt;
         _a = (float)(w / (1.0 + w));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Process(float x)
     {
         _y += _a * (x - _y);
@@ -27,8 +31,10 @@ internal struct OnePoleHp
 
     public OnePoleHp(double hz) { _lp = new OnePoleLp(hz); }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void SetCutoff(double hz) => _lp.SetCutoff(hz);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Process(float x) => x - _lp.Process(x);
 }
 
@@ -47,6 +53,7 @@ internal struct Svf
         Set(hz, q);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Set(double hz, double q)
     {
         double g = Math.Tan(Math.PI * Math.Clamp(hz, 10.0, Dsp.Rate * 0.45) * Dsp.Dt);
@@ -56,6 +63,7 @@ internal struct Svf
         _a3 = g * _a2;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Process(double v0)
     {
         double v3 = v0 - _ic2;
@@ -68,11 +76,15 @@ internal struct Svf
         High = v0 - _k * v1 - v2;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Lp(float x) { Process(x); return (float)Low; }
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Bp(float x) { Process(x); return (float)Band; }
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Hp(float x) { Process(x); return (float)High; }
 
     /// <summary>Band pass normalised to unity gain at the centre.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float BpNorm(float x) { Process(x); return (float)(Band * _k); }
 }
 
@@ -96,6 +108,7 @@ internal struct Biquad
         return f;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SetBandPass(double hz, double bandwidthHz)
     {
         hz = Math.Clamp(hz, 20.0, Dsp.Rate * 0.45);
@@ -110,6 +123,7 @@ internal struct Biquad
         _a2 = (1 - alpha) / a0;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SetLowPass(double hz, double q)
     {
         hz = Math.Clamp(hz, 20.0, Dsp.Rate * 0.45);
@@ -124,6 +138,7 @@ internal struct Biquad
         _a2 = (1 - alpha) / a0;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Process(float x)
     {
         double y = _b0 * x + _b1 * _x1 + _b2 * _x2 - _a1 * _y1 - _a2 * _y2;
@@ -138,6 +153,7 @@ internal struct DcBlock
 {
     float _x1, _y1;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Process(float x)
     {
         float y = x - _x1 + 0.995f * _y1;

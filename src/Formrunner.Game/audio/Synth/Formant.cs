@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Formrunner.Game.Audio.Synth;
 
 /// <summary>Four vocal-tract resonances: centre (Hz), bandwidth (Hz) and linear gain of each.</summary>
@@ -62,6 +64,7 @@ internal sealed class VoiceSpec
     public double SourceToneHz = 5000;
     public ulong Seed = 1;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Func<double, Vowel> Path(params (double t, Vowel v)[] points) => t =>
     {
         if (t <= points[0].t) return points[0].v;
@@ -88,6 +91,7 @@ internal static class Formant
         return outBuf;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void RenderInto(float[] dst, int offset, VoiceSpec s, float gain)
     {
         int n = Dsp.Samples(s.Length);
@@ -121,7 +125,7 @@ internal static class Formant
             jitter += (jitterTarget - jitter) * 0.002;
             double vibAmt = s.VibratoSemitones * Dsp.Clamp01((t - s.VibratoDelay) / 0.15);
             double f0 = pitch * (1 + jitter);
-            if (vibAmt > 0) f0 *= Math.Pow(2.0, vibAmt * Dsp.Sin(vib.Next(s.VibratoHz)) / 12.0);
+            if (vibAmt > 0) f0 *= Dsp.Semitones(vibAmt * Dsp.Sin(vib.Next(s.VibratoHz)));
 
             float src = -osc.Saw(f0);
             if (s.Roughness > 0)

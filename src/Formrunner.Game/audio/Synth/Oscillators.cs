@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Formrunner.Game.Audio.Synth;
 
 /// <summary>Seeded random source (SplitMix64): the same seed gives the same stream on every machine.</summary>
@@ -9,6 +11,7 @@ internal struct Rng
 
     public Rng(string name, int salt = 0) : this(Dsp.Hash(name) ^ ((ulong)(uint)salt << 32)) { }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ulong NextULong()
     {
         ulong z = _state += 0x9E3779B97F4A7C15UL;
@@ -18,16 +21,21 @@ internal struct Rng
     }
 
     /// <summary>Uniform in [0, 1).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public double Next() => (NextULong() >> 11) * (1.0 / (1UL << 53));
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public double Range(double lo, double hi) => lo + (hi - lo) * Next();
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int Int(int n) => (int)(Next() * n);
 
     /// <summary>White noise sample, uniform in [-1, 1).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Noise() => (float)(2.0 * Next() - 1.0);
 
     /// <summary>Roughly normal (sum of four uniforms), mean 0, deviation 1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public double Gauss() => (Next() + Next() + Next() + Next() - 2.0) * 1.7320508;
 }
 
@@ -39,6 +47,7 @@ internal struct Phasor
     public Phasor(double phase) { Phase = phase; }
 
     /// <summary>Returns the current phase, then advances by one sample at <paramref name="hz"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public double Next(double hz)
     {
         double p = Phase;
@@ -56,6 +65,7 @@ internal struct Osc
 
     public Osc(double phase) { _ph = new Phasor(phase); }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static double Blep(double t, double dt)
     {
         if (t < dt)
@@ -71,8 +81,10 @@ internal struct Osc
         return 0.0;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Sine(double hz) => Dsp.Sin(_ph.Next(hz));
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Saw(double hz)
     {
         double dt = Math.Min(0.5, Math.Abs(hz) * Dsp.Dt);
@@ -81,6 +93,7 @@ internal struct Osc
     }
 
     /// <summary>Pulse with duty in (0, 1); 0.5 is a square.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Pulse(double hz, double duty = 0.5)
     {
         double dt = Math.Min(0.5, Math.Abs(hz) * Dsp.Dt);
@@ -96,6 +109,7 @@ internal struct Osc
 
     /// <summary>Plain triangle: its harmonics fall at 12 dB per octave, so aliasing stays inaudible
     /// at the pitches we use.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Triangle(double hz)
     {
         double p = _ph.Next(hz);
@@ -108,6 +122,7 @@ internal struct Fm
 {
     Phasor _car, _mod;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Next(double hz, double ratio, double index)
     {
         double m = Dsp.Sin(_mod.Next(hz * ratio)) * index;

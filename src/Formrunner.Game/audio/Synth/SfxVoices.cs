@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Formrunner.Game.Audio.Synth;
 
 /// <summary>Voices: the start shout, the human exclamations and one call per animal form.</summary>
@@ -63,6 +65,7 @@ internal static class SfxVoices
     }
 
     /// <summary>"Ooh-ooh-aah-aah-ee!": quick high hoots climbing in pitch.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Monkey()
     {
         var b = Buffer(0.95);
@@ -89,6 +92,7 @@ internal static class SfxVoices
     }
 
     /// <summary>A run of dry chirps that slow and fade: "tchk-tchk-tchk".</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Gecko()
     {
         var b = Buffer(0.7);
@@ -112,6 +116,7 @@ internal static class SfxVoices
     }
 
     /// <summary>A raptor's "kee-eeer": a harsh high cry that climbs fast, quavers, then sags, with an echo.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Eagle()
     {
         var b = Buffer(1.3);
@@ -137,6 +142,7 @@ internal static class SfxVoices
     }
 
     /// <summary>Tiny, very high squeaks that flick downward: "skwee-skwee-skwee".</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Bat()
     {
         var b = Buffer(0.5);
@@ -159,6 +165,7 @@ internal static class SfxVoices
     }
 
     /// <summary>A wet snort, then a deep rough grunt.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Rhino()
     {
         var b = Buffer(0.8);
@@ -185,6 +192,7 @@ internal static class SfxVoices
     }
 
     /// <summary>A nasal bray: two short honks and a long one, "ah-ah-aaah".</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Penguin()
     {
         var b = Buffer(0.95);
@@ -210,6 +218,7 @@ internal static class SfxVoices
     }
 
     /// <summary>A quick click train, then a warbling whistle that rises and falls.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Dolphin()
     {
         var b = Buffer(1.0);
@@ -240,6 +249,7 @@ internal static class SfxVoices
     }
 
     /// <summary>A low rolling growl pulsing like a purr.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Cheetah()
     {
         var purr = new Phasor(0);
@@ -258,6 +268,7 @@ internal static class SfxVoices
     }
 
     /// <summary>Two thin "eek!" squeaks that bend upward, the second higher.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Mouse()
     {
         var b = Buffer(0.45);
@@ -281,6 +292,7 @@ internal static class SfxVoices
     }
 
     /// <summary>"Rib-bit": two croaks, each a buzz of throat pulses, the second shorter and higher.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Frog()
     {
         var b = Buffer(0.5);
@@ -306,6 +318,7 @@ internal static class SfxVoices
     }
 
     /// <summary>A trumpet blast: brassy FM that flutters, swoops up and slides away.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Elephant()
     {
         var b = Buffer(1.5);
@@ -320,7 +333,7 @@ internal static class SfxVoices
         {
             double t = i * Dsp.Dt;
             double env = Env.Adsr(t, 0.06, 0.2, 0.8, 0.4, len - 0.4);
-            double f = Pts(t, 0, 380, 0.15, 560, 0.7, 600, 1.15, 430) * Math.Pow(2, 0.8 * Dsp.Sin(vib.Next(6.5)) / 12);
+            double f = Pts(t, 0, 380, 0.15, 560, 0.7, 600, 1.15, 430) * Dsp.Semitones(0.8 * Dsp.Sin(vib.Next(6.5)));
             double rough = 0.65 + 0.35 * Dsp.Sin(flutter.Next(38));
             double index = 2.0 + 3.0 * env;
             double x = fm.Next(f, 1.0, index) * 0.6 + fm2.Next(f * 1.5, 1.0, index * 0.5) * 0.25
@@ -333,6 +346,7 @@ internal static class SfxVoices
     }
 
     /// <summary>Two low "hoo" grunts, then fast hollow chest beats.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Gorilla()
     {
         var b = Buffer(1.35);

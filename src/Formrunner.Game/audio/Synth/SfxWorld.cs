@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Formrunner.Game.Audio.Synth;
 
 /// <summary>Water, stone, wood and crowd: splashes, breaking rock, the gate, the results stingers.</summary>
@@ -9,6 +11,7 @@ internal static class SfxWorld
         => Dsp.MixInto(dst, src, Dsp.Samples(seconds), gain);
 
     /// <summary>A small underwater bubble: a sine gliding up as it fades.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static float[] Bubble(double hz, double tau)
     {
         var b = Buffer(tau * 5);
@@ -22,6 +25,7 @@ internal static class SfxWorld
     }
 
     /// <summary>Impact, spray and bubbles; larger sizes go deeper and last longer.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Splash(int variant)
     {
         double size = variant switch { 1 => 0.8, 2 => 1.0, _ => 1.3 };
@@ -51,6 +55,7 @@ internal static class SfxWorld
     }
 
     /// <summary>Breaking stone: a low thump, a crunch of grains, then falling pebbles.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Rocks(int variant)
     {
         var b = Buffer(1.0);
@@ -80,6 +85,7 @@ internal static class SfxWorld
         return b;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float[] Grain(ref Rng rng, double hz, double tau)
     {
         var g = Buffer(tau * 6);
@@ -91,6 +97,7 @@ internal static class SfxWorld
 
     /// <summary>A hinge that sticks and slips: pulses at a wandering rate through narrow wood-and-iron
     /// resonances, over the rumble of the moving gate.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] GateCreak()
     {
         double len = 2.4;
@@ -124,6 +131,7 @@ internal static class SfxWorld
     static double Pts(double t, params double[] points) => Env.Curve(t, points);
 
     /// <summary>Da-da-da-DAAA: three brass stabs and a held chord with a crash and a mallet run.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] WinStinger()
     {
         var b = Buffer(2.6);
@@ -147,6 +155,7 @@ internal static class SfxWorld
     }
 
     /// <summary>Wah, wah, wah, waaah: a muted trombone stepping down by semitones, the last note wobbling and sagging.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] DefeatStinger()
     {
         var b = Buffer(2.9);
@@ -168,7 +177,7 @@ internal static class SfxWorld
                 double env = Env.Adsr(t, 0.03, 0.1, 0.85, 0.15, len);
                 double wobble = last ? 0.45 * Dsp.Clamp01((t - 0.2) / 0.2) * Dsp.Sin(vib.Next(5.5)) : 0;
                 double sag = last ? -1.2 * Dsp.Smooth((t - 0.7) / 0.7) : 0;
-                double f = hz * Math.Pow(2, (wobble + sag) / 12);
+                double f = hz * Dsp.Semitones(wobble + sag);
                 // The plunger: the mute opens on each note, then closes a little.
                 double open = last ? Pts(t, 0, 0.2, 0.12, 1, 1.0, 0.7, 1.5, 0.2) : Pts(t, 0, 0.2, 0.1, 1, len, 0.5);
                 if ((i & 15) == 0) mute.Set(350 + 1300 * open, 2.5);
@@ -184,6 +193,7 @@ internal static class SfxWorld
     }
 
     /// <summary>A crowd: a swelling roar, many voices cheering, clapping hands and a whistle.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Cheering()
     {
         double len = 3.6;
@@ -244,6 +254,7 @@ internal static class SfxWorld
     static double Shape(double t, double len) => Math.Min(Dsp.Smooth(t / 0.25), Dsp.Smooth((len - t) / 1.3));
 
     /// <summary>The count-up: quick small coin ticks climbing in pitch for 1.5 s.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] CoinsCount()
     {
         var b = Buffer(1.65);
