@@ -124,11 +124,15 @@ public sealed class SoundLibraryTests(SynthFixture fx) : IClassFixture<SynthFixt
         return h;
     }
 
-    /// <summary>Correlation of the two clips' loudness contours (32 slices each): near 1 only if one is a copy
-    /// or a rescaled copy of the other.</summary>
+    /// <summary>How alike two clips are, 0..1: their sample correlation (a copy or a rescaled copy), or the
+    /// correlation of their loudness contours (32 slices) when their brightness (zero-crossing rate) also
+    /// matches, so a pitched variant of a sound counts as a different sound but a re-seeded copy does not.</summary>
     static double Similarity(float[] a, float[] b)
     {
         if (Math.Abs(a.Length - b.Length) > a.Length / 20) return 0;
+        double samples = SampleCorrelation(a, b);
+        double za = CrossingRate(a), zb = CrossingRate(b);
+        if (Math.Abs(za - zb) > 0.05 * Math.Max(za, zb)) return samples;
         var x = Contour(a);
         var y = Contour(b);
         double mx = x.Average(), my = y.Average(), sxy = 0, sxx = 0, syy = 0;
@@ -138,9 +142,16 @@ public sealed class SoundLibraryTests(SynthFixture fx) : IClassFixture<SynthFixt
             sxx += (x[i] - mx) * (x[i] - mx);
             syy += (y[i] - my) * (y[i] - my);
         }
-        // Both flat (steady beds): compare the raw samples instead.
-        if (sxx < 1e-12 || syy < 1e-12) return SampleCorrelation(a, b);
-        return Math.Max(sxy / Math.Sqrt(sxx * syy), SampleCorrelation(a, b));
+        // Steady beds have flat contours; their samples decide.
+        if (sxx < 1e-12 || syy < 1e-12) return samples;
+        return Math.Max(sxy / Math.Sqrt(sxx * syy), samples);
+    }
+
+    static double CrossingRate(float[] s)
+    {
+        int n = 0;
+        for (int i = 1; i < s.Length; i++) if ((s[i - 1] < 0) != (s[i] < 0)) n++;
+        return n / (double)s.Length;
     }
 
     static double[] Contour(float[] s)

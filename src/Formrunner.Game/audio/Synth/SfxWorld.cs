@@ -54,38 +54,53 @@ internal static class SfxWorld
         return b;
     }
 
-    /// <summary>Breaking stone: a low thump, a crunch of grains, then falling pebbles.</summary>
+    /// <summary>Breaking stone: low thumps, a crunch of grains at each impact, then falling pebbles.
+    /// One clean smash, a double crack, and a slower crumble.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Rocks(int variant)
     {
-        var b = Buffer(1.0);
         var rng = new Rng("rocks", variant);
-        double thumpHz = variant switch { 1 => 70, 2 => 58, _ => 85 };
-        var osc = new Osc(0);
-        var rumble = new Svf(300, 0.7);
-        for (int i = 0; i < b.Length; i++)
+        (double at, double size)[] impacts = variant switch
         {
-            double t = i * Dsp.Dt;
-            double body = osc.Sine(thumpHz * (1 + 0.8 * Math.Exp(-t / 0.02))) * Env.Perc(t, 0.002, 0.1);
-            double grit = rumble.Lp(rng.Noise()) * Env.Perc(t, 0.005, 0.25) * 0.8;
-            b[i] = (float)(body * 0.9 + grit);
+            1 => [(0, 1.0)],
+            2 => [(0, 0.8), (0.09, 1.0)],
+            _ => [(0, 0.6), (0.06, 0.5), (0.24, 0.9)],
+        };
+        double tail = variant switch { 1 => 0.5, 2 => 0.4, _ => 0.8 };
+        var b = Buffer(impacts[^1].at + 0.35 + tail);
+        foreach (var (at0, size) in impacts)
+        {
+            var hit = Buffer(0.6);
+            var osc = new Osc(0);
+            var rumble = new Svf(300, 0.7);
+            double thumpHz = rng.Range(55, 85);
+            for (int i = 0; i < hit.Length; i++)
+            {
+                double t = i * Dsp.Dt;
+                double body = osc.Sine(thumpHz * (1 + 0.8 * Math.Exp(-t / 0.02))) * Env.Perc(t, 0.002, 0.1 * size);
+                double grit = rumble.Lp(rng.Noise()) * Env.Perc(t, 0.005, 0.2 * size) * 0.8;
+                hit[i] = (float)(body * 0.9 + grit);
+            }
+            At(b, hit, at0, (float)size);
+            int grains = (int)(50 * size);
+            for (int k = 0; k < grains; k++)
+            {
+                double at = at0 + Math.Pow(rng.Next(), 2.2) * 0.25 * size;
+                var g = Grain(ref rng, rng.Range(700, 5000), rng.Range(0.001, 0.006));
+                At(b, g, at, (float)(rng.Range(0.3, 1.0) * size * (1 - (at - at0) * 2)));
+            }
         }
-        int grains = 45 + 10 * variant;
-        for (int k = 0; k < grains; k++)
+        double debrisFrom = impacts[^1].at + 0.2;
+        int pebbles = (int)(30 * tail);
+        for (int k = 0; k < pebbles; k++)
         {
-            double at = Math.Pow(rng.Next(), 2.2) * 0.3;
-            var g = Grain(ref rng, rng.Range(700, 5000), rng.Range(0.001, 0.006));
-            At(b, g, at, (float)(rng.Range(0.3, 1.0) * (1 - at * 2)));
-        }
-        for (int k = 0; k < 14; k++)
-        {
-            double at = 0.25 + rng.Next() * 0.6;
-            At(b, Grain(ref rng, rng.Range(2500, 6000), 0.002), at, (float)(rng.Range(0.1, 0.3) * (1.1 - at)));
+            double u = rng.Next();
+            double at = debrisFrom + u * tail;
+            At(b, Grain(ref rng, rng.Range(2500, 6000), 0.002), at, (float)(rng.Range(0.1, 0.3) * (1.1 - u)));
         }
         return b;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float[] Grain(ref Rng rng, double hz, double tau)
     {
         var g = Buffer(tau * 6);
