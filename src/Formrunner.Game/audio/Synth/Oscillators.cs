@@ -103,8 +103,8 @@ internal struct Osc
         double q = p - duty;
         if (q < 0) q += 1.0;
         v -= Blep(q, dt);
-        // Centre it: a narrow pulse otherwise carries a DC offset.
-        return (float)(v - (2.0 * duty - 1.0));
+        // Centre it (a narrow pulse otherwise carries a DC offset) and keep it within [-1, 1].
+        return (float)((v - (2.0 * duty - 1.0)) / (2.0 * Math.Max(duty, 1.0 - duty)));
     }
 
     /// <summary>Plain triangle: its harmonics fall at 12 dB per octave, so aliasing stays inaudible

@@ -179,8 +179,12 @@ public sealed class SoundLibrary
     /// <summary>Sets the RMS, then bends the rare peaks under the ceiling. Memoryless, so loops stay loops.</summary>
     static void Loudness(float[] s, float rmsDb)
     {
-        Dsp.NormalizeRms(s, Dsp.DbToGain(rmsDb));
-        Dsp.Limit(s, 0.6f, PeakCeiling);
+        // Limiting takes a little off the RMS; going round again lands on the target.
+        for (int pass = 0; pass < 3; pass++)
+        {
+            Dsp.NormalizeRms(s, Dsp.DbToGain(rmsDb));
+            Dsp.Limit(s, 0.6f, PeakCeiling);
+        }
     }
 
     /// <summary>Subtracts the mean, so a one-shot ends on silence rather than an offset.</summary>
