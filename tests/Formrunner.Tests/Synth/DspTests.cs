@@ -171,7 +171,7 @@ public sealed class DspTests
     public void Vowels_put_their_energy_where_their_formants_are()
     {
         // 110 Hz: harmonic 10 sits at the a's second formant, harmonic 21 at the ee's.
-        float[] Say(Vowel v) => Formant.Render(new VoiceSpec
+        float[] Say(Vowel v) => Formant.Render(new VoiceParams
         {
             Length = 0.5, Pitch = _ => 110, Vowel = _ => v, Jitter = 0, Breath = _ => 0,
         });

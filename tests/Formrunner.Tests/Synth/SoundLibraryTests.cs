@@ -183,9 +183,13 @@ public sealed class SoundLibraryTests(SynthFixture fx) : IClassFixture<SynthFixt
     [Fact]
     public void Build_is_fast_enough_for_start_up()
     {
+        // An optimised build takes about 1 s on one core; a debug build of the game assembly runs its
+        // loops unoptimised, about four times slower, and gets a bound to match.
+        bool unoptimised = typeof(SoundLibrary).Assembly.GetCustomAttribute<DebuggableAttribute>()?.IsJITOptimizerDisabled ?? false;
+        var bound = TimeSpan.FromSeconds(unoptimised ? 15 : 5);
         var sw = Stopwatch.StartNew();
         SoundLibrary.Build();
-        Assert.True(sw.Elapsed < TimeSpan.FromSeconds(5), $"build took {sw.Elapsed.TotalSeconds:F2} s");
+        Assert.True(sw.Elapsed < bound, $"build took {sw.Elapsed.TotalSeconds:F2} s");
     }
 
     [Fact]

@@ -3,6 +3,9 @@ using System.Runtime.CompilerServices;
 namespace Formrunner.Game.Audio.Synth;
 
 /// <summary>Sample-rate constants, a table sine, level conversions and whole-buffer operations.</summary>
+/// <remarks>PERF: every sample loop of the synthesizer is marked AggressiveOptimization and the per-sample
+/// helpers AggressiveInlining. The library is built during start-up, when the tiered JIT is still busy and
+/// would leave these loops in unoptimised code for the whole build (about twice as slow).</remarks>
 internal static class Dsp
 {
     public const int Rate = 44100;
@@ -146,12 +149,6 @@ internal static class Dsp
     public static void Limit(float[] b, float knee, float ceiling)
     {
         for (int i = 0; i < b.Length; i++) b[i] = SoftLimit(b[i], knee, ceiling);
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void Saturate(float[] b, float drive)
-    {
-        for (int i = 0; i < b.Length; i++) b[i] = SoftClip(b[i] * drive);
     }
 
     /// <summary>Raised-cosine fades at both ends, so a one-shot starts and ends at zero.</summary>

@@ -42,7 +42,7 @@ internal readonly struct Vowel
 }
 
 /// <summary>Everything a formant voice needs; times in seconds from the start of the voice.</summary>
-internal sealed class VoiceSpec
+internal sealed class VoiceParams
 {
     public double Length = 0.5;
     public Func<double, double> Pitch = _ => 150;
@@ -84,7 +84,7 @@ internal static class Formant
 {
     const int ControlEvery = 32;
 
-    public static float[] Render(VoiceSpec s)
+    public static float[] Render(VoiceParams s)
     {
         var outBuf = new float[Dsp.Samples(s.Length)];
         RenderInto(outBuf, 0, s, 1f);
@@ -92,7 +92,7 @@ internal static class Formant
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void RenderInto(float[] dst, int offset, VoiceSpec s, float gain)
+    public static void RenderInto(float[] dst, int offset, VoiceParams s, float gain)
     {
         int n = Dsp.Samples(s.Length);
         var rng = new Rng(s.Seed);

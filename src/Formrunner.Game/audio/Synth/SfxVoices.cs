@@ -15,13 +15,13 @@ internal static class SfxVoices
     /// <summary>"Iiiii-h-ya!": a long strained ee that breaks through an h into a big falling ah.</summary>
     public static float[] Shout()
     {
-        var s = new VoiceSpec
+        var s = new VoiceParams
         {
             Length = 1.15,
             Pitch = t => Pts(t, 0, 300, 0.4, 420, 0.46, 400, 0.55, 500, 0.7, 470, 1.15, 310),
             Voiced = t => Pts(t, 0, 0, 0.04, 1, 0.42, 1, 0.46, 0.1, 0.52, 0.15, 0.56, 1, 0.8, 1, 1.15, 0),
             Breath = t => Pts(t, 0, 0.05, 0.42, 0.05, 0.46, 0.6, 0.52, 0.5, 0.56, 0.08, 1.15, 0),
-            Vowel = VoiceSpec.Path((0, Vowel.I), (0.44, Vowel.I), (0.5, Vowel.E), (0.54, Vowel.I), (0.64, Vowel.A)),
+            Vowel = VoiceParams.Path((0, Vowel.I), (0.44, Vowel.I), (0.5, Vowel.E), (0.54, Vowel.I), (0.64, Vowel.A)),
             VibratoSemitones = 0.35, VibratoHz = 6, VibratoDelay = 0.2,
             Roughness = 0.2, Jitter = 0.02, Seed = 101,
         };
@@ -33,31 +33,31 @@ internal static class SfxVoices
     {
         var s = variant switch
         {
-            1 => new VoiceSpec
+            1 => new VoiceParams
             {
                 Length = 0.5,
                 Pitch = t => Pts(t, 0, 140, 0.12, 175, 0.5, 125),
                 Voiced = t => Pts(t, 0, 0, 0.05, 0, 0.08, 1, 0.38, 0.8, 0.5, 0),
                 Breath = t => Pts(t, 0, 0.4, 0.06, 0.4, 0.09, 0.04, 0.5, 0),
-                Vowel = VoiceSpec.Path((0, Vowel.E), (0.2, Vowel.E), (0.4, Vowel.I)),
+                Vowel = VoiceParams.Path((0, Vowel.E), (0.2, Vowel.E), (0.4, Vowel.I)),
                 Seed = 111, Roughness = 0.1,
             },
-            2 => new VoiceSpec
+            2 => new VoiceParams
             {
                 Length = 0.42,
                 Pitch = t => Pts(t, 0, 190, 0.1, 235, 0.42, 165),
                 Voiced = t => Pts(t, 0, 0, 0.02, 1, 0.3, 0.9, 0.42, 0),
                 Breath = t => Pts(t, 0, 0.05, 0.42, 0),
-                Vowel = VoiceSpec.Path((0, Vowel.I), (0.07, Vowel.I), (0.15, Vowel.A)),
+                Vowel = VoiceParams.Path((0, Vowel.I), (0.07, Vowel.I), (0.15, Vowel.A)),
                 Seed = 112, Roughness = 0.15, FormantScale = 1.05,
             },
-            _ => new VoiceSpec
+            _ => new VoiceParams
             {
                 Length = 0.75,
                 Pitch = t => Pts(t, 0, 260, 0.15, 330, 0.3, 280, 0.34, 280, 0.45, 390, 0.75, 300),
                 Voiced = t => Pts(t, 0, 0, 0.03, 1, 0.28, 0.9, 0.32, 0.15, 0.38, 1, 0.62, 0.8, 0.75, 0),
                 Breath = t => Pts(t, 0, 0.04, 0.31, 0.04, 0.34, 0.5, 0.37, 0.04, 0.75, 0),
-                Vowel = VoiceSpec.Path((0, Vowel.U), (0.22, Vowel.U), (0.3, Vowel.O), (0.36, Vowel.U), (0.55, Vowel.U), (0.7, Vowel.O)),
+                Vowel = VoiceParams.Path((0, Vowel.U), (0.22, Vowel.U), (0.3, Vowel.O), (0.36, Vowel.U), (0.55, Vowel.U), (0.7, Vowel.O)),
                 Seed = 113, FormantScale = 1.2, VibratoSemitones = 0.3,
             },
         };
@@ -77,13 +77,13 @@ internal static class SfxVoices
             double len = k == 4 ? 0.3 : 0.11;
             double p0 = pitch[k];
             var v = vowels[k];
-            var s = new VoiceSpec
+            var s = new VoiceParams
             {
                 Length = len,
                 Pitch = t => p0 * (1 + 0.25 * Math.Sin(Math.PI * t / len)),
                 Voiced = t => Env.Trapezoid(t, 0.012, len * 0.45, len),
                 Breath = t => 0.1 * Env.Trapezoid(t, 0.005, 0.03, len),
-                Vowel = VoiceSpec.Path((0, Vowel.U), (len * 0.35, v)),
+                Vowel = VoiceParams.Path((0, Vowel.U), (len * 0.35, v)),
                 FormantScale = 1.45, Roughness = 0.25, Jitter = 0.03, Seed = 121 + (ulong)k,
             };
             Formant.RenderInto(b, Dsp.Samples(starts[k]), s, k == 4 ? 1f : 0.8f);
@@ -178,13 +178,13 @@ internal static class SfxVoices
             double am = 0.6 + 0.4 * Dsp.Sin(flutter.Next(45));
             b[i] += (float)(bp.BpNorm(rng.Noise()) * am * Env.Trapezoid(t, 0.02, 0.08, 0.2) * 0.9);
         }
-        var s = new VoiceSpec
+        var s = new VoiceParams
         {
             Length = 0.6,
             Pitch = t => Pts(t, 0, 70, 0.1, 85, 0.6, 55),
             Voiced = t => Env.Trapezoid(t, 0.03, 0.25, 0.6),
             Breath = t => 0.15 * Env.Trapezoid(t, 0.02, 0.3, 0.6),
-            Vowel = VoiceSpec.Path((0, Vowel.O), (0.3, Vowel.Uh)),
+            Vowel = VoiceParams.Path((0, Vowel.O), (0.3, Vowel.Uh)),
             FormantScale = 0.8, Roughness = 0.7, Jitter = 0.04, SourceToneHz = 2500, Seed = 151,
         };
         Formant.RenderInto(b, Dsp.Samples(0.17), s, 1.2f);
@@ -202,13 +202,13 @@ internal static class SfxVoices
         {
             double len = lens[k];
             double p0 = 330 + 20 * k;
-            var s = new VoiceSpec
+            var s = new VoiceParams
             {
                 Length = len,
                 Pitch = t => p0 * (1 + 0.18 * Dsp.Smooth(t / len)),
                 Voiced = t => Env.Trapezoid(t, 0.015, Math.Min(0.1, len * 0.4), len),
                 Breath = t => 0.06,
-                Vowel = VoiceSpec.Path((0, Vowel.Ae), (len, Vowel.A)),
+                Vowel = VoiceParams.Path((0, Vowel.Ae), (len, Vowel.A)),
                 FormantScale = 1.3, Roughness = 0.35, Jitter = 0.02, Seed = 161 + (ulong)k,
                 VibratoSemitones = k == 2 ? 0.4 : 0, VibratoHz = 7,
             };
@@ -253,13 +253,13 @@ internal static class SfxVoices
     public static float[] Cheetah()
     {
         var purr = new Phasor(0);
-        var s = new VoiceSpec
+        var s = new VoiceParams
         {
             Length = 0.9,
             Pitch = t => Pts(t, 0, 95, 0.35, 130, 0.9, 85),
             Voiced = t => Env.Trapezoid(t, 0.08, 0.3, 0.9),
             Breath = t => 0.35 * Env.Trapezoid(t, 0.05, 0.3, 0.9),
-            Vowel = VoiceSpec.Path((0, Vowel.U), (0.35, Vowel.O), (0.9, Vowel.Uh)),
+            Vowel = VoiceParams.Path((0, Vowel.U), (0.35, Vowel.O), (0.9, Vowel.Uh)),
             FormantScale = 0.95, Roughness = 0.8, Jitter = 0.05, SourceToneHz = 3000, Seed = 181,
         };
         var b = Formant.Render(s);
@@ -299,7 +299,7 @@ internal static class SfxVoices
         for (int k = 0; k < 2; k++)
         {
             double len = k == 0 ? 0.15 : 0.1;
-            var s = new VoiceSpec
+            var s = new VoiceParams
             {
                 Length = len,
                 Pitch = t => (k == 0 ? 150 : 175) * (1 - 0.15 * t / len),
@@ -353,24 +353,24 @@ internal static class SfxVoices
         for (int k = 0; k < 2; k++)
         {
             double len = 0.16;
-            var s = new VoiceSpec
+            var s = new VoiceParams
             {
                 Length = len,
                 Pitch = t => (105 + 20 * k) * (1 + 0.1 * Math.Sin(Math.PI * t / len)),
                 Voiced = t => Env.Trapezoid(t, 0.02, 0.08, len),
                 Breath = t => 0.2,
-                Vowel = _ => Vowel.U,
-                FormantScale = 0.85, Roughness = 0.5, Jitter = 0.03, SourceToneHz = 2000, Seed = 231 + (ulong)k,
+                Vowel = VoiceParams.Path((0, Vowel.U), (len, Vowel.O)),
+                FormantScale = 0.9, Roughness = 0.5, Jitter = 0.03, SourceToneHz = 2500, Seed = 231 + (ulong)k,
             };
-            Formant.RenderInto(b, Dsp.Samples(k * 0.2), s, 1.3f);
+            Formant.RenderInto(b, Dsp.Samples(k * 0.2), s, 2.2f);
         }
         var rng = new Rng("gorilla");
         for (int k = 0; k < 9; k++)
         {
             var thump = Buffer(0.12);
             var osc = new Osc(0);
-            var slap = new Svf(420, 1.5);
-            double f0 = k % 2 == 0 ? 150 : 135;
+            var slap = new Svf(650, 1.5);
+            double f0 = k % 2 == 0 ? 190 : 172;
             for (int i = 0; i < thump.Length; i++)
             {
                 double t = i * Dsp.Dt;

@@ -223,29 +223,29 @@ internal static class SfxWorld
             if (i % 2205 == 0) swellTarget = 0.7 + 0.3 * rng.Next();
             swell += (swellTarget - swell) * 0.0005;
             double roar = lp.Process(bp.BpNorm(rng.Noise())) * swell;
-            b[i] = (float)(roar * 0.5 * Shape(t, len));
+            b[i] = (float)(roar * 0.35 * Shape(t, len));
         }
         Vowel[] vowels = [Vowel.A, Vowel.E, Vowel.O, Vowel.Ae, Vowel.U];
-        for (int k = 0; k < 16; k++)
+        for (int k = 0; k < 22; k++)
         {
             double vlen = rng.Range(0.35, 1.1);
-            double at = rng.Range(0.0, 1.6);
+            double at = rng.Range(0.0, 2.4);
             double p0 = rng.Next() < 0.5 ? rng.Range(120, 200) : rng.Range(220, 360);
             double rise = rng.Range(1.1, 1.4);
             var v0 = vowels[rng.Int(vowels.Length)];
             var v1 = vowels[rng.Int(vowels.Length)];
-            var s = new VoiceSpec
+            var s = new VoiceParams
             {
                 Length = vlen,
                 Pitch = t => p0 * (1 + (rise - 1) * Math.Sin(Math.PI * Math.Min(1, t / vlen))),
                 Voiced = t => Env.Trapezoid(t, 0.04, vlen * 0.5, vlen),
                 Breath = t => 0.1,
-                Vowel = VoiceSpec.Path((0, v0), (vlen, v1)),
+                Vowel = VoiceParams.Path((0, v0), (vlen, v1)),
                 FormantScale = p0 > 210 ? 1.18 : 1.0,
                 VibratoSemitones = 0.3, VibratoHz = rng.Range(5, 7), Roughness = 0.2, Jitter = 0.03,
                 Seed = 300 + (ulong)k,
             };
-            Formant.RenderInto(b, Dsp.Samples(at), s, (float)rng.Range(0.12, 0.25) * (float)Shape(at, len));
+            Formant.RenderInto(b, Dsp.Samples(at), s, (float)rng.Range(0.25, 0.45) * (float)Shape(at, len));
         }
         var clap = Instruments.Clap(0.12);
         for (int k = 0; k < 70; k++)
@@ -262,7 +262,7 @@ internal static class SfxWorld
             double f = Pts(t, 0, 1900, 0.2, 2900, 0.45, 2900, 0.7, 2300);
             w[i] = (float)(wo.Sine(f) * Env.Trapezoid(t, 0.05, 0.2, 0.7));
         }
-        At(b, w, 0.4, 0.12f);
+        At(b, w, 0.4, 0.07f);
         return b;
     }
 
