@@ -115,8 +115,7 @@ internal static class Geometry
         t = 0f;
         normal = default;
         var e = h + new Vector3(r);
-        // Entry into the grown box; from inside it (a corner region) start at 0.
-        float tEnter = 0f, tExit = tMax;
+        float tEnter = float.NegativeInfinity, tExit = tMax;
         int axis = -1;
         float sign = 0f;
         for (int i = 0; i < 3; i++)
@@ -135,6 +134,10 @@ internal static class Geometry
             if (t2 < tExit) tExit = t2;
             if (tEnter > tExit) return false;
         }
+        if (axis < 0 || tExit < 0f) return false;
+        // Starting inside the grown box: only its corner and edge regions lie outside the
+        // rounded box; on a face region the origin is on (or in) the rounded face.
+        if (tEnter < 0f) tEnter = 0f;
         var p = o + d * tEnter;
         int below = 0, above = 0;
         for (int i = 0; i < 3; i++)
@@ -147,7 +150,6 @@ internal static class Geometry
         int count = BitCount(mask);
         if (count <= 1)
         {
-            if (axis < 0) return false; // inside the grown box in a face region: inside the rounded box
             t = tEnter;
             normal = Axis(axis) * sign;
             return true;

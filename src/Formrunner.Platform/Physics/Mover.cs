@@ -8,6 +8,9 @@ public sealed partial class PhysicsWorld
     private const int DepenetrationIterations = 4;
     // Kept between the capsule and what it stopped at, so the next sweep starts clear of it.
     private const float BackOff = 1e-4f;
+    // Closer than the skin plus this counts as touching: the sweep is then decided by the
+    // contact normal rather than by a ray that starts on the surface it should stop at.
+    private const float TouchSlack = 2f * BackOff;
 
     private readonly List<Collider> _moveCandidates = new();
 
@@ -151,7 +154,7 @@ public sealed partial class PhysicsWorld
         t = 0f;
         normal = default;
         float dist = DistanceConvex(k, c, w, out var n0);
-        if (dist < grown)
+        if (dist < grown + TouchSlack)
         {
             // Touching already: blocks only a move into it.
             if (Vector3.Dot(d, n0) >= -1e-5f * len) return false;
@@ -210,7 +213,7 @@ public sealed partial class PhysicsWorld
         if (m1.X < lo.X || m0.X > hi.X || m1.Y < lo.Y || m0.Y > hi.Y || m1.Z < lo.Z || m0.Z > hi.Z) return false;
 
         float dist = DistanceTriangle(c, w, a, b, e, out var n0);
-        if (dist < grown)
+        if (dist < grown + TouchSlack)
         {
             if (Vector3.Dot(d, n0) >= -1e-5f * len) return false;
             normal = n0;
