@@ -71,7 +71,9 @@ public abstract class Collider : Component
     internal int ShapeVersion = -1;
     internal CapsuleMover? BodyMover;
     internal int BroadIndex = -1;
-    internal bool InLarge;
+    internal sbyte BroadClass = -1;
+    internal Collider? NextOnNode;
+    internal bool InBroad => BroadClass >= 0;
 
     internal ShapeKind Kind;
     internal Vector3 Min, Max;

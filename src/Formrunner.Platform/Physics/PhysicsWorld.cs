@@ -31,20 +31,19 @@ public sealed partial class PhysicsWorld
     public const int DefaultMask = ~(1 << IgnoreRaysLayer);
     public const int AllLayers = ~0;
 
-    // Level colliders wider than this along x go to a list that every query scans; the rest
-    // sit sorted by their low x, so a query starts this far before its own low x.
-    private const float LargeSpan = 8f;
-
     private readonly World _world;
     private readonly TransformCache _cache = new();
     private readonly List<Collider> _colliders = new();
     private readonly List<Collider> _bodies = new();
-    private Collider[] _small = new Collider[64];
-    private int _smallCount;
-    private readonly List<Collider> _large = new();
+    private readonly BroadPhase _broad = new();
     private readonly List<Collider> _scratch = new();
+    // Nodes of the movers' colliders and their ancestors, parents first: checked at every query.
+    private readonly List<TransformNode> _bodyNodes = new();
+    private bool _bodyNodesDirty = true;
+    private readonly List<Collider> _fresh = new();
+    private int _paramCursor;
     private int _seq;
-    private int _stamp;
+    private int _mark;
     private bool _bodiesDirty;
     private bool _synced;
     private long _syncFrame;
@@ -126,9 +125,13 @@ public sealed partial class PhysicsWorld
         public RayQuery(Vector3 o, Vector3 d, float maxT, int mask, bool triggers, List<RayHit>? all)
         {
             O = o; D = d; MaxT = maxT; Mask = mask; Triggers = triggers; All = all;
-            InvD = new Vector3(1f / d.X, 1f / d.Y, 1f / d.Z);
+            // A zero component gets a huge finite reciprocal: the slabs it spans then come out
+            // as (-huge, huge) or empty, with no 0 * infinity.
+            InvD = new Vector3(1f / NonZero(d.X), 1f / NonZero(d.Y), 1f / NonZero(d.Z));
             Best = null; BestT = maxT; BestNormal = default;
         }
+
+        private static float NonZero(float x) => MathF.Abs(x) < 1e-30f ? 1e-30f : x;
 
         /// <summary>The limit for the next shape: the nearest hit so far, or the full length when
         /// every hit is wanted.</summary>
@@ -138,43 +141,50 @@ public sealed partial class PhysicsWorld
     private void Trace(ref RayQuery q)
     {
         for (int i = 0; i < _bodies.Count; i++) TryRay(_bodies[i], ref q);
-        for (int i = 0; i < _large.Count; i++) TryRay(_large[i], ref q);
-        if (_smallCount == 0) return;
-        // Walk the sorted list from the origin in the ray's x direction, stopping once no
-        // remaining collider can start before the nearest hit.
+        var huge = _broad.HugeList;
+        for (int i = 0; i < huge.Count; i++) TryRay(huge[i], ref q);
+        // Long classes first: a hit on a floor shortens the walk through the many short ones.
+        for (int k = BroadPhase.Classes - 1; k >= 0; k--) TraceClass(k, ref q);
+    }
+
+    /// <summary>Walks one sorted class from the origin in the ray's x direction, stopping once no
+    /// remaining collider can start before the nearest hit.</summary>
+    private void TraceClass(int k, ref RayQuery q)
+    {
+        var list = _broad.List(k);
+        if (list.Length == 0) return;
+        var xs = _broad.MinX(k);
+        float span = BroadPhase.Spans[k];
         float ox = q.O.X, dx = q.D.X;
         if (dx >= 0f)
         {
-            for (int i = LowerBound(ox - LargeSpan); i < _smallCount; i++)
+            for (int i = _broad.LowerBound(k, ox - span); i < list.Length; i++)
             {
-                var c = _small[i];
                 float reach = q.Limit;
-                float xEnd = float.IsPositiveInfinity(reach) ? (dx > 0f ? float.PositiveInfinity : ox) : ox + dx * reach;
-                if (c.Min.X > xEnd) break;
-                TryRay(c, ref q);
+                float xEnd = dx == 0f ? ox : float.IsPositiveInfinity(reach) ? float.PositiveInfinity : ox + dx * reach;
+                if (xs[i] > xEnd) break;
+                TryRay(list[i], ref q);
             }
+            return;
         }
-        else
+        int start = _broad.LowerBound(k, ox);
+        for (int i = start; i < list.Length && xs[i] <= ox; i++) TryRay(list[i], ref q);
+        for (int i = start - 1; i >= 0; i--)
         {
-            for (int i = LowerBound(ox) ; i < _smallCount && _small[i].Min.X <= ox; i++) TryRay(_small[i], ref q);
-            for (int i = LowerBound(ox) - 1; i >= 0; i--)
-            {
-                var c = _small[i];
-                float reach = q.Limit;
-                float xEnd = float.IsPositiveInfinity(reach) ? float.NegativeInfinity : ox + dx * reach;
-                if (c.Min.X < xEnd - LargeSpan) break;
-                TryRay(c, ref q);
-            }
+            float reach = q.Limit;
+            float xEnd = float.IsPositiveInfinity(reach) ? float.NegativeInfinity : ox + dx * reach;
+            if (xs[i] < xEnd - span) break;
+            TryRay(list[i], ref q);
         }
     }
 
     private static void TryRay(Collider c, ref RayQuery q)
     {
+        float limit = q.Limit;
+        if (!RayHitsBounds(q.O, q.InvD, c.Min, c.Max, limit)) return;
         if (c.Kind == ShapeKind.None || c.IsDestroyed) return;
         if (!q.Triggers && c.IsTrigger) return;
         if ((q.Mask & (1 << (c.Owner.Layer & 31))) == 0) return;
-        float limit = q.Limit;
-        if (!RayHitsBounds(q.O, q.InvD, c.Min, c.Max, limit)) return;
         if (!RayShape(c, q.O, q.D, limit, out float t, out var n)) return;
         if (q.All != null)
         {
@@ -187,25 +197,17 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>Slab test against bounds; <paramref name="invD"/> has no infinities (see
+    /// <see cref="RayQuery"/>), so there are no NaNs either.</summary>
     private static bool RayHitsBounds(Vector3 o, Vector3 invD, Vector3 min, Vector3 max, float tMax)
     {
-        float t0 = 0f, t1 = tMax;
-        for (int i = 0; i < 3; i++)
-        {
-            float oi = Geometry.Get(o, i), inv = Geometry.Get(invD, i);
-            float lo = Geometry.Get(min, i), hi = Geometry.Get(max, i);
-            if (float.IsInfinity(inv))
-            {
-                if (oi < lo || oi > hi) return false;
-                continue;
-            }
-            float a = (lo - oi) * inv, b = (hi - oi) * inv;
-            if (a > b) (a, b) = (b, a);
-            if (a > t0) t0 = a;
-            if (b < t1) t1 = b;
-            if (t0 > t1) return false;
-        }
-        return true;
+        var t1 = (min - o) * invD;
+        var t2 = (max - o) * invD;
+        var lo = Vector3.Min(t1, t2);
+        var hi = Vector3.Max(t1, t2);
+        float enter = MathF.Max(MathF.Max(lo.X, lo.Y), MathF.Max(lo.Z, 0f));
+        float exit = MathF.Min(MathF.Min(hi.X, hi.Y), MathF.Min(hi.Z, tMax));
+        return enter <= exit;
     }
 
     /// <summary>Exact ray test of one shape; false when the origin lies inside it.</summary>
@@ -417,19 +419,9 @@ public sealed partial class PhysicsWorld
     {
         if (includeBodies)
             for (int i = 0; i < _bodies.Count; i++)
-                if (Touches(_bodies[i], min, max)) into.Add(_bodies[i]);
-        for (int i = 0; i < _large.Count; i++)
-            if (Touches(_large[i], min, max)) into.Add(_large[i]);
-        for (int i = LowerBound(min.X - LargeSpan); i < _smallCount; i++)
-        {
-            var c = _small[i];
-            if (c.Min.X > max.X) break;
-            if (Touches(c, min, max)) into.Add(c);
-        }
+                if (BroadPhase.Touches(_bodies[i], min, max)) into.Add(_bodies[i]);
+        _broad.Gather(min, max, into);
     }
-
-    private static bool Touches(Collider c, Vector3 min, Vector3 max)
-        => c.Min.X <= max.X && c.Max.X >= min.X && c.Min.Y <= max.Y && c.Max.Y >= min.Y && c.Min.Z <= max.Z && c.Max.Z >= min.Z;
 
     // ---- registration -----------------------------------------------------------------------
 
@@ -438,21 +430,24 @@ public sealed partial class PhysicsWorld
         if (c.Registered || c.IsDestroyed) return;
         c.Registered = true;
         c.Seq = ++_seq;
-        c.Node = _cache.Acquire(c.Transform);
-        c.Node.Refresh(_cache, ++_stamp);
+        var n = c.Node = _cache.Acquire(c.Transform);
+        _cache.UpdateChain(n);
+        c.NextOnNode = n.First;
+        n.First = c;
         c.UpdateShape(force: true);
         _colliders.Add(c);
-        if (c is CapsuleMover)
+        _fresh.Add(c);
+        if (c is CapsuleMover self)
         {
             // Colliders on its object or below it now move with it.
             _bodiesDirty = true;
-            c.BodyMover = (CapsuleMover)c;
-            _bodies.Add(c);
+            c.BodyMover = self;
+            AddBody(c);
             return;
         }
         c.BodyMover = FindMover(c);
-        if (c.BodyMover != null) _bodies.Add(c);
-        else BroadInsert(c);
+        if (c.BodyMover != null) AddBody(c);
+        else _broad.Insert(c);
     }
 
     internal void Unregister(Collider c)
@@ -460,18 +455,34 @@ public sealed partial class PhysicsWorld
         if (!c.Registered) return;
         c.Registered = false;
         _colliders.Remove(c);
-        if (c.BroadIndex >= 0 || c.InLarge) BroadRemove(c);
-        else _bodies.Remove(c);
+        _fresh.Remove(c);
+        if (c.InBroad) _broad.Remove(c);
+        else if (_bodies.Remove(c)) _bodyNodesDirty = true;
         DropContactsOf(c);
         if (c is CapsuleMover m)
         {
             DropContactsOfBody(m);
             _bodiesDirty = true;
         }
-        if (c.Node != null) _cache.Release(c.Node);
+        var n = c.Node;
+        if (n != null)
+        {
+            if (n.First == c) n.First = c.NextOnNode;
+            else
+                for (var x = n.First; x != null; x = x.NextOnNode)
+                    if (x.NextOnNode == c) { x.NextOnNode = c.NextOnNode; break; }
+            _cache.Release(n);
+        }
+        c.NextOnNode = null;
         c.Node = null;
         c.ShapeVersion = -1;
         c.BodyMover = null;
+    }
+
+    private void AddBody(Collider c)
+    {
+        _bodies.Add(c);
+        _bodyNodesDirty = true;
     }
 
     private static CapsuleMover? FindMover(Collider c)
@@ -492,151 +503,151 @@ public sealed partial class PhysicsWorld
         if (!_bodiesDirty) return;
         _bodiesDirty = false;
         _bodies.Clear();
+        _bodyNodesDirty = true;
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
             var m = FindMover(c);
-            bool wasLevel = c.BroadIndex >= 0 || c.InLarge;
+            bool wasLevel = c.InBroad;
             c.BodyMover = m;
             if (m != null)
             {
-                if (wasLevel) BroadRemove(c);
+                if (wasLevel) _broad.Remove(c);
                 _bodies.Add(c);
             }
             else if (!wasLevel)
             {
                 c.UpdateShape(force: true);
-                BroadInsert(c);
+                _broad.Insert(c);
             }
         }
     }
 
     // ---- keeping placements current -----------------------------------------------------------
 
-    /// <summary>Reads every collider's placement from its transform now.</summary>
-    public void SyncTransforms()
+    /// <summary>Reads every collider's placement and shape fields now.</summary>
+    public void SyncTransforms() => Sync(full: true);
+
+    private void Sync(bool full)
     {
         var t = _world.Time;
         _synced = true;
         _syncFrame = t.FrameCount;
         _syncPhysics = t.PhysicsTime;
-        int stamp = ++_stamp;
-        for (int i = 0; i < _colliders.Count; i++)
+        if (_cache.NeedsRepair) Repair();
+        var visitor = new ShapeUpdater(this);
+        _cache.Pass(ref visitor, full);
+        if (_cache.OrderBroken)
         {
-            var c = _colliders[i];
-            if (c.Node!.Refresh(_cache, stamp)) _bodiesDirty = true;
-            if (c.UpdateShape(force: false) && (c.BroadIndex >= 0 || c.InLarge)) BroadMoved(c);
+            // A parent changed under a collider: fix the order and go again.
+            Repair();
+            _bodiesDirty = true;
+            _cache.Pass(ref visitor, full);
         }
+        // The colliders' own fields (size, centre, mesh): a quarter of them each pass, and those
+        // registered since the last one, so one configured right after it was added is seen.
+        int count = _colliders.Count;
+        int share = full ? count : (count + 3) >> 2;
+        for (int i = 0; i < share && count > 0; i++)
+        {
+            if (_paramCursor >= count) _paramCursor = 0;
+            UpdateShape(_colliders[_paramCursor++]);
+        }
+        CheckFresh();
+        _fresh.Clear();
         RefreshBodies();
     }
 
-    /// <summary>Before any query: level placements once per step and frame, movers' always.</summary>
+    private readonly struct ShapeUpdater : INodeVisitor
+    {
+        private readonly PhysicsWorld _w;
+        public ShapeUpdater(PhysicsWorld w) => _w = w;
+        public void Moved(TransformNode node)
+        {
+            for (var c = node.First; c != null; c = c.NextOnNode) _w.UpdateShape(c);
+        }
+    }
+
+    private void UpdateShape(Collider c)
+    {
+        if (c.UpdateShape(force: false) && c.InBroad) _broad.Moved(c);
+    }
+
+    private void CheckFresh()
+    {
+        for (int i = 0; i < _fresh.Count; i++)
+        {
+            var c = _fresh[i];
+            if (c.Registered) UpdateShape(c);
+        }
+    }
+
+    private void Repair()
+    {
+        _cache.Repair();
+        _bodyNodesDirty = true;
+    }
+
+    /// <summary>Before any query: level placements once per step and frame (the first query of
+    /// each), movers' colliders and newly added ones always.</summary>
     private void Prepare()
     {
         var t = _world.Time;
-        if (!_synced || t.FrameCount != _syncFrame || t.PhysicsTime != _syncPhysics) SyncTransforms();
+        if (!_synced || t.FrameCount != _syncFrame || t.PhysicsTime != _syncPhysics) Sync(full: false);
+        else if (_fresh.Count > 0) CheckFresh();
         RefreshBodies();
-        int stamp = ++_stamp;
-        for (int i = 0; i < _bodies.Count; i++)
+        SyncBodies();
+        if (_bodiesDirty)
         {
-            var b = _bodies[i];
-            if (b.Node!.Refresh(_cache, stamp)) _bodiesDirty = true;
-            b.UpdateShape(force: false);
+            RefreshBodies();
+            SyncBodies();
         }
-        if (_bodiesDirty) RefreshBodies();
+    }
+
+    private void SyncBodies()
+    {
+        if (_bodyNodesDirty) CollectBodyNodes();
+        for (int i = 0; i < _bodyNodes.Count; i++)
+        {
+            var n = _bodyNodes[i];
+            if (n.Index < 0) { _bodyNodesDirty = true; continue; } // released meanwhile
+            _cache.UpdateOne(n);
+            for (var c = n.First; c != null; c = c.NextOnNode) UpdateShape(c);
+        }
+        if (_cache.OrderBroken)
+        {
+            Repair();
+            _bodiesDirty = true;
+        }
+    }
+
+    private void CollectBodyNodes()
+    {
+        _bodyNodesDirty = false;
+        _bodyNodes.Clear();
+        int mark = ++_mark;
+        for (int i = 0; i < _bodies.Count; i++)
+            for (var n = _bodies[i].Node; n != null && n.Mark != mark; n = n.Parent)
+            {
+                n.Mark = mark;
+                _bodyNodes.Add(n);
+            }
+        // Parents first, as in the cache's order.
+        for (int i = 1; i < _bodyNodes.Count; i++)
+        {
+            var x = _bodyNodes[i];
+            int j = i - 1;
+            while (j >= 0 && _bodyNodes[j].Index > x.Index) { _bodyNodes[j + 1] = _bodyNodes[j]; j--; }
+            _bodyNodes[j + 1] = x;
+        }
     }
 
     internal void RefreshOne(Collider c)
     {
-        if (c.Node == null) return;
-        if (c.Node.Refresh(_cache, ++_stamp)) _bodiesDirty = true;
-        if (c.UpdateShape(force: false) && (c.BroadIndex >= 0 || c.InLarge)) BroadMoved(c);
-    }
-
-    // ---- broad phase: level colliders sorted by low x ------------------------------------------
-
-    private static bool IsLarge(Collider c) => !(c.Max.X - c.Min.X <= LargeSpan);
-
-    private static bool Before(Collider a, Collider b) => a.Min.X < b.Min.X || (a.Min.X == b.Min.X && a.Seq < b.Seq);
-
-    /// <summary>First index whose low x is at least <paramref name="x"/>.</summary>
-    private int LowerBound(float x)
-    {
-        int lo = 0, hi = _smallCount;
-        while (lo < hi)
-        {
-            int mid = (lo + hi) >> 1;
-            if (_small[mid].Min.X < x) lo = mid + 1;
-            else hi = mid;
-        }
-        return lo;
-    }
-
-    private void BroadInsert(Collider c)
-    {
-        if (IsLarge(c))
-        {
-            c.InLarge = true;
-            c.BroadIndex = -1;
-            _large.Add(c);
-            return;
-        }
-        c.InLarge = false;
-        if (_smallCount == _small.Length) Array.Resize(ref _small, _small.Length * 2);
-        int at = _smallCount;
-        while (at > 0 && Before(c, _small[at - 1]))
-        {
-            _small[at] = _small[at - 1];
-            _small[at].BroadIndex = at;
-            at--;
-        }
-        _small[at] = c;
-        c.BroadIndex = at;
-        _smallCount++;
-    }
-
-    private void BroadRemove(Collider c)
-    {
-        if (c.InLarge)
-        {
-            _large.Remove(c);
-            c.InLarge = false;
-            return;
-        }
-        int at = c.BroadIndex;
-        for (int i = at; i < _smallCount - 1; i++)
-        {
-            _small[i] = _small[i + 1];
-            _small[i].BroadIndex = i;
-        }
-        _smallCount--;
-        _small[_smallCount] = null!;
-        c.BroadIndex = -1;
-    }
-
-    private void BroadMoved(Collider c)
-    {
-        if (c.InLarge != IsLarge(c))
-        {
-            BroadRemove(c);
-            BroadInsert(c);
-            return;
-        }
-        if (c.InLarge) return;
-        int i = c.BroadIndex;
-        while (i > 0 && Before(c, _small[i - 1]))
-        {
-            _small[i] = _small[i - 1];
-            _small[i].BroadIndex = i;
-            i--;
-        }
-        while (i < _smallCount - 1 && Before(_small[i + 1], c))
-        {
-            _small[i] = _small[i + 1];
-            _small[i].BroadIndex = i;
-            i++;
-        }
-        _small[i] = c;
-        c.BroadIndex = i;
+        var n = c.Node;
+        if (n == null) return;
+        _cache.UpdateChain(n);
+        if (_cache.OrderBroken) { Repair(); _bodiesDirty = true; }
+        UpdateShape(c);
     }
 }
