@@ -195,6 +195,19 @@ public class CapsuleMoverTests
     }
 
     [Fact]
+    public void Changed_capsule_height_counts_from_the_next_move()
+    {
+        var f = new PhysicsFixture();
+        f.Floor();
+        f.Box("Bar", new Vector3(3f, 2.5f, 0f), new Vector3(1f, 1f, 4f)); // underside at 2
+        var (m, _) = f.DrivenRunner(new Vector3(0f, 0.02f, 0f), new Vector3(4f, -20.8f, 0f));
+        m.Height = 1.5f;
+        m.Center = new Vector3(0f, 0.75f, 0f);
+        f.Steps(50);
+        Assert.Equal(4f, m.Transform.Position.X, 3); // ducked under the bar
+    }
+
+    [Fact]
     public void Runner_is_blocked_by_another_runner()
     {
         var f = new PhysicsFixture();

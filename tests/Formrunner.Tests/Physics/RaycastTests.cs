@@ -215,6 +215,43 @@ public class RaycastTests
     }
 
     [Fact]
+    public void Volume_added_and_shaped_at_run_time_is_hit_at_once()
+    {
+        var f = new PhysicsFixture();
+        for (int i = 0; i < 20; i++) f.Box($"Other{i}", new Vector3(i * 2f, -5f, 0f), Vector3.One);
+        var wall = new SceneObject("Wall");
+        wall.Transform.LocalPosition = new Vector3(5f, 0f, 0f);
+        f.World.Add(wall);
+        f.Steps(3);
+        // As an authoring tool gives a wall a volume shaped like its mesh, then probes it.
+        var mc = wall.Add<MeshCollider>();
+        mc.Mesh = PMesh.Box;
+        Assert.True(f.Physics.Raycast(Vector3.Zero, Vector3.UnitX, out var h));
+        Assert.Same(mc, h.Collider);
+        Assert.Equal(4.5f, h.Distance, 5);
+    }
+
+    [Fact]
+    public void Volume_moved_under_another_parent_follows_it()
+    {
+        var f = new PhysicsFixture();
+        var slot = new SceneObject("Slot");
+        slot.Transform.LocalPosition = new Vector3(10f, 0f, 0f);
+        f.World.Add(slot);
+        var hold = f.Box("Hold", new Vector3(5f, 0f, 0f), Vector3.One);
+        f.Steps(1);
+        slot.AddChild(hold.Owner, keepWorldPlacement: true);
+        f.Steps(1);
+        Assert.True(f.Physics.Raycast(Vector3.Zero, Vector3.UnitX, out var h));
+        Assert.Equal(4.5f, h.Distance, 4);
+        // Now the slot carries it along.
+        slot.Transform.LocalPosition = new Vector3(20f, 0f, 0f);
+        f.Steps(1);
+        Assert.True(f.Physics.Raycast(Vector3.Zero, Vector3.UnitX, out h));
+        Assert.Equal(14.5f, h.Distance, 4);
+    }
+
+    [Fact]
     public void Ray_sees_a_capsule_mover_but_not_the_one_it_starts_in()
     {
         var f = new PhysicsFixture();

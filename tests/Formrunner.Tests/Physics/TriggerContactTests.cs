@@ -75,9 +75,18 @@ public class TriggerContactTests
         var m = f.Runner(new Vector3(0f, 0.02f, 0f));
         var onTrigger = PhysicsFixture.Record(trigger.Owner);
         var onRunner = PhysicsFixture.Record(m.Owner);
+        // A sensor below the mover moves with it and shares its fate.
+        var sensor = new SceneObject("Sensor");
+        sensor.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
+        var sb = sensor.Add<BoxCollider>();
+        sb.IsTrigger = true;
+        sb.Size = new Vector3(0.5f, 0.5f, 0.5f);
+        var onSensor = PhysicsFixture.Record(sensor);
+        m.Owner.AddChild(sensor);
         f.Steps(5);
         Assert.Equal(1, onRunner.Count("Begin"));
         Assert.Equal(4, onRunner.Count("Stay"));
+        Assert.Equal(1, onSensor.Count("Begin"));
 
         Action<bool> set = what switch
         {
@@ -89,16 +98,22 @@ public class TriggerContactTests
         set(false);
         f.Steps(5);
         Assert.Equal(0, onRunner.Count("End"));
+        Assert.Equal(0, onSensor.Count("End"));
         Assert.Equal(0, onTrigger.Count("End"));
-        Assert.Equal(4, onTrigger.Count("Stay"));
+        Assert.Equal(8, onTrigger.Count("Stay")); // four from each of the two
         Assert.Equal(0, f.Physics.ContactCount);
 
         onRunner.Clear();
+        onSensor.Clear();
         onTrigger.Clear();
         set(true);
         f.Steps(3);
-        Assert.Equal(new[] { "Begin", "Stay", "Stay" }, onRunner.Events.Select(e => e[..e.IndexOf(':')]));
-        Assert.Equal(new[] { "Begin", "Stay", "Stay" }, onTrigger.Events.Select(e => e[..e.IndexOf(':')]));
+        var again = new[] { "Begin", "Stay", "Stay" };
+        Assert.Equal(again, onRunner.Events.Select(e => e[..e.IndexOf(':')]));
+        Assert.Equal(again, onSensor.Events.Select(e => e[..e.IndexOf(':')]));
+        // Within a step the order follows registration, which re-enabling changes.
+        Assert.Equal(new[] { "Begin:Runner@11", "Begin:Sensor@11", "Stay:Runner@12", "Stay:Sensor@12", "Stay:Runner@13", "Stay:Sensor@13" },
+            onTrigger.Events.OrderBy(e => e[(e.IndexOf('@') + 1)..]).ThenBy(e => e, StringComparer.Ordinal));
     }
 
     [Fact]
