@@ -18,15 +18,15 @@ internal enum ShapeKind : byte
 }
 
 /// <summary>World bounds, axis aligned.</summary>
-public readonly struct Bounds
+public readonly struct Aabb
 {
-    public Bounds(Vector3 min, Vector3 max) { Min = min; Max = max; }
+    public Aabb(Vector3 min, Vector3 max) { Min = min; Max = max; }
     public Vector3 Min { get; }
     public Vector3 Max { get; }
     public Vector3 Center => (Min + Max) * 0.5f;
     public Vector3 Size => Max - Min;
     public bool Contains(Vector3 p) => p.X >= Min.X && p.X <= Max.X && p.Y >= Min.Y && p.Y <= Max.Y && p.Z >= Min.Z && p.Z <= Max.Z;
-    public bool Intersects(Bounds o) => Min.X <= o.Max.X && Max.X >= o.Min.X && Min.Y <= o.Max.Y && Max.Y >= o.Min.Y && Min.Z <= o.Max.Z && Max.Z >= o.Min.Z;
+    public bool Intersects(Aabb o) => Min.X <= o.Max.X && Max.X >= o.Min.X && Min.Y <= o.Max.Y && Max.Y >= o.Min.Y && Min.Z <= o.Max.Z && Max.Z >= o.Min.Z;
     public override string ToString() => $"[{Min} .. {Max}]";
 }
 
@@ -54,12 +54,12 @@ public abstract class Collider : Component
     }
 
     /// <summary>World bounds as the physics world sees them now.</summary>
-    public Bounds WorldBounds
+    public Aabb WorldBounds
     {
         get
         {
             if (Registered && Node != null) Owner.World?.Physics.RefreshOne(this);
-            return new Bounds(Min, Max);
+            return new Aabb(Min, Max);
         }
     }
 

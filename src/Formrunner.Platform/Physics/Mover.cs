@@ -30,6 +30,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     internal void MoveCapsule(CapsuleMover m, Vector3 d)
     {
+        if (!float.IsFinite(d.X) || !float.IsFinite(d.Y) || !float.IsFinite(d.Z)) d = Vector3.Zero;
         Prepare();
         var n = m.Node!;
         var pos = n.Position;

@@ -19,9 +19,11 @@ public readonly struct RayHit
 /// <summary>
 /// Solid and trigger volumes, capsule movers, contacts and ray casts.
 ///
-/// Placements are read from the transforms once per physics step and once per frame (at the
-/// first query of each), as the loop runs; colliders that move with a capsule mover are read at
-/// every query. Code that moves level objects outside the loop and queries at once calls
+/// When placements are read: level colliders' transforms at the first query of each physics
+/// step and of each frame; colliders that move with a capsule mover (and ones registered since
+/// the last step) at every query. A shape field changed on a registered level collider (box
+/// size or centre, mesh) counts within four steps, at once if its transform
+/// moved too. Code that changes level objects outside the loop and queries at once calls
 /// <see cref="SyncTransforms"/> first.
 /// </summary>
 public sealed partial class PhysicsWorld

@@ -140,6 +140,25 @@ public class TriggerContactTests
     }
 
     [Fact]
+    public void Mesh_shaped_trigger_reports_contacts_by_its_bounds()
+    {
+        var f = new PhysicsFixture();
+        f.Floor();
+        // A flat mesh 2 x 2 standing across the track at x = 3, as thin as a sheet.
+        var sheet = Formrunner.Platform.Mesh.FromTriangles("Sheet",
+            new[] { new Vector3(0f, 0f, -1f), new Vector3(0f, 2f, -1f), new Vector3(0f, 2f, 1f), new Vector3(0f, 0f, 1f) },
+            new[] { 0, 1, 2, 0, 2, 3 });
+        var gate = f.Mesh("Finish", sheet, new Vector3(3f, 0f, 0f), trigger: true);
+        var (m, _) = f.DrivenRunner(new Vector3(0f, 0.02f, 0f), new Vector3(5f, -20.8f, 0f));
+        var rec = PhysicsFixture.Record(m.Owner);
+        f.Steps(60);
+        Assert.Equal(1, rec.Count("Begin"));
+        Assert.Equal(1, rec.Count("End"));
+        Assert.All(rec.Others, o => Assert.Same(gate, o));
+        Assert.Equal(5f * 60 * PhysicsFixture.Step, m.Transform.Position.X, 3); // and not stopped by it
+    }
+
+    [Fact]
     public void Level_volumes_do_not_touch_each_other_and_a_body_does_not_touch_itself()
     {
         var f = new PhysicsFixture();
