@@ -117,7 +117,8 @@ public class ScreenTests
         Assert.Same(p.FadeImage.Owner, p.FadePanel.Owner);
         Assert.False(p.FadeImage.TakesTaps);
         Assert.True(p.TapCursor.Get<UiRect>()!.PlaceAtTransform);
-        Assert.False(p.TapCursor.GetInChildren<UiImage>()!.TakesTaps);
+        Assert.Same(Sprites.TapHand, p.TapCursor.Get<UiImage>()!.Sprite);
+        Assert.All(p.TapCursor.GetAllInChildren<UiImage>(), i => Assert.False(i.TakesTaps));
         Assert.Same(p.TapCursor, p.TapCursorAnimator.Owner);
         Assert.Same(p.WinSprite, p.GameOver_Comment.Sprite);
         Assert.NotSame(p.WinSprite, p.DefeatSprite);

@@ -387,10 +387,10 @@ public static class MainSceneUi
     {
         var cursor = new SceneObject("TapCursor", root);
         cursor.Add(new UiRect { PlaceAtTransform = true, Pivot = Sprites.TapHandTip, Size = new(130f, 130f) });
+        Picture(cursor, Sprites.TapHand);
         var ripple = Node(cursor, "Ripple", Sprites.TapHandTip, new(0.5f, 0.5f), Vector2.Zero, new(120f, 120f));
         Picture(ripple, Sprites.Ring, Color.White.WithAlpha(0f));
         ripple.SetActive(false);
-        Picture(Stretch(cursor, "Hand"), Sprites.TapHand);
         p.TapCursorAnimator = cursor.Add(new Animator { Controller = UiAnimations.Cursor() });
         p.TapCursor = cursor;
     }

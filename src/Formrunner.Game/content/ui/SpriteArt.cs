@@ -153,13 +153,15 @@ internal static class SpriteArt
     public static Sprite Lock()
     {
         var r = new Raster(256, 256);
-        r.Fill(r.Rect(0.01f, 0.01f, 0.99f, 0.99f, 0.2f), new Color(0.06f, 0.06f, 0.12f, 0.62f));
-        var shackle = r.Arc(0.5f, 0.43f, 0.13f, 180f, 360f, 0.065f);
-        var legs = r.All(r.Line(0.37f, 0.43f, 0.37f, 0.52f, 0.065f), r.Line(0.63f, 0.43f, 0.63f, 0.52f, 0.065f));
-        var body = r.Rect(0.3f, 0.5f, 0.7f, 0.8f, 0.05f);
+        r.Fill(r.Rect(0.01f, 0.01f, 0.99f, 0.99f, 0.2f), new Color(0.06f, 0.06f, 0.12f, 0.55f));
+        // A padlock badge in the lower corner, so the form under the veil still shows.
+        const float cx = 0.68f, cy = 0.66f, k = 0.62f;
+        var shackle = r.Arc(cx, cy - 0.07f * k * 1.6f, 0.13f * k, 180f, 360f, 0.065f * k);
+        var legs = r.All(r.Line(cx - 0.13f * k, cy - 0.11f * k, cx - 0.13f * k, cy, 0.065f * k), r.Line(cx + 0.13f * k, cy - 0.11f * k, cx + 0.13f * k, cy, 0.065f * k));
+        var body = r.Rect(cx - 0.2f * k, cy - 0.02f * k, cx + 0.2f * k, cy + 0.28f * k, 0.05f * k);
         r.Sticker(0.025f, Ink, (shackle, Color.FromBytes(220, 224, 235)), (legs, Color.FromBytes(220, 224, 235)),
-            (body, r.Vertical(0.5f, Color.FromBytes(255, 214, 60), 0.8f, GoldDark)));
-        r.Fill(r.All(r.Circle(0.5f, 0.61f, 0.04f), r.Polygon(0.48f, 0.62f, 0.52f, 0.62f, 0.54f, 0.72f, 0.46f, 0.72f)), Ink);
+            (body, r.Vertical(cy, Color.FromBytes(255, 214, 60), cy + 0.28f * k, GoldDark)));
+        r.Fill(r.All(r.Circle(cx, cy + 0.09f * k, 0.04f * k), r.Polygon(cx - 0.02f * k, cy + 0.1f * k, cx + 0.02f * k, cy + 0.1f * k, cx + 0.04f * k, cy + 0.2f * k, cx - 0.04f * k, cy + 0.2f * k)), Ink);
         return r.ToSprite("lock");
     }
 
