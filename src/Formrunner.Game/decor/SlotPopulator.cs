@@ -178,7 +178,8 @@ public sealed class SlotPopulator : Component
         if (Wall == null || Wall.Get<Collider>() != null) return;
         var r = Wall.Get<MeshRenderer>();
         if (r == null) return;
-        Wall.Add(new MeshCollider { Mesh = HoldMeshes.TrianglesOf(r.Mesh) });
+        // A mesh volume takes the drawn shape, primitives included.
+        Wall.Add(new MeshCollider { Mesh = r.Mesh });
     }
 
     private void DrawSearchRay(Vector3 origin, Vector3 d, Color color)

@@ -37,32 +37,6 @@ public class HoldLibraryTests
         Assert.NotSame(lib.Stone, new HoldLibrary().Stone);
     }
 
-    [Theory]
-    [InlineData(MeshKind.Box, 1f, 1f)]
-    [InlineData(MeshKind.Sphere, 1f, 1f)]
-    [InlineData(MeshKind.Cylinder, 1f, 2f)]
-    [InlineData(MeshKind.Capsule, 1f, 2f)]
-    public void Primitive_walls_turn_into_closed_triangles_of_their_drawn_size(MeshKind kind, float width, float height)
-    {
-        var prim = kind switch { MeshKind.Box => Mesh.Box, MeshKind.Sphere => Mesh.Sphere, MeshKind.Cylinder => Mesh.Cylinder, _ => Mesh.Capsule };
-        var m = HoldMeshes.TrianglesOf(prim);
-        Assert.Equal(MeshKind.Triangles, m.Kind);
-        Assert.Equal(width, m.BoundsSize.X, 3);
-        Assert.Equal(height, m.BoundsSize.Y, 3);
-        Assert.Equal(Vector3.Zero, m.BoundsCenter);
-        AssertFacesOutward(m);
-    }
-
-    [Fact]
-    public void A_plane_wall_faces_up_and_a_triangle_wall_is_kept_as_it_is()
-    {
-        var plane = HoldMeshes.TrianglesOf(Mesh.Plane);
-        Assert.Equal(new Vector3(10f, 0f, 10f), plane.BoundsSize);
-        for (int i = 0; i < plane.TriangleCount; i++) Assert.Equal(Vector3.UnitY, plane.TriangleNormal(i));
-        var wedge = Mesh.Wedge();
-        Assert.Same(wedge, HoldMeshes.TrianglesOf(wedge));
-    }
-
     /// <summary>Rays hit front faces only: every face of these convex shapes must face away from the centre.</summary>
     private static void AssertFacesOutward(Mesh m)
     {

@@ -275,9 +275,8 @@ public class SlotPopulatorRunTests
         var s = new PopulatorScene();
         s.Populator.PopulateHolds();
         var added = Assert.Single(s.Wall.GetAllInChildren<Collider>());
-        var mesh = Assert.IsType<MeshCollider>(added).Mesh!;
-        Assert.Equal(12, mesh.TriangleCount);
-        Assert.Equal(Vector3.One, mesh.BoundsSize);
+        Assert.Same(s.Wall.Get<MeshRenderer>()!.Mesh, Assert.IsType<MeshCollider>(added).Mesh);
+        Assert.False(added.IsTrigger);
 
         var t = new PopulatorScene();
         var box = t.Wall.Add(new BoxCollider());

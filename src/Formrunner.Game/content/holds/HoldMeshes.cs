@@ -4,9 +4,8 @@ using Formrunner.Platform;
 namespace Formrunner.Game;
 
 /// <summary>
-/// Convex triangle meshes built in code: the climbing holds (base on y = 0, standing out along
-/// +y, the way a hold sits on its wall), and triangle copies of the unit primitives for the
-/// mesh volume a populator gives a wall that has none.
+/// Convex triangle meshes of the climbing holds, built in code: base on y = 0, standing out
+/// along +y, the way a hold sits on its wall.
 /// </summary>
 public static class HoldMeshes
 {
@@ -69,73 +68,6 @@ public static class HoldMeshes
             tris.AddRange(new[] { i, j, j + n, i, j + n, i + n });
             tris.AddRange(new[] { i, bottom, j });
             tris.AddRange(new[] { i + n, j + n, top });
-        }
-        return Build(name, v, tris);
-    }
-
-    /// <summary>The mesh as triangles a mesh volume can use: triangle meshes as they are, the
-    /// unit primitives tessellated at their drawn size.</summary>
-    public static Mesh TrianglesOf(Mesh mesh) => mesh.Kind switch
-    {
-        MeshKind.Triangles => mesh,
-        MeshKind.Box => Mesh.BoxTriangles(mesh.Name, Vector3.One),
-        MeshKind.Plane => Mesh.FromTriangles(mesh.Name,
-            new[] { new Vector3(-5, 0, -5), new Vector3(-5, 0, 5), new Vector3(5, 0, 5), new Vector3(5, 0, -5) },
-            new[] { 0, 1, 2, 0, 2, 3 }),
-        MeshKind.Sphere => Ellipsoid(mesh.Name, new Vector3(0.5f), 0f),
-        MeshKind.Cylinder => Column(mesh.Name),
-        MeshKind.Capsule => Ellipsoid(mesh.Name, new Vector3(0.5f), 0.5f),
-        _ => throw new ArgumentException($"mesh '{mesh.Name}' of kind {mesh.Kind} has no triangles"),
-    };
-
-    /// <summary>An ellipsoid of the given radii, its two halves pulled apart by 2 × <paramref name="stretch"/>
-    /// along y (a capsule when stretched).</summary>
-    private static Mesh Ellipsoid(string name, Vector3 radii, float stretch, int segments = 16, int rings = 8)
-    {
-        var v = new List<Vector3> { new(0f, -radii.Y - stretch, 0f) };
-        for (int r = 1; r < rings; r++)
-        {
-            float a = -MathF.PI * 0.5f + r * MathF.PI / rings;
-            float k = MathF.Cos(a), y = MathF.Sin(a) * radii.Y + (a < 0f ? -stretch : a > 0f ? stretch : 0f);
-            for (int s = 0; s < segments; s++)
-            {
-                float t = s * 2f * MathF.PI / segments;
-                v.Add(new Vector3(MathF.Cos(t) * radii.X * k, y, MathF.Sin(t) * radii.Z * k));
-            }
-        }
-        int top = v.Count;
-        v.Add(new Vector3(0f, radii.Y + stretch, 0f));
-        var tris = new List<int>();
-        for (int s = 0; s < segments; s++) tris.AddRange(new[] { 0, 1 + s, 1 + (s + 1) % segments });
-        for (int r = 0; r < rings - 2; r++)
-            for (int s = 0; s < segments; s++)
-            {
-                int a = 1 + r * segments + s, b = 1 + r * segments + (s + 1) % segments;
-                tris.AddRange(new[] { a, b, b + segments, a, b + segments, a + segments });
-            }
-        int last = 1 + (rings - 2) * segments;
-        for (int s = 0; s < segments; s++) tris.AddRange(new[] { last + s, last + (s + 1) % segments, top });
-        return Build(name, v, tris);
-    }
-
-    /// <summary>The unit cylinder: 1 wide, 2 high, about the origin.</summary>
-    private static Mesh Column(string name, int segments = 16)
-    {
-        var v = new List<Vector3>();
-        for (int s = 0; s < segments; s++)
-        {
-            float t = s * 2f * MathF.PI / segments;
-            v.Add(new Vector3(MathF.Cos(t) * 0.5f, -1f, MathF.Sin(t) * 0.5f));
-        }
-        for (int s = 0; s < segments; s++) v.Add(v[s] with { Y = 1f });
-        int bottom = v.Count; v.Add(new Vector3(0f, -1f, 0f));
-        int top = v.Count; v.Add(new Vector3(0f, 1f, 0f));
-        var tris = new List<int>();
-        for (int s = 0; s < segments; s++)
-        {
-            int j = (s + 1) % segments;
-            tris.AddRange(new[] { s, j, j + segments, s, j + segments, s + segments });
-            tris.AddRange(new[] { s, bottom, j, s + segments, j + segments, top });
         }
         return Build(name, v, tris);
     }
