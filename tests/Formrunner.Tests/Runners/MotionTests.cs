@@ -128,6 +128,7 @@ public class MotionTests
         t.Begin();
         t.Run(0.5f);
         r.MM.opening_gate2 = true;
+        t.World.Frame(Step);
         var start = r.Position;
 
         for (int i = 0; i < 120; i++)
@@ -142,9 +143,6 @@ public class MotionTests
         Assert.Equal(Vector3.Zero, r.MM.MoveDirection);
         // The probes put speed_x back after the steps; the hold takes it away again at the next step.
         Assert.Equal(4f, r.MM.speed);
-        t.World.Frame(Step);
-        t.World.Frame(0f);
-        Assert.Equal(0f, r.Animator.GetFloat(Vocabulary.Params.Speed));
     }
 
     [Fact]

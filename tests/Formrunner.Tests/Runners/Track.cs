@@ -71,7 +71,7 @@ internal sealed class Track
         Rig = new SceneObject("CameraRig") { Tag = Vocabulary.Tags.MainCamera };
         Morph = Rig.Add<MetamorphManager>();
         Buttons = Rig.Add<ButtonsClick>();
-        CameraChild = new SceneObject("CameraChild", Rig).Add<Animator>();
+        CameraChild = new SceneObject("CameraChild", Rig).Add(new Animator { Controller = CameraController() });
         EnemyMorph = new SceneObject("EnemyMorph", Rig).Add<EnemyMetamorph>();
         EnemyMorph.metamorphManager = Morph;
 
@@ -79,6 +79,35 @@ internal sealed class Track
         var floor = new SceneObject("Floor", Level);
         floor.Transform.LocalPosition = new Vector3(100f, -0.5f, EnemyLane / 2f);
         floor.Add(new BoxCollider { Size = new Vector3(260f, 1f, 40f) });
+    }
+
+    /// <summary>The parameters a form's state machine carries, on one idle state.</summary>
+    public static AnimatorController FormController()
+    {
+        var c = new AnimatorController("Form")
+            .AddFloat(Vocabulary.Params.Speed)
+            .AddBool(Vocabulary.Params.Sliding)
+            .AddBool(Vocabulary.Params.Swimming)
+            .AddTrigger(Vocabulary.Params.Climbing)
+            .AddTrigger(Vocabulary.Params.Grab)
+            .AddTrigger(Vocabulary.Params.Attack)
+            .AddTrigger(Vocabulary.Params.unAttack)
+            .AddTrigger(Vocabulary.Params.FireDown)
+            .AddTrigger(Vocabulary.Params.opengate);
+        c.AddState("Run");
+        return c;
+    }
+
+    private static AnimatorController CameraController()
+    {
+        var c = new AnimatorController("CameraChild")
+            .AddTrigger(Vocabulary.Params.entry)
+            .AddTrigger(Vocabulary.Params.zoomin)
+            .AddTrigger(Vocabulary.Params.zoomout)
+            .AddTrigger(Vocabulary.Params.godown)
+            .AddTrigger(Vocabulary.Params.goup);
+        c.AddState("Idle");
+        return c;
     }
 
     private static AudioSource Source(SceneObject board, string name, bool loop = false)
@@ -107,7 +136,7 @@ internal sealed class Track
             lenght_Climbable_Wall = ProbeLength,
             layer = 1 << PhysicsWorld.IgnoreRaysLayer,
         });
-        var animator = form.Add<Animator>();
+        var animator = form.Add(new Animator { Controller = FormController() });
         abilities?.Invoke(form, mm);
         var ps = root.Add<PlayerScripts>();
         ps.MainCamera = enemy ? EnemyMorph.Owner : Rig;
