@@ -117,10 +117,11 @@ public class FireWallTests
         Assert.False(fire["FireWall"].Get<Collider>()!.Enabled);
         Assert.True(r.Animator.GetTrigger(Vocabulary.Params.FireDown));
         if (withBurningSound) Assert.True(manager.FireBurning!.IsPlaying);
-        float heldAt = r.X;
 
         // 150 frames of 1/60 s are the 2.5 s of spraying.
         for (int i = 0; i < 149; i++) t.Frame();
+        float heldAt = r.X; // halted by the probe just after the contact
+        Assert.Equal(0f, r.MM.speed);
         Assert.All(flames, f => Assert.True(f.IsPlaying));
         t.Frame();
         Assert.All(flames, f => Assert.False(f.IsPlaying));
