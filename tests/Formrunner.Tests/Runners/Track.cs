@@ -156,7 +156,18 @@ internal sealed class Track
             var side = r.MM.Enemy ? EnemyMorph.Animals : Morph.Animals;
             r.MM.Animal_Pos = side.Count;
             side.Add(r.Form);
+            r.Form.Add<ButtonAnimalFeatures>();
         }
+        var spares = new SceneObject("SpareForms");
+        for (int i = 0; i < _spareForms; i++)
+        {
+            var form = new SceneObject("Spare" + i, spares) { Tag = Vocabulary.Tags.Player };
+            form.Add<ButtonAnimalFeatures>();
+            form.SetActive(false);
+            Morph.Animals.Add(form);
+        }
+        for (int i = Buttons.Animals_Icons.Count; i < Morph.Animals.Count; i++)
+            Buttons.Animals_Icons.Add(Sprite.Solid("icon" + i, 1, 1, Color.White));
         // The opponent's morph shares the player's offset lists.
         while (Morph.Offsets.Count < Math.Max(Morph.Animals.Count, EnemyMorph.Animals.Count))
         {
@@ -164,12 +175,60 @@ internal sealed class Track
             Morph.wall_Offsets.Add(0f);
             Morph.Swiming_Offsets.Add(0f);
         }
+        World.Add(spares);
         World.Add(Rig);
         World.Add(Level);
         foreach (var r in _runners) World.Add(r.Root);
         _begun = true;
         return this;
     }
+
+    // ---- the morph buttons ------------------------------------------------------------
+
+    public readonly ButtonAnimalFeatures[] ButtonFeatures = new ButtonAnimalFeatures[4];
+    /// <summary>Each button's lock overlay: shown while the button is locked.</summary>
+    public readonly SceneObject[] LockOverlays = new SceneObject[4];
+    public static readonly Color32 ActiveBg = new(200, 10, 10);
+
+    /// <summary>
+    /// The four morph buttons on a canvas, each with its five images (base, icon, face, shade,
+    /// lock overlay), its control and its ability flags; and <paramref name="spareForms"/> hidden
+    /// animal forms after the runners' in the player's list, so any of them can be dealt.
+    /// Call before <see cref="Begin"/>.
+    /// </summary>
+    public Track WithButtons(int spareForms = 0)
+    {
+        var canvas = new SceneObject("Canvas");
+        canvas.Add<Canvas>();
+        var panel = new SceneObject("Buttons_Parent", canvas);
+        Buttons.Buttons_Parent = panel.Add(new Animator { Controller = new AnimatorController("Buttons").AddTrigger(Vocabulary.Params.go) });
+        Buttons.ActiveColor_bg = ActiveBg;
+        Buttons.InactiveColor_bg = new Color32(10, 10, 200);
+        var lists = new[] { Buttons.Button0_Elements, Buttons.Button1_Elements, Buttons.Button2_Elements, Buttons.Button3_Elements };
+        for (int n = 0; n < 4; n++)
+        {
+            var b = new SceneObject("Button" + n, panel);
+            ButtonFeatures[n] = b.Add<ButtonAnimalFeatures>();
+            b.Add<UiButton>();
+            for (int i = 0; i < 5; i++)
+            {
+                var image = new SceneObject("image" + i, b);
+                lists[n].Add(image.Add<UiImage>());
+                if (i == 4)
+                {
+                    LockOverlays[n] = image;
+                    image.SetActive(false);
+                }
+            }
+        }
+        _spareForms = spareForms;
+        World.Add(canvas);
+        return this;
+    }
+
+    private int _spareForms;
+
+    public bool Locked(int button) => LockOverlays[button].ActiveSelf;
 
     // ---- obstacles ----------------------------------------------------------------------
 
