@@ -43,6 +43,8 @@ public sealed class MorphFixture
         World = new World(new WorldOptions { DebugBreak = debugBreak });
         World.Scenes.Register(0, (_, roots) => Build(roots, author));
         World.LoadSceneNow(0);
+        // Set-ups run before the first frame: after it, every component holds its references.
+        World.Frame(Frame);
     }
 
     public MovementManager Move(SceneObject form) => form.Get<MovementManager>()!;
@@ -67,12 +69,12 @@ public sealed class MorphFixture
     }
 
     /// <summary>A cue on the level: tagged, with its trigger volume and the components asked for.</summary>
-    public SceneObject AddCue(string name, int? single, params int[] list)
+    public SceneObject AddCue(string name, int? single, int[]? list = null)
     {
         var cue = new SceneObject(name, Level) { Tag = Vocabulary.Tags.EnemyMorpher, Layer = PhysicsWorld.IgnoreRaysLayer };
         cue.Add(new BoxCollider { IsTrigger = true, Size = new Vector3(0.5f, 4f, 4f) });
         if (single is { } s) cue.Add(new EnemyMorpher { Animal_Index = s });
-        if (list.Length > 0)
+        if (list != null)
         {
             var multiple = cue.Add<EnemyMorpherMultiple>();
             multiple.Animal_Index.AddRange(list);
@@ -80,13 +82,14 @@ public sealed class MorphFixture
         return cue;
     }
 
-    /// <summary>What the opponent's runner does when its volume begins to touch a cue.</summary>
-    public static void Touch(SceneObject cue)
+    /// <summary>What the opponent's runner does when its volume begins to touch a cue; returns the
+    /// list's sequence, if the cue has a list.</summary>
+    public static Sequence? Touch(SceneObject cue)
     {
         cue.Get<BoxCollider>()!.Enabled = false;
         cue.Get<EnemyMorpher>()?.Morph();
         var multiple = cue.Get<EnemyMorpherMultiple>();
-        if (multiple != null) multiple.StartSequence(multiple.Morphing_Time());
+        return multiple?.StartSequence(multiple.Morphing_Time());
     }
 
     private void Build(List<SceneObject> roots, Action<MorphFixture>? author)
