@@ -62,6 +62,21 @@ public class LoopTests
         Assert.Equal(110, o.Get<Busy>()!.Frames);
     }
 
+    [Fact]
+    public void ShowingAndHidingAnObjectAllocatesNothingOnceWarm()
+    {
+        var w = new World();
+        var root = new SceneObject("root");
+        var child = new SceneObject("child", root);
+        child.Add<Busy>();
+        w.Add(root);
+        w.RunFrames(2);
+        for (int i = 0; i < 4; i++) { child.SetActive(false); child.SetActive(true); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) { child.SetActive(false); child.SetActive(true); w.Frame(1 / 60f); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     private sealed class Busy : Component
     {
         public int Frames, Steps;
