@@ -112,7 +112,7 @@ public class EnemyMorpherTests
         MorphFixture.Touch(list);
         f.Run(2.5f);
         Assert.Equal(0, f.EnemyForm);
-        Assert.Equal(0, f.World.Log.TotalWritten);
+        Assert.Empty(f.InfoTexts());
         Assert.Equal(0, f.World.Sequences.Count);
     }
 

@@ -55,6 +55,38 @@ public sealed class MorphFixture
 
     public void Run(float seconds) => World.Run(seconds, Frame);
 
+    /// <summary>The plain log lines (warnings and errors left out), oldest first.</summary>
+    public List<string> InfoTexts()
+    {
+        var texts = new List<string>();
+        foreach (var e in World.Log.Entries) if (e.Level == LogLevel.Info) texts.Add(e.Text);
+        return texts;
+    }
+
+    private static readonly AnimatorController s_formController = FormController();
+    // Machines with the parameters only, and one still state: nothing consumes the triggers.
+    private static readonly AnimatorController s_cameraChildController = WithState(new AnimatorController("CameraChild")
+        .AddTrigger(Vocabulary.Params.zoomin).AddTrigger(Vocabulary.Params.zoomout)
+        .AddTrigger(Vocabulary.Params.entry).AddTrigger(Vocabulary.Params.godown).AddTrigger(Vocabulary.Params.goup));
+    private static readonly AnimatorController s_iconController = WithState(new AnimatorController("ProgressIcon").AddTrigger(Vocabulary.Params.go));
+
+    private static AnimatorController WithState(AnimatorController c)
+    {
+        c.AddState("Idle");
+        return c;
+    }
+
+    private static AnimatorController FormController()
+    {
+        var c = new AnimatorController("Form")
+            .AddFloat(Vocabulary.Params.Speed).AddBool(Vocabulary.Params.Sliding).AddBool(Vocabulary.Params.Swimming)
+            .AddInt(Vocabulary.Params.RandomWinDance);
+        foreach (var t in new[] { Vocabulary.Params.Climbing, Vocabulary.Params.Grab, Vocabulary.Params.Attack, Vocabulary.Params.unAttack,
+                     Vocabulary.Params.FireDown, Vocabulary.Params.opengate, Vocabulary.Params.Win, Vocabulary.Params.Defeat })
+            c.AddTrigger(t);
+        return WithState(c);
+    }
+
     /// <summary>Morphs the player to a form and lets the morph finish.</summary>
     public void PlayerTo(int pos)
     {
@@ -100,7 +132,7 @@ public sealed class MorphFixture
 
         Rig = new SceneObject("CameraRig") { Tag = Vocabulary.Tags.MainCamera };
         var cameraChild = new SceneObject("CameraChild", Rig);
-        CameraChild = cameraChild.Add<Animator>();
+        CameraChild = cameraChild.Add(new Animator { Controller = s_cameraChildController });
         var enemyMorphObject = new SceneObject("EnemyMorph", Rig);
         var effects = new SceneObject("Effects", Rig);
 
@@ -111,7 +143,7 @@ public sealed class MorphFixture
         Player.white_mat = White;
 
         var icon = new SceneObject("PlayerProgressIcon");
-        ProgressIcon = icon.Add<Animator>();
+        ProgressIcon = icon.Add(new Animator { Controller = s_iconController });
         ProgressIconImage = new SceneObject("Image", icon).Add<UiImage>();
         Player.PlayerProgressIcon = icon;
 
@@ -169,7 +201,7 @@ public sealed class MorphFixture
         move.gravity = 20f + index;
         form.Add<WallDetection>();
         form.Add<AudioListener>().Enabled = !enemy && index == 0;
-        form.Add<Animator>();
+        form.Add(new Animator { Controller = s_formController });
         var body = new SceneObject("Body", form);
         body.Add(new MeshRenderer { SharedMaterial = new Material(form.Name, new Color(0.8f, 0.5f, 0.1f * index)) });
         var hat = new SceneObject("Hat", body);
