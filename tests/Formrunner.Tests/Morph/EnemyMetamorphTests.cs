@@ -35,7 +35,7 @@ public class EnemyMetamorphTests
         f.Enemy._Morph(2);
 
         Assert.Equal(new[] { Vocabulary.LogTexts.EnemyMorphToAnimal + "2", Vocabulary.LogTexts.NormalMorphPosition },
-            f.InfoTexts());
+            f.MorphTexts());
         Assert.False(f.Enemy.CanMetamorph);
         Assert.True(O.ActiveSelf && N.ActiveSelf);
         Assert.True(f.Board.SFX_MorphEnemy.IsPlaying);
@@ -80,12 +80,12 @@ public class EnemyMetamorphTests
             f.Enemy._Morph(1);
             if (into > 0f) f.Run(into);
         }
-        int written = f.InfoTexts().Count;
+        int written = f.MorphTexts().Count;
         int sequences = f.World.Sequences.Count;
 
         f.Enemy._Morph(request);
 
-        Assert.True(written == f.InfoTexts().Count, what);
+        Assert.True(written == f.MorphTexts().Count, what);
         Assert.True(sequences == f.World.Sequences.Count, what);
         f.Run(0.5f);
         Assert.Equal(into >= 0f ? 1 : 0, f.EnemyForm);
@@ -124,7 +124,7 @@ public class EnemyMetamorphTests
 
         var p = f.EnemyForms[to].Transform.Position;
         Assert.True(Vector3.Distance(expected, p) < 1e-5f, $"{what}: expected {expected}, got {p}");
-        Assert.Equal(new[] { Vocabulary.LogTexts.EnemyMorphToAnimal + to, log }, f.InfoTexts());
+        Assert.Equal(new[] { Vocabulary.LogTexts.EnemyMorphToAnimal + to, log }, f.MorphTexts());
         // The opponent makes no splash, but its water effect plays when it leaves the water.
         Assert.False(f.Board.SFX_Water.IsPlaying);
         Assert.True(oldSwims == f.Enemy.Water_VFX[to].IsPlaying, what);

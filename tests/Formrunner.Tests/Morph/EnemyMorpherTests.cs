@@ -112,7 +112,7 @@ public class EnemyMorpherTests
         MorphFixture.Touch(list);
         f.Run(2.5f);
         Assert.Equal(0, f.EnemyForm);
-        Assert.Empty(f.InfoTexts());
+        Assert.Empty(f.MorphTexts());
         Assert.Equal(0, f.World.Sequences.Count);
     }
 

@@ -83,18 +83,20 @@ public class KeyboardShortcutTests
     [Fact]
     public void PollingTheKeysAllocatesNothing()
     {
-        // Just the camera rig and one bare form: nothing else runs per frame.
+        // Just the camera rig and one bare form; its neighbours are there, switched off, so that
+        // only the morph's own frame work is measured.
         RaceState.ResetForNewWorld();
         var world = new World();
         var rig = new SceneObject("CameraRig") { Tag = Vocabulary.Tags.MainCamera };
         new SceneObject("CameraChild", rig).Add<Animator>();
-        rig.Add<ProgressManager>();
-        rig.Add<CameraFollow>();
+        rig.Add<ProgressManager>().Enabled = false;
+        rig.Add<CameraFollow>().Enabled = false;
         var mm = rig.Add<MetamorphManager>();
         mm.Animals.Add(new SceneObject("Human"));
         mm.Offsets.Add(default);
         world.Add(rig);
         world.RunFrames(10, MorphFixture.Frame);
+        Assert.Empty(world.Log.Entries);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         world.RunFrames(600, MorphFixture.Frame);

@@ -55,11 +55,19 @@ public sealed class MorphFixture
 
     public void Run(float seconds) => World.Run(seconds, Frame);
 
-    /// <summary>The plain log lines (warnings and errors left out), oldest first.</summary>
-    public List<string> InfoTexts()
+    private static readonly HashSet<string> s_morphTexts = new(StringComparer.Ordinal)
+    {
+        Vocabulary.LogTexts.NormalMorphPosition, Vocabulary.LogTexts.SwimmingMorphPosition, Vocabulary.LogTexts.NearWallMorphPosition,
+        Vocabulary.LogTexts.SwimAlreadyPlaced, Vocabulary.LogTexts.SwimPlacedOnY,
+    };
+
+    /// <summary>The log lines the morphs write, oldest first (the rest of the scene's left out).</summary>
+    public List<string> MorphTexts()
     {
         var texts = new List<string>();
-        foreach (var e in World.Log.Entries) if (e.Level == LogLevel.Info) texts.Add(e.Text);
+        foreach (var e in World.Log.Entries)
+            if (s_morphTexts.Contains(e.Text) || e.Text.StartsWith(Vocabulary.LogTexts.EnemyMorphToAnimal, StringComparison.Ordinal))
+                texts.Add(e.Text);
         return texts;
     }
 
@@ -68,6 +76,7 @@ public sealed class MorphFixture
     private static readonly AnimatorController s_cameraChildController = WithState(new AnimatorController("CameraChild")
         .AddTrigger(Vocabulary.Params.zoomin).AddTrigger(Vocabulary.Params.zoomout)
         .AddTrigger(Vocabulary.Params.entry).AddTrigger(Vocabulary.Params.godown).AddTrigger(Vocabulary.Params.goup));
+    private static readonly AnimatorController s_buttonsController = WithState(new AnimatorController("Buttons").AddTrigger(Vocabulary.Params.go));
     private static readonly AnimatorController s_iconController = WithState(new AnimatorController("ProgressIcon").AddTrigger(Vocabulary.Params.go));
 
     private static AnimatorController WithState(AnimatorController c)
@@ -137,10 +146,12 @@ public sealed class MorphFixture
         var effects = new SceneObject("Effects", Rig);
 
         Progress = Rig.Add<ProgressManager>();
+        Rig.Add<CrownManager>();
         Camera = Rig.Add<CameraFollow>();
         Buttons = Rig.Add<ButtonsClick>();
         Player = Rig.Add<MetamorphManager>();
         Player.white_mat = White;
+        roots.Add(BuildHud());
 
         var icon = new SceneObject("PlayerProgressIcon");
         ProgressIcon = icon.Add(new Animator { Controller = s_iconController });
@@ -175,9 +186,11 @@ public sealed class MorphFixture
         Camera.animal_offset = Player.Offsets[0];
 
         Level = new SceneObject("Level_1");
-        LevelManager = Level.Add<LevelManager>();
-        // As the level's own set-up finds it on the camera rig's child 1.
-        LevelManager.enemyMetamorph = Enemy;
+        LevelManager = Level.Add(new LevelManager { Animal1 = 1, Animal2 = 2, Animal3 = 3 });
+        var end = new SceneObject("PlayerEnd", Level) { Tag = Vocabulary.Tags.PlayerFinishTransform };
+        end.Transform.LocalPosition = new Vector3(200f, 0f, 0f);
+        end = new SceneObject("EnemyEnd", Level) { Tag = Vocabulary.Tags.EnemyFinishTransform };
+        end.Transform.LocalPosition = new Vector3(200f, 0f, 5f);
 
         author?.Invoke(this);
         roots.Add(Rig);
@@ -185,6 +198,30 @@ public sealed class MorphFixture
         roots.Add(playerRoot);
         roots.Add(enemyRoot);
         roots.Add(Level);
+    }
+
+    /// <summary>The buttons (five images each, below an object with the button's ability flags)
+    /// and the progress bar with its tags.</summary>
+    private SceneObject BuildHud()
+    {
+        var canvas = new SceneObject("Canvas");
+        canvas.Add<Canvas>();
+        var panel = new SceneObject("Buttons_Parent", canvas);
+        Buttons.Buttons_Parent = panel.Add(new Animator { Controller = s_buttonsController });
+        var lists = new[] { Buttons.Button0_Elements, Buttons.Button1_Elements, Buttons.Button2_Elements, Buttons.Button3_Elements };
+        for (int n = 0; n < 4; n++)
+        {
+            var button = new SceneObject("Button" + n, panel);
+            button.Add<UiRect>();
+            button.Add<ButtonAnimalFeatures>();
+            button.Add<UiButton>();
+            for (int i = 0; i < 5; i++) lists[n].Add(new SceneObject("Image" + i, button).Add<UiImage>());
+        }
+        var bar = new SceneObject("Bar", canvas);
+        Progress.Progress_Bar = bar.Add<UiRect>();
+        Progress.YouTag = new SceneObject("YouTag", bar).Add<UiRect>();
+        Progress.EnemyTag = new SceneObject("EnemyTag", bar).Add<UiRect>();
+        return canvas;
     }
 
     private SceneObject BuildForm(SceneObject root, int index, bool enemy)
@@ -200,6 +237,7 @@ public sealed class MorphFixture
         move.speed_x = 5f + index;
         move.gravity = 20f + index;
         form.Add<WallDetection>();
+        form.Add<ButtonAnimalFeatures>();
         form.Add<AudioListener>().Enabled = !enemy && index == 0;
         form.Add(new Animator { Controller = s_formController });
         var body = new SceneObject("Body", form);

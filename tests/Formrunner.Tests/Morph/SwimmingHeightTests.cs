@@ -49,7 +49,7 @@ public class SwimmingHeightTests
         var p = form.Transform.Position;
         Assert.True(p.Y == after, $"{what}: y is {p.Y}");
         Assert.True(MathF.Abs(p.X - 4f) < 1e-5f && MathF.Abs(p.Z - 1f) < 1e-5f, $"{what}: {p}");
-        var texts = f.InfoTexts();
+        var texts = f.MorphTexts();
         Assert.Equal(log == null ? Array.Empty<string>() : new[] { log }, texts);
     }
 
@@ -66,6 +66,6 @@ public class SwimmingHeightTests
         // Form 0's swimming offset is 0: the height is the reference itself.
         f.Player.Position_Swimming(0);
         Assert.Equal(Reference, form.Transform.Position.Y);
-        Assert.Equal(new[] { Vocabulary.LogTexts.SwimAlreadyPlaced }, f.InfoTexts());
+        Assert.Equal(new[] { Vocabulary.LogTexts.SwimAlreadyPlaced }, f.MorphTexts());
     }
 }
