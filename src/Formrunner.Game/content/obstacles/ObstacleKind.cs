@@ -42,6 +42,16 @@ public static class ObstacleLibrary
         return d;
     }
 
+    /// <summary>Every kind by its name, for the level builder.</summary>
+    public static IReadOnlyDictionary<string, IObstacleKind> All { get; } = MakeAll();
+
+    private static Dictionary<string, IObstacleKind> MakeAll()
+    {
+        var d = new Dictionary<string, IObstacleKind>(StringComparer.Ordinal);
+        foreach (var k in s_all) d.Add(k.Kind, k);
+        return d;
+    }
+
     /// <summary>The kinds' names, in a fixed order.</summary>
     public static IReadOnlyList<string> Kinds { get; } = Array.ConvertAll(s_all, k => k.Kind);
 
