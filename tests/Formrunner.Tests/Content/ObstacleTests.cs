@@ -210,6 +210,13 @@ public class ObstacleTests
         Assert.Equal(expected, WorldBox(wall.Get<BoxCollider>()!).Max.Y, 3);
     }
 
+    [Fact]
+    public void A_taller_barrier_lengthens_the_flight()
+    {
+        var fly = ObstacleLibrary.Get("fly");
+        Assert.True(fly.LengthOf(new SegmentSpec { Kind = "fly", Height = 6f }) > fly.LengthOf(new SegmentSpec { Kind = "fly", Height = 3f }));
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(1f)]
@@ -219,8 +226,9 @@ public class ObstacleTests
         foreach (var name in ObstacleLibrary.Kinds)
         {
             var k = (ObstacleKind)ObstacleLibrary.Get(name);
-            float len = k.LengthOf(new SegmentSpec { Kind = name, Length = asked });
-            Assert.Equal(asked <= 0f ? k.DefaultLength : MathF.Max(asked, k.MinLength), len);
+            var spec = new SegmentSpec { Kind = name, Length = asked };
+            float len = k.LengthOf(spec);
+            Assert.Equal(MathF.Max(asked <= 0f ? k.DefaultLength : asked, k.MinLengthOf(spec)), len);
         }
     }
 

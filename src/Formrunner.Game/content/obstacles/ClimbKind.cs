@@ -35,7 +35,7 @@ public sealed class ClimbKind : ObstacleKind
         // A form halted at the face stands in here, whatever its size.
         Parts.Volume(root, V.Volumes.Climbing_Collider, Face - 3f, Face, 0f, 1.6f);
         // Leaving through its top ends the climb with the feet over the edge.
-        Parts.Volume(root, V.Volumes.Grab_Collider, Face - 2f, Face + 0.6f, h - 0.9f, h + 0.35f);
+        Parts.Volume(root, V.Volumes.Grab_Collider, Face - 2f, Face + 0.6f, h - 0.6f, h + 0.35f);
     }
 
     private static readonly Material[] HoldColours =
@@ -44,6 +44,8 @@ public sealed class ClimbKind : ObstacleKind
         new("Hold2", Color.FromHex("#70C1B3")), new("Hold3", Color.FromHex("#9B5DE5")),
     };
 
+    private static readonly Material HoldPlain = new("Hold", Color.FromHex("#6B5B4E"));
+
     private static void Holds(SceneObject wall, SegmentSpec spec, float h)
     {
         float face = -Thickness * 0.5f;
@@ -51,7 +53,8 @@ public sealed class ClimbKind : ObstacleKind
         {
             foreach (var hold in spec.Holds)
             {
-                var o = Parts.Visual(wall, "Hold", Mesh.Sphere, HoldColours[Math.Abs(hold.Variant) % HoldColours.Length],
+                var look = hold.Variant < 0 ? HoldPlain : HoldColours[hold.Variant % HoldColours.Length];
+                var o = Parts.Visual(wall, "Hold", Mesh.Sphere, look,
                     hold.Position - wall.Transform.LocalPosition, new Vector3(0.22f, 0.16f, 0.22f), hold.Rotation);
                 o.Name = string.IsNullOrEmpty(hold.Template) ? "Hold" : hold.Template;
             }

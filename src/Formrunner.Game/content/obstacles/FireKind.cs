@@ -23,7 +23,7 @@ public sealed class FireKind : ObstacleKind
         Parts.Coins(root, spec.Coins, 0.5f, Face - 3f);
         var charred = new Material("Charred", Color.FromHex("#2A1E18"));
         for (int i = 0; i < 3; i++)
-            Parts.Visual(root, "Log", Mesh.Cylinder, i == 1 ? charred : p.Wood, new Vector3(Face + 0.35f, 0.12f + (i == 1 ? 0.16f : 0f), (i - 1) * 0.55f),
+            Parts.Visual(root, "Log", Mesh.Cylinder, i == 1 ? charred : p.Wood, new Vector3(Face + 0.15f + i * 0.22f, 0.13f + (i == 1 ? 0.18f : 0f), 0f),
                 new Vector3(0.26f, Parts.W - 0.3f, 0.26f), new Vector3(90f, 0f, 0f));
 
         var wall = Parts.ProbeWall(root, "FireWall", Face, 3f, 0.6f);
@@ -32,8 +32,8 @@ public sealed class FireKind : ObstacleKind
         {
             var tongue = Parts.Point(wall, "Tongue", new Vector3(0.05f, 0.2f, (i - 1) * 1.05f));
             Parts.Loop(tongue, Decor.Flicker.Value);
-            Parts.Visual(tongue, "Flame", Mesh.Sphere, Flame, new Vector3(0f, 0.7f, 0f), new Vector3(0.75f, 1.5f, 0.75f)).Get<MeshRenderer>()!.CastsShadow = false;
-            Parts.Visual(tongue, "Core", Mesh.Sphere, Core, new Vector3(0f, 0.45f, 0f), new Vector3(0.42f, 0.8f, 0.42f)).Get<MeshRenderer>()!.CastsShadow = false;
+            Parts.Visual(tongue, "Flame", Mesh.Sphere, Flame, new Vector3(0f, 1f, 0f), new Vector3(0.8f, 2.1f, 0.8f)).Get<MeshRenderer>()!.CastsShadow = false;
+            Parts.Visual(tongue, "Core", Mesh.Sphere, Core, new Vector3(0f, 0.6f, 0f), new Vector3(0.45f, 1.1f, 0.45f)).Get<MeshRenderer>()!.CastsShadow = false;
         }
         Parts.Point(wall, "FireLight", new Vector3(-0.5f, 1.2f, 0f))
             .Add(new Light { Kind = LightKind.Point, Color = Color.FromHex("#FF8A3A"), Intensity = 1.5f, Range = 7f });

@@ -28,7 +28,7 @@ public sealed class LavaKind : ObstacleKind
         Parts.Coins(root, spec.Coins, 0.5f, Edge - 1.5f);
         Parts.Solid(root, "PitFloor", new Vector3(Edge + PitLength * 0.5f, PitFloor - 0.5f, 0f), new Vector3(PitLength, 1f, Parts.W), p.Dark);
         foreach (float x in new[] { Edge - 0.3f, far + 0.3f })
-            Parts.Visual(root, "PitSide", Mesh.Box, p.Soil, new Vector3(x, PitFloor * 0.5f, 0f), new Vector3(0.6f, -PitFloor, Parts.W));
+            Parts.Visual(root, "PitSide", Mesh.Box, p.Soil, new Vector3(x, (PitFloor - Parts.GroundDepth) * 0.5f, 0f), new Vector3(0.6f, -PitFloor - Parts.GroundDepth, Parts.W));
 
         var lava = Parts.Visual(root, "Lava", Mesh.Box, LavaMaterial, new Vector3(Edge + PitLength * 0.5f, LavaTop - 0.3f, 0f),
             new Vector3(PitLength, 0.6f, Parts.W));

@@ -12,7 +12,10 @@ public abstract class ObstacleKind : IObstacleKind
     /// <summary>The shortest length at which the obstacle still works.</summary>
     public virtual float MinLength => DefaultLength;
 
-    public float LengthOf(SegmentSpec spec) => MathF.Max(MinLength, spec.Length > 0f ? spec.Length : DefaultLength);
+    /// <summary>The shortest length for this segment's own parameters (a taller wall may need more).</summary>
+    public virtual float MinLengthOf(SegmentSpec spec) => MinLength;
+
+    public float LengthOf(SegmentSpec spec) => MathF.Max(MinLengthOf(spec), spec.Length > 0f ? spec.Length : DefaultLength);
 
     public SceneObject Build(SegmentSpec spec, Lane lane, TrackContext context)
     {

@@ -127,6 +127,8 @@ internal static class Parts
     /// <summary>Coins evenly along x0..x1, at a height every form's capsule reaches.</summary>
     public static void Coins(SceneObject parent, int count, float x0, float x1, float y = 0.55f)
     {
+        // Never closer than a coin's width, however many the level asks for.
+        count = Math.Min(count, (int)((x1 - x0) / CoinSpacing));
         if (count <= 0) return;
         float step = (x1 - x0) / count;
         for (int i = 0; i < count; i++)
@@ -136,6 +138,8 @@ internal static class Parts
             Coin(parent, new Vector3(x, y + 0.25f * MathF.Sin(i * 0.9f), 0f));
         }
     }
+
+    public const float CoinSpacing = 0.7f;
 
     public static readonly Material CoinGold = new("Coin", Color.FromHex("#FFC83A")) { Emission = 0.35f };
 

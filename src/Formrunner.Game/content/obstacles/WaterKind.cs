@@ -39,7 +39,7 @@ public sealed class WaterKind : ObstacleKind
         Parts.Coins(root, spec.Coins, 0.3f, RampIn);
         // Low banks along the lane's sides hold the water in.
         foreach (float z in new[] { -Parts.W * 0.5f - 0.1f, Parts.W * 0.5f + 0.1f })
-            Parts.Visual(root, "Bank", Mesh.Box, p.Rock, new Vector3(length * 0.5f, -0.6f, z), new Vector3(length - 2f * RampIn, 1.4f, 0.2f));
+            Parts.Visual(root, "Bank", Mesh.Box, p.Rock, new Vector3(length * 0.5f, (Floor + Surface) * 0.5f, z), new Vector3(length - 2f * RampIn, Surface - Floor, 0.2f));
 
         var (start, end) = WaterSpan(length);
         float surfaceX0 = RampIn + 0.6f, surfaceX1 = outTop - 0.6f;
