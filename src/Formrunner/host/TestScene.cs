@@ -1,0 +1,132 @@
+using System.Numerics;
+using Formrunner.Platform;
+using PColor = Formrunner.Platform.Color;
+
+namespace Formrunner.Host;
+
+/// <summary>
+/// A small known scene for shots and window tests: a floor, a red box left of the centre, a
+/// green sphere right of it, a blue cylinder and a yellow capsule further on, a white glowing
+/// box, a sun and a point light, the camera rig looking down +z, a burst of orange particles,
+/// and a canvas with a green bar at the top, a rounded blue button at the bottom and a text
+/// with a Thai and a Chinese name in the middle.
+/// </summary>
+public static class TestScene
+{
+    public const string ThaiName = "อนงค์";
+    public const string ChineseName = "依诺";
+    public const string Caption = "Théo " + ThaiName + " " + ChineseName;
+
+    public static readonly PColor Red = new(0.9f, 0.1f, 0.1f);
+    public static readonly PColor Green = new(0.1f, 0.8f, 0.2f);
+    public static readonly PColor Blue = new(0.15f, 0.3f, 0.95f);
+    public static readonly PColor BarGreen = new(0f, 0.85f, 0f);
+    public static readonly PColor ButtonBlue = new(0.1f, 0.35f, 1f);
+
+    public static World CreateWorld(int seed = 1)
+    {
+        var world = new World(new WorldOptions { Seed = seed });
+        world.Scenes.Register(0, Build);
+        world.LoadSceneNow(0);
+        return world;
+    }
+
+    public static void Build(World world, List<SceneObject> roots)
+    {
+        var env = new SceneObject("Environment");
+        roots.Add(env);
+
+        var floor = new SceneObject("Floor", env);
+        floor.Transform.LocalPosition = new Vector3(0, 0, 10);
+        floor.Transform.LocalScale = new Vector3(3, 1, 3);
+        Renderer(floor, Mesh.Plane, new PColor(0.75f, 0.72f, 0.65f));
+
+        Place(env, "RedBox", Mesh.Box, Red, new Vector3(-2.2f, 0.75f, 2f), new Vector3(1.5f, 1.5f, 1.5f), new Vector3(0, 20, 0));
+        Place(env, "GreenSphere", Mesh.Sphere, Green, new Vector3(2.2f, 0.8f, 2f), new Vector3(1.6f, 1.6f, 1.6f), Vector3.Zero);
+        Place(env, "BlueCylinder", Mesh.Cylinder, Blue, new Vector3(0f, 1f, 7f), new Vector3(1.2f, 1f, 1.2f), Vector3.Zero);
+        var capsule = Place(env, "YellowCapsule", Mesh.Capsule, new PColor(1f, 0.85f, 0.1f), new Vector3(-3.5f, 1f, 9f), Vector3.One, Vector3.Zero);
+        capsule.Get<MeshRenderer>()!.SharedMaterial.SetColor(SceneRenderer.DimColorProperty, new PColor(0.6f, 0.2f, 0.5f));
+        var glow = Place(env, "GlowBox", Mesh.Box, new PColor(1f, 0.95f, 0.8f), new Vector3(3.5f, 0.5f, 10f), Vector3.One, new Vector3(0, 45, 0));
+        glow.Get<MeshRenderer>()!.SharedMaterial.Emission = 0.8f;
+        var glass = Place(env, "Glass", Mesh.Box, new PColor(0.6f, 0.9f, 1f, 0.45f), new Vector3(0f, 0.6f, 4.2f), new Vector3(1.2f, 1.2f, 0.2f), Vector3.Zero);
+        glass.Get<MeshRenderer>()!.SharedMaterial.Transparent = true;
+        for (int i = 0; i < 6; i++)
+            Place(env, "Far" + i, Mesh.Box, new PColor(0.8f, 0.5f, 0.3f), new Vector3(i % 2 == 0 ? -4 : 4, 1f, 18 + i * 8), new Vector3(1, 2, 1), Vector3.Zero);
+
+        var sun = new SceneObject("Sun", env);
+        sun.Transform.LocalEulerAngles = new Vector3(50, -30, 0);
+        sun.Add(new Light { Kind = LightKind.Directional, Color = new PColor(1f, 0.96f, 0.88f), Intensity = 0.9f });
+
+        var lamp = new SceneObject("Lamp", env);
+        lamp.Transform.LocalPosition = new Vector3(1.5f, 1.2f, 7.5f);
+        lamp.Add(new Light { Kind = LightKind.Point, Color = new PColor(1f, 0.3f, 0.1f), Intensity = 2f, Range = 4f });
+
+        var sparks = new SceneObject("Sparks", env);
+        sparks.Transform.LocalPosition = new Vector3(0f, 2.6f, 7f);
+        sparks.Transform.LocalEulerAngles = new Vector3(-90, 0, 0); // forward points up
+        sparks.Add(new ParticleEffect
+        {
+            Looping = true, EmissionRate = 60f, Burst = 30, Lifetime = 1.2f, Speed = 3f, Spread = 0.6f, Gravity = 4f,
+            StartSize = 0.35f, EndSize = 0.05f, StartColor = new PColor(1f, 0.6f, 0.1f), EndColor = new PColor(1f, 0.2f, 0f, 0f),
+        });
+        sparks.Add<PlayOnStart>();
+
+        var rig = new SceneObject("CameraRig") { Tag = SceneGather.MainCameraTag };
+        roots.Add(rig);
+        rig.Transform.LocalPosition = new Vector3(0f, 3.2f, -5f);
+        var camObj = new SceneObject("Camera", rig);
+        camObj.Transform.LocalEulerAngles = new Vector3(15, 0, 0);
+        camObj.Add(new Camera { FieldOfView = 60f });
+        camObj.Add<AudioListener>();
+
+        BuildCanvas(roots);
+    }
+
+    private static void BuildCanvas(List<SceneObject> roots)
+    {
+        var canvasObj = new SceneObject("Canvas");
+        roots.Add(canvasObj);
+        canvasObj.Add<Canvas>();
+        canvasObj.Add(new UiRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Size = Vector2.Zero });
+
+        var bar = new SceneObject("TopBar", canvasObj);
+        bar.Add(new UiRect { AnchorMin = new Vector2(0, 1), AnchorMax = new Vector2(1, 1), Pivot = new Vector2(0.5f, 1), Size = new Vector2(0, 160) });
+        bar.Add(new UiImage { Color = BarGreen });
+
+        var title = new SceneObject("Title", bar);
+        title.Add(new UiRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Size = Vector2.Zero });
+        title.Add(new UiText { Text = "LEVEL 3", FontSize = 90, Bold = true, Color = PColor.White, Align = TextAlign.Center });
+
+        var name = new SceneObject("Name", canvasObj);
+        name.Add(new UiRect { AnchorMin = new Vector2(0.5f, 0.5f), AnchorMax = new Vector2(0.5f, 0.5f), Size = new Vector2(1000, 140), AnchoredPosition = new Vector2(0, 380) });
+        name.Add(new UiText { Text = Caption, FontSize = 84, Color = PColor.White, OutlineColor = new PColor(0, 0, 0, 0.8f) });
+
+        var button = new SceneObject("Button", canvasObj);
+        button.Add(new UiRect { AnchorMin = new Vector2(0.5f, 0), AnchorMax = new Vector2(0.5f, 0), Pivot = new Vector2(0.5f, 0), Size = new Vector2(600, 200), AnchoredPosition = new Vector2(0, 120) });
+        button.Add(new UiImage { Color = ButtonBlue, CornerRadius = 60 });
+        button.Add(new GradientEffect { Top = PColor.White, Bottom = new PColor(0.55f, 0.55f, 0.7f) });
+        button.Add<UiButton>();
+        var label = new SceneObject("Label", button);
+        label.Add(new UiRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Size = Vector2.Zero });
+        label.Add(new UiText { Text = "TAP TO START", FontSize = 70, Bold = true, Color = PColor.White });
+    }
+
+    private static SceneObject Place(SceneObject parent, string name, Mesh mesh, PColor color, Vector3 pos, Vector3 scale, Vector3 euler)
+    {
+        var o = new SceneObject(name, parent);
+        o.Transform.LocalPosition = pos;
+        o.Transform.LocalScale = scale;
+        o.Transform.LocalEulerAngles = euler;
+        Renderer(o, mesh, color);
+        return o;
+    }
+
+    private static void Renderer(SceneObject o, Mesh mesh, PColor color)
+        => o.Add(new MeshRenderer { Mesh = mesh, SharedMaterial = new Material(o.Name, color) });
+
+    /// <summary>Plays the effect on its object before the first frame.</summary>
+    public sealed class PlayOnStart : Component
+    {
+        protected internal override void OnStart() => Get<ParticleEffect>()?.Play();
+    }
+}
