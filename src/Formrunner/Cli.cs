@@ -1,11 +1,302 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using Formrunner.Platform;
+
 namespace Formrunner;
 
-/// <summary>The command line of the formrunner program.</summary>
+/// <summary>
+/// The command line of the formrunner program. No command plays the game in a window; the
+/// commands run it headless. Each command hands its options to the delegate that
+/// <see cref="HostEntry"/> holds for it.
+/// </summary>
 public static class Cli
 {
-    public static int Run(string[] args)
+    public const int ExitOk = 0;
+    public const int ExitFailure = 1;
+    /// <summary>A command line that does not parse: the usage was printed.</summary>
+    public const int ExitUsage = 2;
+
+    public const int MinWindowSide = 160;
+    public const int MaxWindowSide = 8192;
+
+    public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
-        Console.WriteLine("formrunner");
-        return 0;
+        var root = Build(error);
+        var parse = root.Parse(args);
+        if (parse.Errors.Count > 0)
+        {
+            // The parser's own error action prints the errors and the usage, but exits with 1,
+            // which would read as a failed run rather than a bad command line.
+            parse.Invoke(new InvocationConfiguration { Output = error, Error = error });
+            return ExitUsage;
+        }
+        return parse.Invoke(new InvocationConfiguration { Output = output, Error = error });
     }
+
+    internal static RootCommand Build(TextWriter error)
+    {
+        var dataDir = new Option<string?>("--data-dir")
+        {
+            Description = "Folder for settings.json and events.jsonl (the window's default: $XDG_CONFIG_HOME/formrunner or ~/.config/formrunner; commands keep them in memory)",
+            HelpName = "DIR",
+            Recursive = true,
+        };
+        var seed = new Option<int?>("--seed")
+        {
+            Description = "Seed of the game's random source",
+            HelpName = "N",
+            Recursive = true,
+        };
+        var log = new Option<bool>("--log") { Description = "Echo the debug log to the console", Recursive = true };
+        var debug = new Option<bool>("--debug") { Description = "Let the debug break pause the game", Recursive = true };
+
+        var size = new Option<WindowSize>("--size")
+        {
+            Description = "Window size in pixels",
+            HelpName = "WxH",
+            DefaultValueFactory = _ => WindowSize.Default,
+            CustomParser = ParseSize,
+        };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen" };
+
+        // Headless commands keep progress in memory unless a folder is named, so that a bot's
+        // race never overwrites the player's level and coins.
+        GameOptions Headless(ParseResult r) => new(
+            DataDir: r.GetValue(dataDir) is { Length: > 0 } dir ? Path.GetFullPath(dir) : null,
+            Seed: r.GetValue(seed),
+            Log: r.GetValue(log),
+            Debug: r.GetValue(debug));
+
+        var root = new RootCommand("Formrunner: a 3D race won by changing form at the right moments. With no command, plays the game in a window.");
+        root.Options.Add(dataDir);
+        root.Options.Add(seed);
+        root.Options.Add(log);
+        root.Options.Add(debug);
+        root.Options.Add(size);
+        root.Options.Add(fullscreen);
+        root.SetAction(r =>
+        {
+            var (width, height) = r.GetValue(size);
+            var options = new GameOptions(
+                DataDir: DataFolder.Resolve(r.GetValue(dataDir)),
+                Seed: r.GetValue(seed),
+                Log: r.GetValue(log),
+                Debug: r.GetValue(debug),
+                Width: width,
+                Height: height,
+                Fullscreen: r.GetValue(fullscreen));
+            return HostEntry.Window?.Invoke(options) ?? NotBuilt(error, "the window is not built yet");
+        });
+
+        // race
+        {
+            var level = LevelOption(required: false);
+            var bot = BotOption();
+            var after = new Option<string>("--after")
+            {
+                Description = "What follows the results: nothing, a retry or the next level",
+                DefaultValueFactory = _ => "none",
+            }.AcceptOnlyFromAmong("none", "retry", "next");
+            var timeLimit = new Option<double>("--time-limit")
+            {
+                Description = "Stop the race after this many seconds of game time",
+                HelpName = "S",
+                DefaultValueFactory = _ => RaceOptions.DefaultTimeLimit,
+                CustomParser = r => ParseNumber(r, "--time-limit", RaceOptions.DefaultTimeLimit, positive: true),
+            };
+            var json = JsonOption("Print the outcome as JSON");
+            var race = new Command("race", "Run one race headless with a bot and print the outcome");
+            race.Options.Add(level);
+            race.Options.Add(bot);
+            race.Options.Add(after);
+            race.Options.Add(timeLimit);
+            race.Options.Add(json);
+            race.SetAction(r =>
+            {
+                var options = new RaceOptions(Headless(r), r.GetValue(level), ToBot(r.GetValue(bot)),
+                    ToAfter(r.GetValue(after)), r.GetValue(timeLimit), r.GetValue(json));
+                return HostEntry.Race?.Invoke(options) ?? NotBuilt(error, "race: not built yet");
+            });
+            root.Subcommands.Add(race);
+        }
+
+        // check-levels
+        {
+            var check = new Command("check-levels", "Load, validate and race every level; exit non-zero on a broken one");
+            check.SetAction(r =>
+                HostEntry.CheckLevels?.Invoke(new CheckLevelsOptions(Headless(r))) ?? NotBuilt(error, "check-levels: not built yet"));
+            root.Subcommands.Add(check);
+        }
+
+        // bench
+        {
+            var json = JsonOption("Print the figures as JSON");
+            var bench = new Command("bench", "Measure the performance figures and print them as a table");
+            bench.Options.Add(json);
+            bench.SetAction(r =>
+                HostEntry.Bench?.Invoke(new BenchOptions(Headless(r), r.GetValue(json))) ?? NotBuilt(error, "bench: not built yet"));
+            root.Subcommands.Add(bench);
+        }
+
+        // shot
+        {
+            var level = LevelOption(required: true);
+            var time = new Option<double>("--time")
+            {
+                Description = "Game time of the picture, in seconds from the start",
+                HelpName = "T",
+                Required = true,
+                CustomParser = r => ParseNumber(r, "--time", 0, positive: false),
+            };
+            var outFile = new Option<string>("--out")
+            {
+                Description = "The PNG file to write",
+                HelpName = "FILE.png",
+                Required = true,
+            };
+            outFile.Validators.Add(r =>
+            {
+                var value = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                    r.AddError($"--out: '{value}' must name a .png file");
+            });
+            var pause = new Option<bool>("--pause") { Description = "Draw the pause menu over the race" };
+            var bot = BotOption();
+            var shot = new Command("shot", "Draw the game at a moment of a race into a PNG (needs a display)");
+            shot.Options.Add(level);
+            shot.Options.Add(time);
+            shot.Options.Add(outFile);
+            shot.Options.Add(pause);
+            shot.Options.Add(bot);
+            shot.SetAction(r =>
+            {
+                var options = new ShotOptions(Headless(r), r.GetValue(level), r.GetValue(time),
+                    Path.GetFullPath(r.GetValue(outFile)!), r.GetValue(pause), ToBot(r.GetValue(bot)));
+                return HostEntry.Shot?.Invoke(options) ?? NotBuilt(error, "shot: not built yet");
+            });
+            root.Subcommands.Add(shot);
+        }
+
+        // populate-holds
+        {
+            var level = LevelOption(required: true);
+            var file = new Option<string?>("--file")
+            {
+                Description = "The level file to rewrite (default: the level's own file)",
+                HelpName = "PATH",
+            };
+            var populate = new Command("populate-holds", "Place the climbing holds of a level's walls and write them into the level file");
+            populate.Options.Add(level);
+            populate.Options.Add(file);
+            populate.SetAction(r =>
+            {
+                var path = r.GetValue(file) is { Length: > 0 } f ? Path.GetFullPath(f) : null;
+                var options = new PopulateHoldsOptions(Headless(r), r.GetValue(level), path);
+                return HostEntry.PopulateHolds?.Invoke(options) ?? NotBuilt(error, "populate-holds: not built yet");
+            });
+            root.Subcommands.Add(populate);
+        }
+
+        return root;
+    }
+
+    private static int NotBuilt(TextWriter error, string line)
+    {
+        error.WriteLine(line);
+        return ExitFailure;
+    }
+
+    private static Option<int> LevelOption(bool required) => new("--level")
+    {
+        Description = "The level number",
+        HelpName = "N",
+        Required = required,
+        DefaultValueFactory = required ? null : _ => 1,
+        CustomParser = r => ParseLevel(r),
+    };
+
+    private static Option<string> BotOption() => new Option<string>("--bot")
+    {
+        Description = "Who taps the buttons",
+        DefaultValueFactory = _ => "perfect",
+    }.AcceptOnlyFromAmong("perfect", "late", "idle");
+
+    private static Option<bool> JsonOption(string description) => new("--json") { Description = description };
+
+    private static BotKind ToBot(string? name) => name switch
+    {
+        "idle" => BotKind.Idle,
+        "late" => BotKind.Late,
+        _ => BotKind.Perfect,
+    };
+
+    private static AfterRace ToAfter(string? name) => name switch
+    {
+        "retry" => AfterRace.Retry,
+        "next" => AfterRace.Next,
+        _ => AfterRace.None,
+    };
+
+    private static int ParseLevel(ArgumentResult r)
+    {
+        if (r.Tokens.Count == 0) return 1;
+        var text = r.Tokens[0].Value;
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+        {
+            r.AddError($"--level: '{text}' is not a level number (1 or more)");
+            return 1;
+        }
+        return n;
+    }
+
+    private static double ParseNumber(ArgumentResult r, string name, double fallback, bool positive)
+    {
+        if (r.Tokens.Count == 0) return fallback;
+        var text = r.Tokens[0].Value;
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v)
+            || !double.IsFinite(v) || v < 0 || (positive && v == 0))
+        {
+            r.AddError($"{name}: '{text}' is not {(positive ? "a positive" : "a")} number of seconds");
+            return fallback;
+        }
+        return v;
+    }
+
+    private static WindowSize ParseSize(ArgumentResult r)
+    {
+        var fallback = WindowSize.Default;
+        if (r.Tokens.Count == 0) return fallback;
+        var text = r.Tokens[0].Value;
+        if (!TryParseSize(text, out var width, out var height))
+        {
+            r.AddError($"--size: '{text}' is not WIDTHxHEIGHT in pixels, e.g. {GameOptions.DefaultWidth}x{GameOptions.DefaultHeight}");
+            return fallback;
+        }
+        if (width < MinWindowSide || height < MinWindowSide || width > MaxWindowSide || height > MaxWindowSide)
+        {
+            r.AddError($"--size: {width}x{height} is out of range (each side {MinWindowSide} to {MaxWindowSide} pixels)");
+            return fallback;
+        }
+        return new WindowSize(width, height);
+    }
+
+    /// <summary>Reads "540x960" (an x or X between two whole numbers, nothing else).</summary>
+    internal static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        int x = text.IndexOfAny(['x', 'X']);
+        if (x <= 0 || x == text.Length - 1) return false;
+        return int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height);
+    }
+}
+
+/// <summary>A window size as the command line writes it, "540x960".</summary>
+internal readonly record struct WindowSize(int Width, int Height)
+{
+    public static WindowSize Default => new(GameOptions.DefaultWidth, GameOptions.DefaultHeight);
+    public override string ToString() => $"{Width}x{Height}";
 }

@@ -4,6 +4,42 @@ namespace Formrunner.Platform;
 public sealed class AnimationSystem
 {
     private readonly World _world;
+    private readonly List<Animator> _live = new();
+    // The pass works on a copy: events may switch machines on and off, or load a scene.
+    private Animator[] _pass = new Animator[16];
+
     internal AnimationSystem(World world) => _world = world;
-    internal void Advance(float dt) { }
+
+    /// <summary>Machines that are active and enabled, in the order they were activated.</summary>
+    public int Count => _live.Count;
+
+    internal void Register(Animator a)
+    {
+        if (a.InSystem) return;
+        a.InSystem = true;
+        _live.Add(a);
+    }
+
+    internal void Unregister(Animator a)
+    {
+        if (!a.InSystem) return;
+        a.InSystem = false;
+        _live.Remove(a);
+    }
+
+    internal void Advance(float dt)
+    {
+        int n = _live.Count;
+        if (n == 0) return;
+        if (_pass.Length < n) _pass = new Animator[Math.Max(n, _pass.Length * 2)];
+        _live.CopyTo(_pass);
+        for (int i = 0; i < n; i++)
+        {
+            var a = _pass[i];
+            _pass[i] = null!;
+            if (!a.InSystem || !a.IsActiveAndEnabled) continue;
+            try { a.Advance(dt); }
+            catch (Exception e) { _world.Log.Error($"animator on '{a.Owner.Name}' failed: {e}"); }
+        }
+    }
 }

@@ -78,26 +78,34 @@ internal sealed class Lifecycle
 
     /// <summary>The object is leaving the active hierarchy (its flag is already cleared by the
     /// caller's action).</summary>
-    public void Deactivate(SceneObject o, Action clearFlag)
+    public void Deactivate(SceneObject o, bool clearActiveFlag)
     {
         // Collect first: the flag change hides the subtree from ActiveInHierarchy tests.
-        var live = new List<Component>();
+        // Lists are pooled: a deactivation callback may deactivate something else.
+        var live = _listPool.Count > 0 ? _listPool.Pop() : new List<Component>();
         CollectActivated(o, live);
-        clearFlag();
+        if (clearActiveFlag) o.ClearActiveSelfInternal();
         _world.Sequences.StopBelow(o);
-        foreach (var c in live)
+        for (int i = 0; i < live.Count; i++)
         {
+            var c = live[i];
             if (!c.Activated || c.IsDestroyed) continue;
             c.Activated = false;
             Guard(c, "deactivation", static x => x.OnDeactivate());
         }
+        live.Clear();
+        _listPool.Push(live);
     }
+
+    private readonly Stack<List<Component>> _listPool = new();
 
     private static void CollectActivated(SceneObject o, List<Component> into)
     {
         if (!o.ActiveSelf) return;
-        foreach (var c in o.Components) if (c.Activated) into.Add(c);
-        foreach (var ch in o.Children) CollectActivated(ch, into);
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++) if (comps[i].Activated) into.Add(comps[i]);
+        var ch = o.Children;
+        for (int i = 0; i < ch.Count; i++) CollectActivated(ch[i], into);
     }
 
     public void ComponentAdded(Component c)
@@ -158,7 +166,7 @@ internal sealed class Lifecycle
     public void Kill(SceneObject o)
     {
         if (o.IsDestroyed) return;
-        if (o.IsLive) Deactivate(o, static () => { });
+        if (o.IsLive) Deactivate(o, clearActiveFlag: false);
         var all = new List<SceneObject>();
         CollectObjects(o, all);
         _world.Sequences.StopBelow(o);

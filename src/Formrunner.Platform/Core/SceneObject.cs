@@ -58,7 +58,7 @@ public sealed class SceneObject
         if (_activeSelf == active || IsDestroyed) return;
         if (World == null) { _activeSelf = active; return; }
         bool wasLive = ActiveInHierarchy;
-        if (!active && wasLive) World.Lifecycle.Deactivate(this, () => _activeSelf = false);
+        if (!active && wasLive) World.Lifecycle.Deactivate(this, clearActiveFlag: true);
         else
         {
             _activeSelf = active;
@@ -96,6 +96,8 @@ public sealed class SceneObject
         if (keepWorldPlacement) { Transform.LocalPosition = pos; Transform.LocalRotation = rot; }
         World?.AdoptRoot(this);
     }
+
+    internal void ClearActiveSelfInternal() => _activeSelf = false;
 
     internal void RemoveChildInternal(SceneObject child) => _children.Remove(child);
     internal void ClearParentInternal() => Parent = null;

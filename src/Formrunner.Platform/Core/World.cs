@@ -35,7 +35,7 @@ public sealed class World
         Rendering = new RenderingSystem(this);
         Settings = new SettingsStore(options.DataDir, Log);
         Analytics = new AnalyticsService(options.DataDir, Log);
-        Haptics = new HapticsService();
+        Haptics = new HapticsService(Time);
         Destruction = new DestructionService(this);
         Log.BreakEnabled = options.DebugBreak;
     }

@@ -15,8 +15,10 @@ public enum Key
 
 /// <summary>
 /// Pointer and keys for this frame. Screen space is window pixels, origin at the bottom left,
-/// y up. The host (or a bot) writes it before the frame; the world clears the per-frame edges
-/// at its end.
+/// y up (a window library that counts from the top must flip y). The host, or a bot between
+/// frames, writes it before the frame; the UI routes the pointer's edges first thing in the
+/// frame, and the world clears the edges at its end. A press and a release in the same frame
+/// (<see cref="Tap"/>) are a whole tap: the press is routed first.
 /// </summary>
 public sealed class InputState
 {
@@ -50,6 +52,20 @@ public sealed class InputState
 
     public void PointerDown(Vector2 p) { PointerPosition = p; PointerPressed = true; PointerHeld = true; }
     public void PointerUp(Vector2 p) { PointerPosition = p; PointerReleased = true; PointerHeld = false; }
+
+    /// <summary>
+    /// The host's per-frame report: where the pointer is and whether its button is down. The
+    /// edges follow from the change of the held flag; edges already set this frame (a bot's
+    /// tap) are kept, never cleared. A click too quick to show in the held flag needs the
+    /// window's own edge reports: call <see cref="PointerDown"/> and <see cref="PointerUp"/>.
+    /// </summary>
+    public void SetPointer(Vector2 position, bool held)
+    {
+        PointerPosition = position;
+        if (held && !PointerHeld) PointerPressed = true;
+        if (!held && PointerHeld) PointerReleased = true;
+        PointerHeld = held;
+    }
 
     internal void EndFrame()
     {

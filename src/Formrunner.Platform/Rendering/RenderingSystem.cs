@@ -1,9 +1,66 @@
 namespace Formrunner.Platform;
 
-/// <summary>What the host draws: renderers, lights, particle effects and the camera.</summary>
+/// <summary>
+/// What the host draws: renderers, lights, particle effects, cameras and the debris of
+/// shattered objects. Each list holds the active, enabled components of its kind in the order
+/// they became so; renderers in it may still be hidden by <see cref="Renderer.Visible"/>.
+/// </summary>
 public sealed class RenderingSystem
 {
+    private const double EndSlack = 1e-6;
+
     private readonly World _world;
+    private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<SpriteRenderer> _sprites = new();
+    private readonly List<Light> _lights = new();
+    private readonly List<ParticleEffect> _effects = new();
+    private readonly List<Camera> _cameras = new();
+
     internal RenderingSystem(World world) => _world = world;
-    internal void Advance(float dt) { }
+
+    public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+    public IReadOnlyList<SpriteRenderer> SpriteRenderers => _sprites;
+    public IReadOnlyList<Light> Lights => _lights;
+    public IReadOnlyList<ParticleEffect> ParticleEffects => _effects;
+    public IReadOnlyList<Camera> Cameras => _cameras;
+
+    /// <summary>The first live camera marked main, else the first live camera.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            for (int i = 0; i < _cameras.Count; i++) if (_cameras[i].IsMain) return _cameras[i];
+            return _cameras.Count > 0 ? _cameras[0] : null;
+        }
+    }
+
+    /// <summary>Live debris pieces of shattered objects.</summary>
+    public ReadOnlySpan<DebrisPiece> Debris => _world.Destruction.Pieces;
+
+    internal void Add(MeshRenderer r) => AddOnce(_renderers, r);
+    internal void Remove(MeshRenderer r) => _renderers.Remove(r);
+    internal void Add(SpriteRenderer r) => AddOnce(_sprites, r);
+    internal void Remove(SpriteRenderer r) => _sprites.Remove(r);
+    internal void Add(Light l) => AddOnce(_lights, l);
+    internal void Remove(Light l) => _lights.Remove(l);
+    internal void Add(ParticleEffect p) => AddOnce(_effects, p);
+    internal void Remove(ParticleEffect p) => _effects.Remove(p);
+    internal void Add(Camera c) => AddOnce(_cameras, c);
+    internal void Remove(Camera c) => _cameras.Remove(c);
+
+    private static void AddOnce<T>(List<T> list, T item) where T : class
+    {
+        if (!list.Contains(item)) list.Add(item);
+    }
+
+    internal void Advance(float dt)
+    {
+        double now = _world.Time.Now;
+        for (int i = 0; i < _effects.Count; i++)
+        {
+            var p = _effects[i];
+            if (p.IsPlaying && !p.Looping && now >= p.PlayingUntil - EndSlack) p.IsPlaying = false;
+        }
+        _world.Destruction.Advance(dt);
+    }
 }

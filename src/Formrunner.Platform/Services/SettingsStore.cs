@@ -1,12 +1,199 @@
+using System.Text.Json;
+
 namespace Formrunner.Platform;
 
-/// <summary>Persistent integers by key, saved atomically to settings.json in the data folder.</summary>
+/// <summary>
+/// Persistent integers by key, saved atomically to settings.json in the data folder.
+/// Set changes memory only; Save writes the whole store. With no data folder the store lives
+/// in memory. A corrupt file is moved aside and the game starts from defaults; a folder that
+/// cannot be written is logged once and the game goes on in memory.
+/// </summary>
 public sealed class SettingsStore
 {
+    public const string FileName = "settings.json";
+    public const string BadFileName = FileName + ".bad";
+    private const string TempPrefix = FileName + ".";
+    private const string TempSuffix = ".tmp";
+
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
-    public SettingsStore(string? dataDir, DebugLog log) { }
+    private readonly DebugLog _log;
+    private bool _writeFailureLogged;
+
+    public SettingsStore(string? dataDir, DebugLog log)
+    {
+        _log = log;
+        if (dataDir == null) return;
+        DataDir = Path.GetFullPath(dataDir);
+        FilePath = Path.Combine(DataDir, FileName);
+        RemoveStaleTempFiles();
+        Load();
+    }
+
+    /// <summary>The data folder, or null when the store is memory only.</summary>
+    public string? DataDir { get; }
+    /// <summary>Where the store is saved, or null when it is memory only.</summary>
+    public string? FilePath { get; }
+    /// <summary>False after a save that could not write the file (until one succeeds).</summary>
+    public bool LastSaveSucceeded { get; private set; } = true;
+
+    /// <summary>
+    /// Test seam: runs after the temporary file is written and flushed and before it is renamed
+    /// over the real one, with the temporary file's path. Throwing from it stands for a crash.
+    /// </summary>
+    internal Action<string>? BeforeRename;
+
     public bool Has(string key) => _values.ContainsKey(key);
     public int GetInt(string key, int fallback = 0) => _values.TryGetValue(key, out var v) ? v : fallback;
     public void SetInt(string key, int value) => _values[key] = value;
-    public void Save() { }
+
+    public IReadOnlyCollection<string> Keys => _values.Keys;
+
+    public void Save()
+    {
+        if (DataDir == null || FilePath == null) return;
+        string? temp = null;
+        try
+        {
+            Directory.CreateDirectory(DataDir);
+            temp = Path.Combine(DataDir, TempPrefix + Guid.NewGuid().ToString("N") + TempSuffix);
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                WriteJson(stream);
+                // The rename below is only safe once the new bytes are on disk.
+                stream.Flush(flushToDisk: true);
+            }
+            BeforeRename?.Invoke(temp);
+            File.Move(temp, FilePath, overwrite: true);
+            temp = null;
+            LastSaveSucceeded = true;
+            _writeFailureLogged = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LastSaveSucceeded = false;
+            if (temp != null) TryDelete(temp);
+            if (!_writeFailureLogged)
+            {
+                _writeFailureLogged = true;
+                _log.Warning($"settings: cannot write {FilePath} ({OneLine(e.Message)}); keeping settings in memory");
+            }
+        }
+    }
+
+    private void WriteJson(Stream stream)
+    {
+        var keys = new List<string>(_values.Keys);
+        keys.Sort(StringComparer.Ordinal);
+        using var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+        writer.WriteStartObject();
+        foreach (var key in keys) writer.WriteNumber(key, _values[key]);
+        writer.WriteEndObject();
+        writer.Flush();
+        stream.WriteByte((byte)'\n');
+    }
+
+    private void Load()
+    {
+        var path = FilePath!;
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path)) return;
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            MoveAside(path, "unreadable: " + OneLine(e.Message));
+            return;
+        }
+
+        var problem = Parse(bytes, _values);
+        if (problem != null)
+        {
+            _values.Clear();
+            MoveAside(path, problem);
+        }
+    }
+
+    /// <summary>Fills <paramref name="into"/> from the file's bytes; returns the problem, or null.</summary>
+    internal static string? Parse(byte[] bytes, Dictionary<string, int> into)
+    {
+        JsonDocument doc;
+        try
+        {
+            var text = bytes.AsMemory();
+            if (text.Span.StartsWith("\uFEFF"u8)) text = text[3..];
+            doc = JsonDocument.Parse(text);
+        }
+        catch (JsonException e)
+        {
+            return bytes.Length == 0 ? "the file is empty" : "not valid JSON: " + OneLine(e.Message);
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+                return $"expected an object of integers, found {Kind(root.ValueKind)}";
+            foreach (var property in root.EnumerateObject())
+            {
+                var value = property.Value;
+                if (value.ValueKind != JsonValueKind.Number)
+                    return $"\"{property.Name}\" is {Kind(value.ValueKind)}, not an integer";
+                if (!value.TryGetInt32(out var n))
+                    return $"\"{property.Name}\" is {value.GetRawText()}, not a 32-bit integer";
+                into[property.Name] = n;
+            }
+        }
+        return null;
+    }
+
+    private static string Kind(JsonValueKind kind) => kind switch
+    {
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "an array",
+        JsonValueKind.String => "a string",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "a boolean",
+        JsonValueKind.Null => "null",
+        _ => "nothing",
+    };
+
+    private void MoveAside(string path, string problem)
+    {
+        var bad = Path.Combine(DataDir!, BadFileName);
+        string outcome;
+        try
+        {
+            File.Move(path, bad, overwrite: true);
+            outcome = $"moved to {BadFileName}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            outcome = $"could not move it to {BadFileName}: {OneLine(e.Message)}";
+        }
+        _log.Warning($"settings: {path} is corrupt ({problem}); {outcome}; starting from defaults");
+    }
+
+    private void RemoveStaleTempFiles()
+    {
+        // A crash between writing and renaming leaves a temporary file behind; the real file
+        // is still whole, so the leftover is just litter.
+        try
+        {
+            if (!Directory.Exists(DataDir)) return;
+            foreach (var file in Directory.EnumerateFiles(DataDir!, TempPrefix + "*" + TempSuffix))
+                TryDelete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    internal static string OneLine(string text) => text.ReplaceLineEndings(" ").Trim();
 }

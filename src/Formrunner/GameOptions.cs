@@ -1,0 +1,50 @@
+namespace Formrunner;
+
+/// <summary>What the command line asks of the game, for the window and for every command.</summary>
+/// <param name="DataDir">Folder of settings.json and events.jsonl; null keeps both in memory.</param>
+/// <param name="Seed">The game's random seed; null lets the host choose.</param>
+/// <param name="Log">Echo the debug log to the console.</param>
+/// <param name="Debug">Let the debug break pause the game.</param>
+public sealed record GameOptions(
+    string? DataDir = null,
+    int? Seed = null,
+    bool Log = false,
+    bool Debug = false,
+    int Width = GameOptions.DefaultWidth,
+    int Height = GameOptions.DefaultHeight,
+    bool Fullscreen = false)
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+}
+
+public enum BotKind { Idle, Perfect, Late }
+
+/// <summary>What a headless race does once its results are in.</summary>
+public enum AfterRace { None, Retry, Next }
+
+public sealed record RaceOptions(
+    GameOptions Game,
+    int Level = 1,
+    BotKind Bot = BotKind.Perfect,
+    AfterRace After = AfterRace.None,
+    double TimeLimit = RaceOptions.DefaultTimeLimit,
+    bool Json = false)
+{
+    public const double DefaultTimeLimit = 300;
+}
+
+public sealed record CheckLevelsOptions(GameOptions Game);
+
+public sealed record BenchOptions(GameOptions Game, bool Json = false);
+
+public sealed record ShotOptions(
+    GameOptions Game,
+    int Level,
+    double Time,
+    string Out,
+    bool Pause = false,
+    BotKind Bot = BotKind.Perfect);
+
+/// <summary>File null means the level's own file in the content folder.</summary>
+public sealed record PopulateHoldsOptions(GameOptions Game, int Level, string? File = null);

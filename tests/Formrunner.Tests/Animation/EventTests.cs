@@ -1,0 +1,188 @@
+using Formrunner.Platform;
+using static Formrunner.Tests.Animation.Anim;
+
+namespace Formrunner.Tests.Animation;
+
+public class EventTests
+{
+    private static (World w, SceneObject o, Animator a, EventReceiver r) Playing(AnimationClip clip)
+    {
+        var (w, o, a, r) = Machine(AnimatorController.ForClip(clip));
+        w.Add(o);
+        return (w, o, a, r);
+    }
+
+    [Fact]
+    public void AnEventReachesEveryComponentOfTheMachinesOwnObjectAndNoOther()
+    {
+        // parent > machine > child, each with the same receivers; the machine also has one
+        // component without the method.
+        var parent = new SceneObject("parent");
+        var parentRec = parent.Add<EventReceiver>();
+        parent.Add<OtherReceiver>();
+        var machine = new SceneObject("machine", parent);
+        var own = machine.Add<EventReceiver>();
+        var ownOther = machine.Add<OtherReceiver>();
+        machine.Add<UiRect>();
+        var a = machine.Add<Animator>();
+        a.Controller = AnimatorController.ForClip(new AnimationClip("c", 1f).Event(0.1f, "Ping"));
+        var child = new SceneObject("child", machine);
+        var childRec = child.Add<EventReceiver>();
+        var childOther = child.Add<OtherReceiver>();
+        var w = new World();
+        w.Add(parent);
+
+        w.RunFrames(12);
+
+        Assert.Equal(new[] { "machine.Ping" }, own.Journal);
+        Assert.Equal(1, ownOther.Pings);
+        Assert.Empty(parentRec.Journal);
+        Assert.Equal(0, parent.Get<OtherReceiver>()!.Pings);
+        Assert.Empty(childRec.Journal);
+        Assert.Equal(0, childOther.Pings);
+    }
+
+    [Fact]
+    public void ADisabledComponentStillReceivesItsObjectsEvents()
+    {
+        var (w, o, _, r) = Machine(AnimatorController.ForClip(new AnimationClip("c", 1f).Event(0f, "Ping")));
+        r.Enabled = false;
+        w.Add(o);
+        w.Frame(Dt);
+        Assert.Equal(new[] { "machine.Ping" }, r.Journal);
+    }
+
+    public static TheoryData<string, AnimationClip, string?> Arguments => new()
+    {
+        { "none", new AnimationClip("c", 1f).Event(0.1f, "Take"), "machine.Take()" },
+        { "float", new AnimationClip("c", 1f).Event(0.1f, "Take", 2.5f), "machine.Take(float 2.5)" },
+        { "int", new AnimationClip("c", 1f).Event(0.1f, "Take", 3), "machine.Take(int 3)" },
+        { "string", new AnimationClip("c", 1f).Event(0.1f, "Take", "hi"), "machine.Take(string hi)" },
+        { "float to a method without parameters", new AnimationClip("c", 1f).Event(0.1f, "Ping", 1f), "machine.Ping" },
+        { "float to a float method", new AnimationClip("c", 1f).Event(0.1f, "OnlyFloat", 4f), "machine.OnlyFloat(4)" },
+        { "int to a float method", new AnimationClip("c", 1f).Event(0.1f, "OnlyFloat", 4), null },
+        { "none to a float method", new AnimationClip("c", 1f).Event(0.1f, "OnlyFloat"), null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Arguments))]
+    public void AnEventPassesItsArgumentToTheMethodThatTakesIt(string label, AnimationClip clip, string? call)
+    {
+        var (w, _, _, r) = Playing(clip);
+        w.RunFrames(12);
+        Assert.True(call == null ? r.Journal.Count == 0 : r.Journal.SequenceEqual(new[] { call }), $"{label}: {string.Join(", ", r.Journal)}");
+        if (call == null)
+            Assert.Equal(1, Warnings(w, $"animation event '{clip.Events[0].Operation}' of clip 'c' found no receiver on 'machine'"));
+    }
+
+    [Fact]
+    public void EventsCrossedInOneLongFrameFireOnceEachInTimeOrder()
+    {
+        var clip = new AnimationClip("c", 1f)
+            .Event(0.09f, "Mark", "c")
+            .Event(0.01f, "Mark", "a")
+            .Event(0.05f, "Mark", "b1")
+            .Event(0.05f, "Mark", "b2")
+            .Event(1f, "Mark", "end");
+        var (w, _, _, r) = Playing(clip);
+        w.Frame(0.1f);
+        Assert.Equal(new[] { "machine.a", "machine.b1", "machine.b2", "machine.c" }, r.Journal);
+        w.RunFrames(120); // past the end of a clip played once
+        Assert.Equal(new[] { "machine.a", "machine.b1", "machine.b2", "machine.c", "machine.end" }, r.Journal);
+    }
+
+    [Theory]
+    [InlineData(1f, 58)]  // frame by frame through 0.97 s
+    [InlineData(9f, 1)]   // one long frame of 0.1 s at nine times: 0.9 s in one go
+    public void ALoopingClipFiresItsEventsOnEveryPass(float speed, int frames)
+    {
+        var clip = new AnimationClip("loop", 0.25f, looping: true).Event(0f, "Mark", "start").Event(0.1f, "Mark", "mid");
+        var (w, o, a, r) = Machine(AnimatorController.ForClip(clip));
+        a.Speed = speed;
+        w.Add(o);
+        for (int i = 0; i < frames; i++) w.Frame(frames == 1 ? 0.1f : Dt);
+        var pass = new[] { "machine.start", "machine.mid" };
+        Assert.Equal(pass.Concat(pass).Concat(pass).Concat(pass), r.Journal);
+    }
+
+    [Fact]
+    public void AMissingReceiverIsReportedOnceAndTheClipGoesOn()
+    {
+        var clip = new AnimationClip("loop", 0.1f, looping: true).Event(0.05f, "Nope").Event(0.06f, "Ping");
+        var (w, _, _, r) = Playing(clip);
+        w.RunFrames(60);
+        Assert.Equal(1, Warnings(w, "animation event 'Nope' of clip 'loop' found no receiver on 'machine'"));
+        Assert.Equal(10, r.Journal.Count);
+    }
+
+    [Fact]
+    public void AFailingReceiverIsLoggedAndTheNextEventsStillFire()
+    {
+        var (w, _, _, r) = Playing(new AnimationClip("c", 1f).Event(0.01f, "Throw").Event(0.02f, "Ping"));
+        w.Frame(0.1f);
+        Assert.Equal(new[] { "machine.Ping" }, r.Journal);
+        Assert.Single(Errors(w));
+        Assert.StartsWith("EventReceiver.Throw failed in an event of clip 'c' on 'machine': System.InvalidOperationException: boom", Errors(w)[0]);
+    }
+
+    [Fact]
+    public void AnEventReturningATimedSequenceStartsItOnTheReceiver()
+    {
+        var (w, _, _, r) = Playing(new AnimationClip("c", 1f).Event(0f, "Later"));
+        w.Frame(Dt);
+        Assert.Equal(new[] { "machine.Later.0" }, r.Journal);
+        w.Frame(Dt);
+        Assert.Equal(new[] { "machine.Later.0", "machine.Later.1" }, r.Journal);
+    }
+
+    [Fact]
+    public void AnEventThatHidesItsObjectStopsTheRestOfTheFrame()
+    {
+        var clip = new AnimationClip("c", 1f)
+            .Event(0.01f, "Hide")
+            .Event(0.02f, "Ping")
+            .Position("", (0f, new System.Numerics.Vector3(5, 0, 0)));
+        var (w, o, a, r) = Playing(clip);
+        w.Frame(0.1f);
+        Assert.Equal(new[] { "machine.Hide" }, r.Journal);
+        Assert.Equal(0f, o.Transform.LocalPosition.X);
+        Assert.Equal("", a.CurrentState);
+        Assert.Equal(0, w.Animation.Count);
+
+        // Shown again, it replays from the start (a panel's animation each time it appears).
+        o.SetActive(true);
+        w.Frame(0.1f);
+        Assert.Equal(new[] { "machine.Hide", "machine.Hide" }, r.Journal);
+        Assert.Empty(Errors(w));
+    }
+
+    [Fact]
+    public void AnEventThatDestroysItsObjectOrReloadsTheSceneLeavesTheLoopSound()
+    {
+        var w = new World();
+        int built = 0;
+        w.Scenes.Register(0, (world, roots) =>
+        {
+            built++;
+            var o = new SceneObject("machine");
+            var r = o.Add<EventReceiver>();
+            var a = o.Add<Animator>();
+            a.Controller = AnimatorController.ForClip(new AnimationClip("c", 1f, looping: true)
+                .Event(0.01f, built == 1 ? "Reload" : "Vanish").Event(0.02f, "Ping"));
+            roots.Add(o);
+            // A second machine after it, advanced in the same pass.
+            var o2 = new SceneObject("second");
+            o2.Add<EventReceiver>();
+            o2.Add<Animator>().Controller = AnimatorController.ForClip(new AnimationClip("c2", 1f).Event(0.01f, "Ping"));
+            roots.Add(o2);
+        });
+        w.LoadSceneNow(0);
+        w.Frame(0.1f); // the first scene's machine reloads the scene
+        Assert.Equal(2, built);
+        w.Frame(0.1f); // the second scene's machine destroys its object
+        w.Frame(0.1f);
+        Assert.Empty(Errors(w));
+        Assert.Equal(new[] { "second.Ping" }, w.Roots.Single().Get<EventReceiver>()!.Journal);
+        Assert.Equal(1, w.Animation.Count);
+    }
+}

@@ -1,0 +1,52 @@
+using System.Numerics;
+using Formrunner.Game;
+using Formrunner.Platform;
+
+namespace Formrunner.Tests.Race;
+
+public class ResultsTests
+{
+    [Fact]
+    public void TheCountUpRunsFromTheStoredTotalToTheNewOneAndStoresIt()
+    {
+        var f = new RaceFixture(Path.Combine(Path.GetTempPath(), "fr-count-" + Guid.NewGuid().ToString("N")));
+        f.World.Settings.SetInt("Coins", 40);
+        f.Load();
+        f.World.Frame(1 / 60f);
+        Assert.Equal("40", f.Coins.CoinsCounter_MainMenu.Text);
+        for (int i = 0; i < 3; i++) CoinManager.CoinsCollected += 5;
+
+        f.Gameover.anim_go();
+        Assert.Equal("40", f.Gameover.CoinsGameOver.Text);
+        Assert.True(AudioManager.Instance.SFX_CoinsCount.IsPlaying);
+
+        var shown = new List<int>();
+        for (int i = 0; i < 120; i++)
+        {
+            f.World.Frame(1 / 60f);
+            shown.Add(f.Gameover.Shown);
+        }
+        Assert.Equal(shown.OrderBy(v => v), shown);
+        Assert.Equal(55, shown[^1]);
+        int firstAt55 = shown.IndexOf(55);
+        Assert.InRange(firstAt55, 85, 92); // about 1.5 s
+        Assert.Equal("55", f.Gameover.CoinsGameOver.Text);
+        Assert.Equal(55, f.World.Settings.GetInt("Coins"));
+        Assert.Equal(55, new SettingsStore(Path.GetDirectoryName(f.World.Settings.FilePath)!, new DebugLog()).GetInt("Coins"));
+    }
+
+    [Fact]
+    public void CoinsTakenDuringTheCountUpAreStoredButNotShown()
+    {
+        var f = new RaceFixture();
+        f.World.Settings.SetInt("Coins", 10);
+        f.Load();
+        f.World.Frame(1 / 60f);
+        f.Gameover.anim_go();
+        f.World.Run(0.5f);
+        CoinManager.CoinsCollected += 5;
+        f.World.Run(1.5f);
+        Assert.Equal("10", f.Gameover.CoinsGameOver.Text);
+        Assert.Equal(15, f.World.Settings.GetInt("Coins"));
+    }
+}
