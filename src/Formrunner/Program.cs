@@ -2,6 +2,5 @@ namespace Formrunner;
 
 public static class Program
 {
-    public static int Main(string[] args)
-        => Host.HostCommands.Handles(args) ? Host.HostCommands.Run(args) : Cli.Run(args);
+    public static int Main(string[] args) => Cli.Run(args);
 }

@@ -72,6 +72,7 @@ public sealed class GameHost : IDisposable
         if (!Renderer.ShaderCompiled) notices.WriteLine("formrunner: the lighting shader did not compile; drawing unlit");
         Fonts = new FontBook(notices);
         Ui = new UiPainter(Fonts, Textures);
+        world.Haptics.Pulse += OnHaptic;
     }
 
     public World World => _world;
@@ -163,7 +164,7 @@ public sealed class GameHost : IDisposable
         _world.Frame(dt);
         long t1 = Stopwatch.GetTimestamp();
         AfterFrame(dt);
-        Sound?.Sync(_scene.AudioSources);
+        Sound?.Sync(_world.Audio);
         Raylib.BeginDrawing();
         DrawFrame(w, h);
         Raylib.EndDrawing();
@@ -247,6 +248,7 @@ public sealed class GameHost : IDisposable
         var target = Raylib.LoadRenderTexture(width, height);
         try
         {
+            _scene.Collect(_world);
             Raylib.BeginDrawing();
             Raylib.BeginTextureMode(target);
             DrawFrame(width, height);
@@ -267,20 +269,16 @@ public sealed class GameHost : IDisposable
 
     // ---- shared ------------------------------------------------------------------------
 
-    /// <summary>The canvas and the camera's aspect follow the window.</summary>
+    /// <summary>The canvas and the cameras follow the window (a camera's aspect reads the screen unless fixed).</summary>
     public void SyncScreen(int width, int height)
     {
         _world.Screen.Width = width;
         _world.Screen.Height = height;
-        float aspect = height > 0 ? (float)width / height : 1f;
-        var cams = _scene.Cameras;
-        for (int i = 0; i < cams.Count; i++) cams[i].Aspect = aspect;
     }
 
     private void AfterFrame(float dt)
     {
         _scene.Collect(_world);
-        SyncScreen(_world.Screen.Width, _world.Screen.Height);
         _particles.Update(_scene.Effects, dt);
         var cam = _scene.Camera;
         _shake.Update(dt, cam != null ? cam.Transform.Rotation : System.Numerics.Quaternion.Identity);
@@ -289,8 +287,8 @@ public sealed class GameHost : IDisposable
     /// <summary>Draws the 3D view and the UI over it into the current target.</summary>
     public void DrawFrame(int width, int height)
     {
-        Renderer.Draw(_scene, _particles, ShowRays ? _world.Log : null, width, height, _shake.Offset, _shake.Roll);
-        Ui.Draw(_scene.Canvases, width, height);
+        Renderer.Draw(_scene, _particles, _world.Rendering.Debris, ShowRays ? _world.Log : null, width, height, _shake.Offset, _shake.Roll);
+        Ui.Draw(_world, height);
     }
 
     private void Account(long t0, long t1, long t2)
@@ -307,6 +305,7 @@ public sealed class GameHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        _world.Haptics.Pulse -= OnHaptic;
         Sound?.Dispose();
         Ui.Dispose();
         Fonts.Dispose();

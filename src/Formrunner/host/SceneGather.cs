@@ -3,9 +3,9 @@ using Formrunner.Platform;
 namespace Formrunner.Host;
 
 /// <summary>
-/// What is to be drawn this frame, gathered from the live tree into lists kept from frame to
-/// frame (no allocation once they have grown): active enabled renderers, lights, effects,
-/// canvases, and the live camera (the one on or under the "MainCamera" rig, else the first).
+/// What is to be drawn this frame, taken from the rendering model's lists into lists of our
+/// own (kept from frame to frame, so nothing is allocated once they have grown): the shown
+/// renderers, lights, effects and the live camera.
 /// </summary>
 public sealed class SceneGather
 {
@@ -15,47 +15,42 @@ public sealed class SceneGather
     public readonly List<SpriteRenderer> Sprites = new();
     public readonly List<Light> Lights = new();
     public readonly List<ParticleEffect> Effects = new();
-    public readonly List<Canvas> Canvases = new();
-    public readonly List<Camera> Cameras = new();
-    public readonly List<AudioSource> AudioSources = new();
     public Camera? Camera;
 
     public void Collect(World world)
     {
         Meshes.Clear(); Sprites.Clear(); Lights.Clear(); Effects.Clear();
-        Canvases.Clear(); Cameras.Clear(); AudioSources.Clear();
-        Camera = null;
-        Camera? tagged = null;
-        var roots = world.Roots;
-        for (int i = 0; i < roots.Count; i++) Walk(roots[i], false, ref tagged);
-        Camera = tagged ?? (Cameras.Count > 0 ? Cameras[0] : null);
+        var r = world.Rendering;
+        var renderers = r.Renderers;
+        for (int i = 0; i < renderers.Count; i++) if (renderers[i].IsShown) Meshes.Add(renderers[i]);
+        var sprites = r.SpriteRenderers;
+        for (int i = 0; i < sprites.Count; i++) if (sprites[i].IsShown) Sprites.Add(sprites[i]);
+        var lights = r.Lights;
+        for (int i = 0; i < lights.Count; i++) if (lights[i].IsActiveAndEnabled) Lights.Add(lights[i]);
+        var fx = r.ParticleEffects;
+        for (int i = 0; i < fx.Count; i++) if (fx[i].IsActiveAndEnabled) Effects.Add(fx[i]);
+        Camera = PickCamera(r.Cameras);
     }
 
-    private void Walk(SceneObject o, bool underRig, ref Camera? tagged)
+    /// <summary>The camera marked main, else the one on the "MainCamera" rig, else the first live one.</summary>
+    public static Camera? PickCamera(IReadOnlyList<Camera> cameras)
     {
-        if (o.IsDestroyed || !o.ActiveSelf) return;
-        underRig |= string.Equals(o.Tag, MainCameraTag, StringComparison.Ordinal);
-        var comps = o.Components;
-        for (int i = 0; i < comps.Count; i++)
+        Camera? first = null, onRig = null;
+        for (int i = 0; i < cameras.Count; i++)
         {
-            var c = comps[i];
-            if (c.IsDestroyed) continue;
-            if (c is AudioSource a) { AudioSources.Add(a); continue; } // the mirror decides what a disabled one means
-            if (!c.Enabled) continue;
-            switch (c)
-            {
-                case MeshRenderer m: Meshes.Add(m); break;
-                case SpriteRenderer s: Sprites.Add(s); break;
-                case Light l: Lights.Add(l); break;
-                case ParticleEffect fx: Effects.Add(fx); break;
-                case Canvas cv: Canvases.Add(cv); break;
-                case Camera cam:
-                    Cameras.Add(cam);
-                    if (underRig && tagged == null) tagged = cam;
-                    break;
-            }
+            var c = cameras[i];
+            if (!c.IsActiveAndEnabled) continue;
+            if (c.IsMain) return c;
+            first ??= c;
+            if (onRig == null && UnderRig(c.Owner)) onRig = c;
         }
-        var ch = o.Children;
-        for (int i = 0; i < ch.Count; i++) Walk(ch[i], underRig, ref tagged);
+        return onRig ?? first;
+    }
+
+    private static bool UnderRig(SceneObject? o)
+    {
+        for (; o != null; o = o.Parent)
+            if (string.Equals(o.Tag, MainCameraTag, StringComparison.Ordinal)) return true;
+        return false;
     }
 }

@@ -14,9 +14,9 @@ namespace Formrunner.Host;
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
-    public const string DimColorProperty = "_ColorDim";
+    public const string DimColorProperty = Material.DimColorProperty;
     public const string EmissionColorProperty = "_EmissionColor";
-    public const int TransparentQueue = 3000;
+    public const int TransparentQueue = Material.TransparentQueue;
 
     private struct DrawItem
     {
@@ -43,7 +43,6 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
     private static readonly ItemOrder Order = new();
-    private static readonly Material SpriteMaterial = new("Sprite", PColor.White) { Transparent = true, RenderQueue = TransparentQueue };
 
     private readonly MeshCache _meshes;
     private readonly TextureCache _textures;
@@ -102,7 +101,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         return true;
     }
 
-    public void Draw(SceneGather scene, ParticleSimulation particles, DebugLog? rays, int width, int height, Vector3 shakeOffset, float shakeRoll)
+    public void Draw(SceneGather scene, ParticleSimulation particles, ReadOnlySpan<DebrisPiece> debris, DebugLog? rays,
+        int width, int height, Vector3 shakeOffset, float shakeRoll)
     {
         var cam = scene.Camera;
         var atm = Atmosphere;
@@ -112,11 +112,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             LastDrawCount = 0;
             return;
         }
+        SkyFrom(cam.Background);
         var ct = cam.Transform;
         var camPos = ct.Position + shakeOffset;
         var camRot = ct.Rotation;
         if (shakeRoll != 0f) camRot = Quaternion.Normalize(camRot * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, shakeRoll));
-        float aspect = height > 0 ? (float)width / height : 1f;
+        float aspect = cam.Aspect > 0f ? cam.Aspect : (height > 0 ? (float)width / height : 1f);
         ViewProjection(camPos, camRot, cam.FieldOfView, aspect, MathF.Max(cam.Near, 0.01f), MathF.Max(cam.Far, cam.Near + 0.1f),
             out var view, out var proj);
 
@@ -144,6 +145,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             ref var it = ref _items[i];
             if (it.Transparent && depthWrites)
             {
+                draws += DrawDebris(debris);
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.DisableDepthMask();
                 depthWrites = false;
@@ -171,6 +173,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
         }
 
+        if (depthWrites) draws += DrawDebris(debris);
+
         // Particles: camera-facing quads, blended, no depth writes.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -183,6 +187,37 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
         LastDrawCount = draws;
+    }
+
+    // The camera's background is the horizon (and the fog); the zenith is a deeper blue of it.
+    private void SkyFrom(PColor background)
+    {
+        var atm = Atmosphere;
+        var h = new Vector3(background.R, background.G, background.B);
+        atm.Horizon = h;
+        atm.SkyTop = Vector3.Lerp(h, new Vector3(0.18f, 0.38f, 0.85f), 0.45f);
+    }
+
+    // Debris pieces: lit boxes, fading out at the end of their life (drawn before the
+    // transparent things, writing depth so they sort among themselves).
+    private int DrawDebris(ReadOnlySpan<DebrisPiece> debris)
+    {
+        if (debris.Length == 0) return 0;
+        var box = _meshes.Get(Platform.Mesh.Box);
+        var lit = _lit.Material;
+        int n = 0;
+        for (int i = 0; i < debris.Length; i++)
+        {
+            ref readonly var p = ref debris[i];
+            float a = p.Alpha;
+            if (a <= 0.01f) continue;
+            var c = p.Color;
+            _lit.SetSurface(new Vector4(c.R, c.G, c.B, a), Vector4.Zero, Vector3.Zero);
+            var world = Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateFromQuaternion(p.Rotation) * Matrix4x4.CreateTranslation(p.Position);
+            var model = Matrix4x4.Transpose(world);
+            for (int k = 0; k < box.Length; k++) { Raylib.DrawMesh(box[k], lit, model); n++; }
+        }
+        return n;
     }
 
     private void DrawSky(Vector3 camPos, Quaternion camRot, Matrix4x4 viewProj, int width, int height)
@@ -263,7 +298,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var s = sprites[i];
             if (s.Sprite == null) continue;
             var world = s.Transform.WorldMatrix;
-            Add(s, SpriteMaterial, world, Vector3.Distance(world.Translation, camPos), true);
+            Add(s, s.SharedMaterial, world, Vector3.Distance(world.Translation, camPos), true);
         }
         Array.Sort(_items, 0, _itemCount, Order);
     }

@@ -66,17 +66,16 @@ public static class TestScene
         sparks.Transform.LocalEulerAngles = new Vector3(-90, 0, 0); // forward points up
         sparks.Add(new ParticleEffect
         {
-            Looping = true, EmissionRate = 60f, Burst = 30, Lifetime = 1.2f, Speed = 3f, Spread = 0.6f, Gravity = 4f,
+            Looping = true, PlayOnActivate = true, EmissionRate = 60f, Burst = 30, Lifetime = 1.2f, Speed = 3f, Spread = 0.6f, Gravity = 4f,
             StartSize = 0.35f, EndSize = 0.05f, StartColor = new PColor(1f, 0.6f, 0.1f), EndColor = new PColor(1f, 0.2f, 0f, 0f),
         });
-        sparks.Add<PlayOnStart>();
 
         var rig = new SceneObject("CameraRig") { Tag = SceneGather.MainCameraTag };
         roots.Add(rig);
         rig.Transform.LocalPosition = new Vector3(0f, 3.2f, -5f);
         var camObj = new SceneObject("Camera", rig);
         camObj.Transform.LocalEulerAngles = new Vector3(15, 0, 0);
-        camObj.Add(new Camera { FieldOfView = 60f });
+        camObj.Add(new Camera { FieldOfView = 60f, IsMain = true });
         camObj.Add<AudioListener>();
 
         BuildCanvas(roots);
@@ -123,10 +122,4 @@ public static class TestScene
 
     private static void Renderer(SceneObject o, Mesh mesh, PColor color)
         => o.Add(new MeshRenderer { Mesh = mesh, SharedMaterial = new Material(o.Name, color) });
-
-    /// <summary>Plays the effect on its object before the first frame.</summary>
-    public sealed class PlayOnStart : Component
-    {
-        protected internal override void OnStart() => Get<ParticleEffect>()?.Play();
-    }
 }

@@ -54,6 +54,7 @@ public sealed unsafe class UiPainter : IDisposable
         public int Version = -1;
         public int Generation = -1;
         public bool Bold;
+        public float WrapWidth = -1f;
         public string? Source;
         public FontBook.Glyph[] Glyphs = new FontBook.Glyph[16];
         public int Count;
@@ -69,7 +70,7 @@ public sealed unsafe class UiPainter : IDisposable
     private readonly int _rectSizeLoc, _radiusLoc;
     private readonly Dictionary<UiText, TextLayout> _layouts = new(ReferenceEqualityComparer.Instance);
     private readonly List<UiText> _stale = new();
-    private readonly List<Canvas> _order = new();
+    private readonly List<UiDrawItem> _items = new();
     private readonly List<UiText> _scratchTexts = new();
     private long _frame;
     private int _height;
@@ -101,73 +102,41 @@ public sealed unsafe class UiPainter : IDisposable
         foreach (var r in text.EnumerateRunes()) if (_fonts.CanShow(r.Value)) _fonts.Want(r.Value);
     }
 
-    public void Draw(List<Canvas> canvases, int width, int height)
+    /// <summary>Paints every canvas of the world, laid out by the UI model for the current window size.</summary>
+    public void Draw(World world, int height)
     {
         _frame++;
         _height = height;
         _fonts.Load();
-        _order.Clear();
-        for (int i = 0; i < canvases.Count; i++)
+        world.Ui.CollectDrawList(_items);
+        for (int i = 0; i < _items.Count; i++)
         {
-            // Stable insertion by sort order: equal orders keep tree order.
-            var c = canvases[i];
-            int at = _order.Count;
-            while (at > 0 && _order[at - 1].SortOrder > c.SortOrder) at--;
-            _order.Insert(at, c);
+            var it = _items[i];
+            if (it.Graphic is UiImage image) DrawImage(image, it);
+            else if (it.Graphic is UiText text) DrawText(text, it);
         }
-        for (int i = 0; i < _order.Count; i++)
-        {
-            var canvas = _order[i];
-            var rect = UiLayout.CanvasRect(canvas, width, height, out float scale);
-            Walk(canvas.Owner, rect, new Vector2(scale, scale), 1f, true);
-        }
+        _items.Clear();
         Rlgl.DrawRenderBatchActive();
         if (_frame % 120 == 0) Sweep();
     }
 
-    private void Walk(SceneObject o, ScreenRect parent, Vector2 scale, float alpha, bool isCanvasRoot)
-    {
-        if (o.IsDestroyed || !o.ActiveSelf) return;
-        var rect = parent;
-        var childScale = scale;
-        var r = o.Get<UiRect>();
-        if (r != null && !isCanvasRoot)
-        {
-            rect = UiLayout.Place(r, parent, scale);
-            childScale = scale * new Vector2(r.Scale.X, r.Scale.Y);
-        }
-        var group = o.Get<PanelGroup>();
-        if (group != null && group.Enabled) alpha *= Math.Clamp(group.Alpha, 0f, 1f);
-        if (alpha <= 0.002f) return;
-
-        var image = o.Get<UiImage>();
-        if (image != null && image.Enabled)
-        {
-            var g = o.Get<GradientEffect>();
-            DrawImage(image, rect, childScale, alpha, g != null && g.Enabled ? g : null);
-        }
-        var text = o.Get<UiText>();
-        if (text != null && text.Enabled) DrawText(text, rect, childScale.Y, alpha);
-
-        var ch = o.Children;
-        for (int i = 0; i < ch.Count; i++) Walk(ch[i], rect, childScale, alpha, false);
-    }
-
     // ---- images ------------------------------------------------------------------------
 
-    private void DrawImage(UiImage image, ScreenRect rect, Vector2 scale, float alpha, GradientEffect? gradient)
+    private void DrawImage(UiImage image, in UiDrawItem it)
     {
-        if (rect.Width <= 0f || rect.Height <= 0f) return;
+        var rect = image.DrawRect(it.ScreenRect);
+        if (rect.IsEmpty) return;
+        float alpha = Math.Clamp(it.GroupAlpha, 0f, 1f);
         var c = image.Color;
-        var top = gradient != null ? Mul(c, gradient.Top) : c;
-        var bottom = gradient != null ? Mul(c, gradient.Bottom) : c;
-        var rt = ToRaylib(top, alpha);
-        var rb = ToRaylib(bottom, alpha);
+        var g = it.Gradient;
+        var rt = ToRaylib(g != null ? Mul(c, g.Top) : c, alpha);
+        var rb = ToRaylib(g != null ? Mul(c, g.Bottom) : c, alpha);
         if (rt.A == 0 && rb.A == 0) return;
         var tex = image.Sprite != null ? _textures.Get(image.Sprite) : _textures.White;
-        float radius = MathF.Min(image.CornerRadius * MathF.Min(scale.X, scale.Y), MathF.Min(rect.Width, rect.Height) * 0.5f);
-        float x0 = rect.X, x1 = rect.X + rect.Width;
-        float y0 = _height - rect.Top, y1 = _height - rect.Y; // top-left origin
+        float k = MathF.Min(it.PixelScale.X, it.PixelScale.Y);
+        float radius = MathF.Min(image.CornerRadius * k, MathF.Min(rect.Width, rect.Height) * 0.5f);
+        float x0 = rect.X, x1 = rect.XMax;
+        float y0 = _height - rect.YMax, y1 = _height - rect.Y; // to raylib's top-left origin
         if (radius >= 0.5f)
         {
             Rlgl.DrawRenderBatchActive();
@@ -197,19 +166,28 @@ public sealed unsafe class UiPainter : IDisposable
 
     // ---- texts -------------------------------------------------------------------------
 
-    private void DrawText(UiText text, ScreenRect rect, float scale, float alpha)
+    private void DrawText(UiText text, in UiDrawItem it)
     {
-        var layout = Layout(text);
-        if (layout.Count == 0) return;
-        float size = text.FontSize * scale;
+        var rect = it.ScreenRect;
+        float size = text.FontSize * it.PixelScale.Y;
         if (size < 1f) return;
+        float alpha = Math.Clamp(it.GroupAlpha, 0f, 1f);
         var color = ToRaylib(text.Color, alpha);
         if (color.A == 0) return;
         float k = size / FontBook.BaseSize;
-        float lineHeight = size * 1.15f;
+        var layout = Layout(text, text.Wrap ? rect.Width / k : -1f);
+        if (layout.Count == 0) return;
+        // A line is the font size high; its baseline sits where the Latin face puts it.
+        float lineHeight = size;
         float blockHeight = layout.Lines * lineHeight;
-        // Lines centred vertically in the rectangle; baseline at 0.78 of a line (Latin looks).
-        float topY = _height - rect.Top + (rect.Height - blockHeight) * 0.5f;
+        float top = _height - rect.YMax; // top-left origin
+        float y = text.VerticalAlign switch
+        {
+            TextVerticalAlign.Top => top,
+            TextVerticalAlign.Bottom => top + rect.Height - blockHeight,
+            _ => top + (rect.Height - blockHeight) * 0.5f,
+        };
+        float baselineDrop = _fonts.BaselineOf(FontBook.Face.Regular) * size;
         var outline = text.OutlineColor;
         bool withOutline = outline.A > 0.004f;
         var oc = ToRaylib(outline, alpha);
@@ -222,13 +200,13 @@ public sealed unsafe class UiPainter : IDisposable
             float x = text.Align switch
             {
                 TextAlign.Left => rect.X,
-                TextAlign.Right => rect.X + rect.Width - w,
+                TextAlign.Right => rect.XMax - w,
                 _ => rect.X + (rect.Width - w) * 0.5f,
             };
-            float baseline = topY + line * lineHeight + (lineHeight - size) * 0.5f + size * 0.8f;
+            float baseline = y + line * lineHeight + baselineDrop;
             if (withOutline)
             {
-                for (int d = 0; d < 8; d++)
+                for (int d = 0; d < Offsets.Length; d++)
                 {
                     var off = Offsets[d] * ow;
                     DrawLine(layout, from, to, x + off.X, baseline + off.Y, size, k, oc);
@@ -256,8 +234,12 @@ public sealed unsafe class UiPainter : IDisposable
         }
     }
 
-    /// <summary>The glyphs and line widths of a text at the base size, rebuilt when the text or the fonts change.</summary>
-    private TextLayout Layout(UiText text)
+    /// <summary>
+    /// The glyphs and line widths of a text at the base size, rebuilt when the text, the fonts
+    /// or the wrapping width change. Wrapping breaks at spaces (a word longer than the width
+    /// keeps its own line); a line break in the text always breaks.
+    /// </summary>
+    private TextLayout Layout(UiText text, float wrapWidth)
     {
         if (!_layouts.TryGetValue(text, out var l))
         {
@@ -266,34 +248,48 @@ public sealed unsafe class UiPainter : IDisposable
         }
         l.SeenFrame = _frame;
         if (l.Version == text.Version && l.Generation == _fonts.Generation && l.Bold == text.Bold
-            && ReferenceEquals(l.Source, text.Text)) return l;
+            && l.WrapWidth == wrapWidth && ReferenceEquals(l.Source, text.Text)) return l;
         LayoutsBuilt++;
         l.Version = text.Version;
         l.Generation = _fonts.Generation;
         l.Bold = text.Bold;
+        l.WrapWidth = wrapWidth;
         l.Source = text.Text;
         l.Count = 0;
         l.Lines = 0;
         float width = 0f;
+        int lastSpace = -1;        // glyph index of the last space on this line
+        float widthAtSpace = 0f;   // line width before that space
+        int lineStart = 0;
         foreach (var r in text.Text.EnumerateRunes())
         {
             if (r.Value == '\n')
             {
                 EndLine(l, width);
-                width = 0f;
+                width = 0f; lastSpace = -1; lineStart = l.Count;
                 continue;
             }
             if (r.Value < FontBook.FirstAscii) continue;
             var g = _fonts.Resolve(r.Value, text.Bold);
             if (l.Count == l.Glyphs.Length) Array.Resize(ref l.Glyphs, l.Glyphs.Length * 2);
+            if (r.Value == ' ') { lastSpace = l.Count; widthAtSpace = width; }
             l.Glyphs[l.Count++] = g;
             width += g.Advance;
+            if (wrapWidth > 0f && width > wrapWidth && lastSpace > lineStart)
+            {
+                // Break at the last space: it ends this line, the rest starts the next.
+                EndLineAt(l, lastSpace + 1, widthAtSpace);
+                width = 0f;
+                for (int i = lastSpace + 1; i < l.Count; i++) width += l.Glyphs[i].Advance;
+                lineStart = lastSpace + 1;
+                lastSpace = -1;
+            }
         }
         EndLine(l, width);
         return l;
     }
 
-    private static void EndLine(TextLayout l, float width)
+    private static void EndLineAt(TextLayout l, int end, float width)
     {
         if (l.Lines == l.LineWidths.Length)
         {
@@ -301,14 +297,16 @@ public sealed unsafe class UiPainter : IDisposable
             Array.Resize(ref l.LineEnds, l.Lines * 2);
         }
         l.LineWidths[l.Lines] = width;
-        l.LineEnds[l.Lines] = l.Count;
+        l.LineEnds[l.Lines] = end;
         l.Lines++;
     }
+
+    private static void EndLine(TextLayout l, float width) => EndLineAt(l, l.Count, width);
 
     /// <summary>Width in pixels of a text's widest line at a pixel size (tests, bots).</summary>
     public float MeasureWidth(UiText text, float pixelSize)
     {
-        var l = Layout(text);
+        var l = Layout(text, -1f);
         float w = 0f;
         for (int i = 0; i < l.Lines; i++) w = MathF.Max(w, l.LineWidths[i]);
         return w * pixelSize / FontBook.BaseSize;
