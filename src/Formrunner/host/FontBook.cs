@@ -39,14 +39,17 @@ public sealed unsafe class FontBook : IDisposable
         foreach (var t in texts) RequireCodepoints(t);
     }
 
-    private static int[] RequiredSnapshot(out int version)
+    private static int RequiredVersion
+    {
+        get { lock (s_required) return s_requiredVersion; }
+    }
+
+    private void TakeRequired()
     {
         lock (s_required)
         {
-            version = s_requiredVersion;
-            var a = new int[s_required.Count];
-            s_required.CopyTo(a);
-            return a;
+            _seenRequiredVersion = s_requiredVersion;
+            foreach (var c in s_required) if (_wanted.Add(c)) _dirty = true;
         }
     }
 
@@ -115,12 +118,7 @@ public sealed unsafe class FontBook : IDisposable
     /// <summary>Loads (or reloads) the faces when codepoints were added since the last load.</summary>
     public void Load()
     {
-        var required = RequiredSnapshot(out int version);
-        if (version != _seenRequiredVersion)
-        {
-            _seenRequiredVersion = version;
-            foreach (var c in required) if (_wanted.Add(c)) _dirty = true;
-        }
+        if (RequiredVersion != _seenRequiredVersion) TakeRequired();
         if (!_dirty) return;
         _dirty = false;
         Discover();

@@ -29,6 +29,9 @@ public sealed class HostTimings
     public double DrawSeconds;
     public double LastEngineSeconds;
     public double LastDrawSeconds;
+    /// <summary>Managed bytes allocated on the main thread by each half, all frames so far.</summary>
+    public long EngineAllocatedBytes;
+    public long DrawAllocatedBytes;
     /// <summary>The engine's share of all frame work so far, 0..1.</summary>
     public double EngineShare => EngineSeconds + DrawSeconds <= 0 ? 0 : EngineSeconds / (EngineSeconds + DrawSeconds);
 }
@@ -98,7 +101,7 @@ public sealed class GameHost : IDisposable
     /// Runs the game in a window until it is closed. Returns the exit code: 0 when closed,
     /// 2 when there is no display (said in one line on <paramref name="settings"/>.Notices).
     /// </summary>
-    public static int RunWindow(HostSettings settings, Func<World> createWorld)
+    public static int RunWindow(HostSettings settings, Func<World> createWorld, HostProbe? probe = null)
     {
         var why = DisplayProbe.WhyNoDisplay();
         if (why != null)
@@ -106,9 +109,10 @@ public sealed class GameHost : IDisposable
             settings.Notices.WriteLine($"formrunner: {why}");
             return 2;
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
-        if (settings.VSync) flags |= ConfigFlags.VSyncHint;
+        if (settings.VSync && probe == null) flags |= ConfigFlags.VSyncHint;
+        if (probe != null) flags |= ConfigFlags.HiddenWindow;
         if (settings.Hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(settings.Width, settings.Height, Title);
@@ -128,14 +132,23 @@ public sealed class GameHost : IDisposable
             if (settings.Fullscreen) Raylib.ToggleBorderlessWindowed();
             Raylib.SetTargetFPS(0);
             var world = createWorld();
-            using var host = new GameHost(world, settings.EffectsSeed, settings.Notices);
-            host.OpenSound();
-            host.SyncScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            host.PrepareFonts();
-            while (!quit && !Raylib.WindowShouldClose())
+            var host = new GameHost(world, settings.EffectsSeed, settings.Notices);
+            try
             {
-                host.WindowFrame();
+                host.OpenSound();
+                host.SyncScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                host.PrepareFonts();
+                while (!quit && !Raylib.WindowShouldClose())
+                {
+                    host.WindowFrame();
+                    if (probe != null && !probe.Step(host)) break;
+                }
             }
+            finally
+            {
+                host.Dispose();
+            }
+            probe?.Finish(host);
         }
         catch (Exception e)
         {
@@ -157,18 +170,22 @@ public sealed class GameHost : IDisposable
         // The first frame's time includes loading; it is not game time.
         float dt = _firstFrame ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, World.MaxFrameTime);
         _firstFrame = false;
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
         _input.Read(_world.Input, h);
         if (_input.DebugTogglePressed) ShowRays = !ShowRays;
         SyncScreen(w, h);
         _world.Frame(dt);
         long t1 = Stopwatch.GetTimestamp();
+        long a1 = GC.GetAllocatedBytesForCurrentThread();
         AfterFrame(dt);
         Sound?.Sync(_world.Audio);
         Raylib.BeginDrawing();
         DrawFrame(w, h);
         Raylib.EndDrawing();
         long t2 = Stopwatch.GetTimestamp();
+        Timings.EngineAllocatedBytes += a1 - a0;
+        Timings.DrawAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - a1;
         Account(t0, t1, t2);
     }
 
@@ -186,7 +203,7 @@ public sealed class GameHost : IDisposable
             req.Notices.WriteLine($"formrunner: {why}");
             return 2;
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(req.Width, req.Height, Title);
         if (!Raylib.IsWindowReady())
@@ -207,7 +224,6 @@ public sealed class GameHost : IDisposable
             }
             host.PrepareFonts();
             host.WritePng(req.OutPath, req.Width, req.Height);
-            HostProbe.AfterShot(host, req);
             return 0;
         }
         catch (Exception e)

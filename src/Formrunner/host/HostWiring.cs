@@ -5,7 +5,7 @@ namespace Formrunner.Host;
 
 /// <summary>
 /// How the host gets the game's world and bots. The game's start-up code sets these; until it
-/// does, the window and shots show <see cref="TestScene"/>.
+/// does (or with FORMRUNNER_TEST_SCENE=1), the window and shots show <see cref="TestScene"/>.
 /// </summary>
 public static class HostWorlds
 {
@@ -19,7 +19,7 @@ public static class HostWorlds
     public static Func<BotKind, World, Action<World>?>? CreateBot;
 
     internal static World Make(GameOptions options, int level)
-        => Create != null ? Create(options, level) : TestScene.CreateWorld(options.Seed ?? 1);
+        => Create != null && !HostProbe.WantsTestScene ? Create(options, level) : TestScene.CreateWorld(options.Seed ?? 1);
 }
 
 /// <summary>Plugs the window and `shot` into the command line before Main runs.</summary>
@@ -35,7 +35,7 @@ internal static class HostWiring
     internal static int Window(GameOptions o)
     {
         var settings = new HostSettings { Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen };
-        return GameHost.RunWindow(settings, () => HostWorlds.Make(o, 0));
+        return GameHost.RunWindow(settings, () => HostWorlds.Make(o, 0), HostProbe.FromEnvironment());
     }
 
     internal static int Shot(ShotOptions o)
@@ -48,12 +48,11 @@ internal static class HostWiring
             OutPath = o.Out,
             Pause = o.Pause,
         };
-        World? made = null;
         return GameHost.RunShot(req, () =>
         {
-            made = HostWorlds.Make(o.Game, o.Level);
-            req.BeforeFrame = HostWorlds.CreateBot?.Invoke(o.Bot, made);
-            return made;
+            var world = HostWorlds.Make(o.Game, o.Level);
+            req.BeforeFrame = HostWorlds.CreateBot?.Invoke(o.Bot, world);
+            return world;
         });
     }
 }

@@ -29,20 +29,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         public bool IsSprite;
     }
 
-    private sealed class ItemOrder : IComparer<DrawItem>
-    {
-        public int Compare(DrawItem a, DrawItem b)
+    // PERF: a cached Comparison over a span; Array.Sort with an IComparer makes a delegate per call.
+    private static readonly Comparison<DrawItem> Order = (a, b) =>
         {
             if (a.Transparent != b.Transparent) return a.Transparent ? 1 : -1;
             int q = a.Queue.CompareTo(b.Queue);
             if (q != 0) return q;
             // Opaque near to far (less overdraw), transparent far to near (blending).
             return a.Transparent ? b.Distance.CompareTo(a.Distance) : a.Distance.CompareTo(b.Distance);
-        }
-    }
+        };
 
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
-    private static readonly ItemOrder Order = new();
 
     private readonly MeshCache _meshes;
     private readonly TextureCache _textures;
@@ -300,7 +297,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var world = s.Transform.WorldMatrix;
             Add(s, s.SharedMaterial, world, Vector3.Distance(world.Translation, camPos), true);
         }
-        Array.Sort(_items, 0, _itemCount, Order);
+        _items.AsSpan(0, _itemCount).Sort(Order);
     }
 
     private void Add(Component r, Material m, in Matrix4x4 world, float dist, bool sprite)

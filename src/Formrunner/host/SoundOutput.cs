@@ -242,6 +242,6 @@ public sealed class SoundOutput : IDisposable
         }
         _clips.Clear();
         _sources.Clear();
-        if (_opened) Raylib.CloseAudioDevice();
+        if (_opened && Ready) Raylib.CloseAudioDevice();
     }
 }

@@ -78,7 +78,23 @@ public static class TestScene
         camObj.Add(new Camera { FieldOfView = 60f, IsMain = true });
         camObj.Add<AudioListener>();
 
+        var beep = new SceneObject("Beep", env);
+        beep.Add(new AudioSource { Clip = Tone("Beep", 440f, 0.6f), Volume = 0.5f });
+
         BuildCanvas(roots);
+    }
+
+    /// <summary>A sine tone with short fades at both ends.</summary>
+    public static AudioClip Tone(string name, float hz, float seconds)
+    {
+        int n = (int)(seconds * AudioClip.SampleRate);
+        var s = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            float fade = MathF.Min(1f, MathF.Min(i, n - 1 - i) / 441f);
+            s[i] = 0.3f * fade * MathF.Sin(MathF.Tau * hz * i / AudioClip.SampleRate);
+        }
+        return new AudioClip(name, s);
     }
 
     private static void BuildCanvas(List<SceneObject> roots)
