@@ -232,6 +232,21 @@ public sealed unsafe class FontBook : IDisposable
         return l;
     }
 
+    /// <summary>Every codepoint asked for (registered or met in a text) that no loaded face draws.</summary>
+    public List<int> NotDrawableWanted()
+    {
+        var l = new List<int>();
+        foreach (var c in _wanted)
+        {
+            if (IsBlank(c)) continue;
+            var g = Resolve(c, false);
+            if (g.Codepoint != c || g.Face == Face.Default && c > LastAscii) l.Add(c);
+        }
+        foreach (var c in _missing) if (!l.Contains(c)) l.Add(c);
+        l.Sort();
+        return l;
+    }
+
     private void BuildGlyphTables()
     {
         _regular.Clear();

@@ -54,6 +54,9 @@ public sealed class HostProbe
                 if (_frame == 5) Raylib.SetWindowSize(ResizeWidth, ResizeHeight);
                 if (_frame == 20)
                 {
+                    _report["notDrawable"] = host.Fonts.NotDrawableWanted();
+                    _report["fontFiles"] = new[] { host.Fonts.PathOf(FontBook.Face.Regular), host.Fonts.PathOf(FontBook.Face.Bold),
+                        host.Fonts.PathOf(FontBook.Face.Thai), host.Fonts.PathOf(FontBook.Face.Cjk) };
                     _report["screenAfterResize"] = $"{world.Screen.Width}x{world.Screen.Height}";
                     _report["cameraAspectAfterResize"] = host.Scene.Camera?.Aspect;
                 }

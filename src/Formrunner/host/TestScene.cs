@@ -23,8 +23,18 @@ public static class TestScene
     public static readonly PColor BarGreen = new(0f, 0.85f, 0f);
     public static readonly PColor ButtonBlue = new(0.1f, 0.35f, 1f);
 
+    /// <summary>The opponents' first names: the texts with the widest range of scripts the game shows.</summary>
+    public static readonly string[] OpponentNames =
+    [
+        "Raul", "Bruna", "João", "Billie", "Ava", "Leo", "依诺", "可欣", "雨桐", "Jack", "Evie", "Harry",
+        "Théo", "Jukes", "Avril", "Ilse", "Karl", "Uwe", "Atlas", "Iris", "Cora", "Luca", "Marco", "Emma",
+        "José", "Angel", "Luna", "Zet", "Amr", "Tamim", "Alicja", "Maja", "Ania", "Hugo", "Martín", "Paula",
+        "สมชาย", "Malee", "อนงค์", "Haşim", "Ahmet", "Ayça", "Yeva", "Ivan", "Olga", "Liam", "James", "David",
+    ];
+
     public static World CreateWorld(int seed = 1)
     {
+        FontBook.RequireCodepoints(OpponentNames);
         var world = new World(new WorldOptions { Seed = seed });
         world.Scenes.Register(0, Build);
         world.LoadSceneNow(0);
