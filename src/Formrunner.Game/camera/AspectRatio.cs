@@ -1,4 +1,3 @@
-#pragma warning disable CS0169, CS0414, CS0649 // the set-up fills this in
 using Formrunner.Platform;
 
 namespace Formrunner.Game;
@@ -7,4 +6,27 @@ namespace Formrunner.Game;
 public sealed class AspectRatio : Component
 {
     private Camera _camera = null!;
+
+    /// <summary>Aspect (width / height) from which the screen counts as nearly square.</summary>
+    public const float SquareFrom = 0.74f;
+    /// <summary>Aspect below which the screen counts as very tall.</summary>
+    public const float TallBelow = 0.55f;
+    public const float SquareFieldOfView = 65f;
+    public const float TallFieldOfView = 80f;
+
+    protected override void OnStart()
+    {
+        _camera = Get<Camera>()!;
+        float a = _camera.Aspect;
+        if (a >= SquareFrom)
+        {
+            World.Log.Info(Vocabulary.LogTexts.Ipad);
+            _camera.FieldOfView = SquareFieldOfView;
+        }
+        if (a < TallBelow)
+        {
+            World.Log.Info(Vocabulary.LogTexts.IphoneX);
+            _camera.FieldOfView = TallFieldOfView;
+        }
+    }
 }

@@ -1,4 +1,4 @@
-#pragma warning disable CS0169, CS0414, CS0649 // the set-up fills this in
+using System.Numerics;
 using Formrunner.Platform;
 
 namespace Formrunner.Game;
@@ -7,4 +7,14 @@ namespace Formrunner.Game;
 public sealed class LookAtCamera : Component
 {
     private SceneObject _Camera = null!;
+
+    protected override void OnStart() => _Camera = World.FindWithTag(Vocabulary.Tags.MainCamera)!;
+
+    protected override void OnFrame()
+    {
+        var to = _Camera.Transform.Position - Transform.Position;
+        // Standing on the rig itself there is no direction to face; keep the last one.
+        if (to.LengthSquared() < 1e-12f) return;
+        Transform.Rotation = MathX.LookRotation(to, Vector3.UnitY);
+    }
 }

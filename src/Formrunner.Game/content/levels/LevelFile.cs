@@ -1,0 +1,273 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Formrunner.Game.Content;
+
+namespace Formrunner.Game.Content.Levels;
+
+/// <summary>An opponent cue: at x on the opponent's lane, the forms it asks for (one, or a list one second apart).</summary>
+public sealed class CueSpec
+{
+    public float At;
+    public int[] Forms = Array.Empty<int>();
+}
+
+/// <summary>A level as its file gives it. Load with <see cref="LevelFile.Parse"/>.</summary>
+public sealed class LevelFile
+{
+    public int Number;
+    public string Name = "";
+    public Theme Theme = Theme.Meadow;
+    public int[] Animals = new int[3];
+    public List<SegmentSpec> Segments = new();
+    /// <summary>Cues placed by the author; when empty, cues are derived with <see cref="CueLead"/>.</summary>
+    public List<CueSpec> Cues = new();
+    /// <summary>How far before an obstacle a derived cue stands.</summary>
+    public float CueLead = 3f;
+    /// <summary>Where the file came from, for messages.</summary>
+    public string Source = "";
+
+    public const int MaxSegments = 64;
+    public const float MaxSegmentLength = 200f;
+    public const int MaxCoins = 50;
+    public const int MaxDepth = 16;
+    public const long MaxFileBytes = 1 << 20;
+
+    /// <summary>Reads and validates a level file; throws <see cref="LevelFormatException"/> with one line naming the file, the field and the problem.</summary>
+    public static LevelFile Load(string path)
+    {
+        string text;
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length > MaxFileBytes) throw new LevelFormatException(path, "", $"file is larger than {MaxFileBytes} bytes");
+            text = File.ReadAllText(path);
+        }
+        catch (IOException e) { throw new LevelFormatException(path, "", "cannot be read: " + e.Message); }
+        catch (UnauthorizedAccessException e) { throw new LevelFormatException(path, "", "cannot be read: " + e.Message); }
+        return Parse(text, path);
+    }
+
+    public static LevelFile Parse(string json, string source, ISet<string>? knownKinds = null, int formCount = 13)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = MaxDepth, CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            throw new LevelFormatException(source, "", "not valid JSON: " + FirstLine(e.Message));
+        }
+        using (doc)
+        {
+            var r = new Reader(source, knownKinds, formCount);
+            return r.Level(doc.RootElement);
+        }
+    }
+
+    private static string FirstLine(string s)
+    {
+        int i = s.IndexOfAny(new[] { '\r', '\n' });
+        return i < 0 ? s : s[..i];
+    }
+
+    private sealed class Reader
+    {
+        private readonly string _source;
+        private readonly ISet<string>? _kinds;
+        private readonly int _formCount;
+
+        public Reader(string source, ISet<string>? kinds, int formCount)
+        {
+            _source = source; _kinds = kinds; _formCount = formCount;
+        }
+
+        private LevelFormatException Fail(string field, string problem) => new(_source, field, problem);
+
+        public LevelFile Level(JsonElement root)
+        {
+            if (root.ValueKind != JsonValueKind.Object) throw Fail("", "the file must hold one JSON object");
+            var level = new LevelFile { Source = _source };
+            Known(root, "", "number", "name", "theme", "animals", "segments", "cues", "cueLead");
+            level.Number = Int(root, "number", "number", 1, 10, required: false, fallback: 0);
+            if (root.TryGetProperty("name", out var name)) level.Name = String(name, "name", 80);
+            if (root.TryGetProperty("theme", out var theme))
+            {
+                var t = String(theme, "theme", 20);
+                if (!Enum.TryParse<Theme>(t, ignoreCase: true, out var th) || int.TryParse(t, out _))
+                    throw Fail("theme", $"unknown theme \"{t}\" (one of {string.Join(", ", Enum.GetNames<Theme>()).ToLowerInvariant()})");
+                level.Theme = th;
+            }
+            level.Animals = Animals(Required(root, "animals", ""), "animals");
+            var segs = Required(root, "segments", "");
+            if (segs.ValueKind != JsonValueKind.Array) throw Fail("segments", "must be a list");
+            int n = segs.GetArrayLength();
+            if (n == 0) throw Fail("segments", "must hold at least one segment");
+            if (n > MaxSegments) throw Fail("segments", $"holds {n} segments, more than {MaxSegments}");
+            int i = 0;
+            foreach (var s in segs.EnumerateArray()) level.Segments.Add(Segment(s, $"segments[{i++}]"));
+            if (root.TryGetProperty("cues", out var cues))
+            {
+                if (cues.ValueKind != JsonValueKind.Array) throw Fail("cues", "must be a list");
+                int k = 0;
+                foreach (var c in cues.EnumerateArray()) level.Cues.Add(Cue(c, $"cues[{k++}]"));
+            }
+            level.CueLead = Float(root, "cueLead", "cueLead", 0f, 30f, fallback: 3f);
+            return level;
+        }
+
+        private SegmentSpec Segment(JsonElement e, string at)
+        {
+            if (e.ValueKind != JsonValueKind.Object) throw Fail(at, "must be an object");
+            Known(e, at, "kind", "length", "coins", "height", "animals", "holds");
+            var kind = String(Required(e, "kind", at), at + ".kind", 20);
+            if (_kinds != null && !_kinds.Contains(kind))
+                throw Fail(at + ".kind", $"unknown obstacle \"{kind}\" (one of {string.Join(", ", _kinds.OrderBy(k => k, StringComparer.Ordinal))})");
+            var s = new SegmentSpec
+            {
+                Kind = kind,
+                Length = Float(e, "length", at + ".length", 0f, MaxSegmentLength, fallback: 0f),
+                Coins = Int(e, "coins", at + ".coins", 0, MaxCoins, required: false, fallback: 0),
+                Height = Float(e, "height", at + ".height", 0f, 20f, fallback: 0f),
+            };
+            if (e.TryGetProperty("animals", out var animals)) s.Animals = Animals(animals, at + ".animals");
+            else if (kind == "reset") throw Fail(at + ".animals", "a reset marker needs the three animals it deals");
+            if (e.TryGetProperty("holds", out var holds))
+            {
+                if (holds.ValueKind != JsonValueKind.Array) throw Fail(at + ".holds", "must be a list");
+                int h = 0;
+                foreach (var x in holds.EnumerateArray()) s.Holds.Add(Hold(x, $"{at}.holds[{h++}]"));
+            }
+            return s;
+        }
+
+        private HoldSpec Hold(JsonElement e, string at)
+        {
+            if (e.ValueKind != JsonValueKind.Object) throw Fail(at, "must be an object");
+            Known(e, at, "template", "position", "rotation", "variant");
+            return new HoldSpec
+            {
+                Template = String(Required(e, "template", at), at + ".template", 40),
+                Position = Vector(Required(e, "position", at), at + ".position", 1000f),
+                Rotation = e.TryGetProperty("rotation", out var r) ? Vector(r, at + ".rotation", 360f) : Vector3.Zero,
+                Variant = Int(e, "variant", at + ".variant", 0, 16, required: false, fallback: 0),
+            };
+        }
+
+        private CueSpec Cue(JsonElement e, string at)
+        {
+            if (e.ValueKind != JsonValueKind.Object) throw Fail(at, "must be an object");
+            Known(e, at, "at", "forms");
+            var c = new CueSpec { At = Float(e, "at", at + ".at", -10f, MaxSegments * MaxSegmentLength, fallback: float.NaN) };
+            if (float.IsNaN(c.At)) throw Fail(at + ".at", "is missing");
+            var forms = Required(e, "forms", at);
+            if (forms.ValueKind != JsonValueKind.Array || forms.GetArrayLength() == 0) throw Fail(at + ".forms", "must be a list of at least one form");
+            if (forms.GetArrayLength() > 8) throw Fail(at + ".forms", "holds more than 8 forms");
+            var list = new List<int>();
+            int i = 0;
+            foreach (var f in forms.EnumerateArray()) list.Add(Form(f, $"{at}.forms[{i++}]", allowHuman: true));
+            c.Forms = list.ToArray();
+            return c;
+        }
+
+        private int[] Animals(JsonElement e, string at)
+        {
+            if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 3) throw Fail(at, "must be a list of three animals");
+            var a = new int[3];
+            int i = 0;
+            foreach (var x in e.EnumerateArray()) { a[i] = Form(x, $"{at}[{i}]", allowHuman: false); i++; }
+            return a;
+        }
+
+        private int Form(JsonElement e, string at, bool allowHuman)
+        {
+            if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out int v))
+                throw Fail(at, $"must be a form number, not {Describe(e)}");
+            int min = allowHuman ? 0 : 1;
+            if (v < min || v >= _formCount) throw Fail(at, $"no form {v} (forms are {min} to {_formCount - 1})");
+            return v;
+        }
+
+        private JsonElement Required(JsonElement obj, string name, string at)
+        {
+            if (!obj.TryGetProperty(name, out var v)) throw Fail(Join(at, name), "is missing");
+            return v;
+        }
+
+        private void Known(JsonElement obj, string at, params string[] names)
+        {
+            foreach (var p in obj.EnumerateObject())
+                if (Array.IndexOf(names, p.Name) < 0) throw Fail(Join(at, p.Name), "is not a known field");
+        }
+
+        private string String(JsonElement e, string at, int maxLength)
+        {
+            if (e.ValueKind != JsonValueKind.String) throw Fail(at, $"must be text, not {Describe(e)}");
+            var s = e.GetString()!;
+            if (s.Length > maxLength) throw Fail(at, $"is longer than {maxLength} characters");
+            return s;
+        }
+
+        private int Int(JsonElement obj, string name, string at, int min, int max, bool required, int fallback)
+        {
+            if (!obj.TryGetProperty(name, out var e))
+            {
+                if (required) throw Fail(at, "is missing");
+                return fallback;
+            }
+            if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out int v)) throw Fail(at, $"must be a whole number, not {Describe(e)}");
+            if (v < min || v > max) throw Fail(at, $"is {v}, outside {min} to {max}");
+            return v;
+        }
+
+        private float Float(JsonElement obj, string name, string at, float min, float max, float fallback)
+        {
+            if (!obj.TryGetProperty(name, out var e)) return fallback;
+            return Number(e, at, min, max);
+        }
+
+        private float Number(JsonElement e, string at, float min, float max)
+        {
+            if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out double d) || double.IsNaN(d) || double.IsInfinity(d))
+                throw Fail(at, $"must be a number, not {Describe(e)}");
+            if (d < min || d > max) throw Fail(at, $"is {d.ToString(CultureInfo.InvariantCulture)}, outside {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}");
+            return (float)d;
+        }
+
+        private Vector3 Vector(JsonElement e, string at, float bound)
+        {
+            if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 3) throw Fail(at, "must be a list of three numbers");
+            var v = new float[3];
+            int i = 0;
+            foreach (var x in e.EnumerateArray()) { v[i] = Number(x, $"{at}[{i}]", -bound, bound); i++; }
+            return new Vector3(v[0], v[1], v[2]);
+        }
+
+        private static string Join(string at, string name) => at.Length == 0 ? name : at + "." + name;
+
+        private static string Describe(JsonElement e) => e.ValueKind switch
+        {
+            JsonValueKind.String => "text",
+            JsonValueKind.Number => "the number " + e.GetRawText(),
+            JsonValueKind.Array => "a list",
+            JsonValueKind.Object => "an object",
+            JsonValueKind.True or JsonValueKind.False => "true/false",
+            JsonValueKind.Null => "null",
+            _ => e.ValueKind.ToString(),
+        };
+    }
+}
+
+/// <summary>A level file that cannot be used. The message is one line: file, field, problem.</summary>
+public sealed class LevelFormatException : Exception
+{
+    public LevelFormatException(string file, string field, string problem)
+        : base(field.Length == 0 ? $"{file}: {problem}" : $"{file}: {field}: {problem}")
+    {
+        File = file; Field = field; Problem = problem;
+    }
+    public string File { get; }
+    public string Field { get; }
+    public string Problem { get; }
+}
