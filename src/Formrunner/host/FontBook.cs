@@ -139,7 +139,7 @@ public sealed unsafe class FontBook : IDisposable
                 if (f == (int)Face.Regular && _faces[(int)Face.Bold].Info?.Has(c) == true) _faces[(int)Face.Bold].Codepoints.Add(c);
                 placed = true;
             }
-            if (!placed) _missing.Add(c);
+            if (!placed && (c < FirstAscii || c > LastAscii)) _missing.Add(c); // ASCII falls back to raylib's font
         }
         for (int f = 0; f < (int)Face.Default; f++)
         {
@@ -154,7 +154,7 @@ public sealed unsafe class FontBook : IDisposable
         def.Baseline = 0.8f;
         BuildGlyphTables();
         Generation++;
-        if (_missing.Count > 0) Say("missing", $"formrunner: no installed font has {Describe(_missing)}; they are left out");
+        if (_missing.Count > 0 && !_said.Contains("fonts")) Say("missing", $"formrunner: no installed font has {Describe(_missing)}; they are left out");
     }
 
     private void LoadFace(FaceSlot slot)
@@ -311,10 +311,18 @@ public sealed unsafe class FontBook : IDisposable
         (Face.Cjk, "Droid Sans Fallback", 0x4F9D, ["DroidSansFallbackFull.ttf", "DroidSansFallback.ttf"]),
     ];
 
+    /// <summary>Set to "1" to look for no system fonts at all (tests of the fallback).</summary>
+    public const string NoSystemFontsVariable = "FORMRUNNER_NO_SYSTEM_FONTS";
+
     private void Discover()
     {
         if (_discovered) return;
         _discovered = true;
+        if (Environment.GetEnvironmentVariable(NoSystemFontsVariable) == "1")
+        {
+            Say("fonts", "formrunner: system fonts are switched off; using raylib's default font");
+            return;
+        }
         List<string>? scanned = null;
         foreach (var (face, pattern, probe, files) in Wanted)
         {
@@ -342,12 +350,14 @@ public sealed unsafe class FontBook : IDisposable
             _faces[(int)Face.Regular].Path = _faces[(int)Face.Bold].Path;
             _faces[(int)Face.Regular].Info = _faces[(int)Face.Bold].Info;
         }
-        if (_faces[(int)Face.Regular].Info == null)
-            Say("latin", "formrunner: no Latin font found (install fonts-noto-core and fontconfig); using raylib's default font");
-        if (_faces[(int)Face.Thai].Info == null)
-            Say("thai", "formrunner: no Thai font found (install fonts-noto-core); Thai names will not show");
-        if (_faces[(int)Face.Cjk].Info == null)
-            Say("cjk", "formrunner: no Chinese font found (install fonts-droid-fallback); Chinese names will not show");
+        // One line for whatever is missing; the game runs on with what there is.
+        bool latin = _faces[(int)Face.Regular].Info != null, thai = _faces[(int)Face.Thai].Info != null, cjk = _faces[(int)Face.Cjk].Info != null;
+        if (!latin || !thai || !cjk)
+        {
+            var what = string.Join(", ", new[] { latin ? null : "Latin", thai ? null : "Thai", cjk ? null : "Chinese" }.Where(x => x != null));
+            Say("fonts", $"formrunner: no font found for {what} text (install fontconfig, fonts-noto-core and fonts-droid-fallback)"
+                + (latin ? "; those glyphs are left out" : "; using raylib's default font"));
+        }
     }
 
     private static TrueTypeInfo? Usable(string? path, int probe)

@@ -61,8 +61,8 @@ public sealed class GameHost : IDisposable
     public UiPainter Ui { get; }
     public SoundOutput? Sound { get; private set; }
     public HostTimings Timings { get; } = new();
-    /// <summary>The recorded rays drawn over the scene (F3).</summary>
-    public bool ShowRays { get; set; }
+    /// <summary>The recorded rays drawn over the scene (F3, or FORMRUNNER_SHOW_RAYS=1 from the start).</summary>
+    public bool ShowRays { get; set; } = Environment.GetEnvironmentVariable("FORMRUNNER_SHOW_RAYS") == "1";
 
     /// <summary>Builds the host around a world; the window (or hidden window) must be open.</summary>
     public GameHost(World world, int effectsSeed, TextWriter notices)
@@ -305,6 +305,8 @@ public sealed class GameHost : IDisposable
     {
         Renderer.Draw(_scene, _particles, _world.Rendering.Debris, ShowRays ? _world.Log : null, width, height, _shake.Offset, _shake.Roll);
         Ui.Draw(_world, height);
+        Meshes.EndFrame();
+        Textures.EndFrame();
     }
 
     private void Account(long t0, long t1, long t2)

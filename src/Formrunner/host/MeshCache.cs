@@ -7,13 +7,23 @@ namespace Formrunner.Host;
 
 /// <summary>
 /// Each mesh of the rendering model uploaded once (as one or more GPU meshes: raylib indexes
-/// with 16 bits) and freed once, on exit.
+/// with 16 bits) and freed once: primitives on exit, authored meshes on exit or once they have
+/// not been drawn for <see cref="IdleFrames"/> frames (meshes of an old scene).
 /// </summary>
 public sealed unsafe class MeshCache : IDisposable
 {
+    public const int IdleFrames = 600;
     private const int MaxVerticesPerPart = 65535 - 2;
 
-    private readonly Dictionary<PMesh, RMesh[]> _byMesh = new(ReferenceEqualityComparer.Instance);
+    private sealed class Entry
+    {
+        public RMesh[] Parts = Array.Empty<RMesh>();
+        public long Used;
+    }
+
+    private readonly Dictionary<PMesh, Entry> _byMesh = new(ReferenceEqualityComparer.Instance);
+    private readonly List<PMesh> _idle = new();
+    private long _frame;
     private readonly Dictionary<Platform.MeshKind, RMesh[]> _primitives = new();
 
     public int Uploaded { get; private set; }
@@ -31,12 +41,28 @@ public sealed unsafe class MeshCache : IDisposable
             }
             return p;
         }
-        if (!_byMesh.TryGetValue(mesh, out var parts))
+        if (!_byMesh.TryGetValue(mesh, out var e))
         {
-            parts = Upload(Primitives.FromTriangles(mesh));
-            _byMesh[mesh] = parts;
+            e = new Entry { Parts = Upload(Primitives.FromTriangles(mesh)) };
+            _byMesh[mesh] = e;
         }
-        return parts;
+        e.Used = _frame;
+        return e.Parts;
+    }
+
+    /// <summary>Counts a frame and, now and then, frees the authored meshes no longer drawn.</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        if (_frame % 120 != 0) return;
+        _idle.Clear();
+        foreach (var kv in _byMesh) if (_frame - kv.Value.Used > IdleFrames) _idle.Add(kv.Key);
+        for (int i = 0; i < _idle.Count; i++)
+        {
+            Free(_byMesh[_idle[i]].Parts);
+            _byMesh.Remove(_idle[i]);
+        }
+        _idle.Clear();
     }
 
     private RMesh[] Upload(MeshData data)
@@ -95,7 +121,7 @@ public sealed unsafe class MeshCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var parts in _byMesh.Values) Free(parts);
+        foreach (var e in _byMesh.Values) Free(e.Parts);
         foreach (var parts in _primitives.Values) Free(parts);
         _byMesh.Clear();
         _primitives.Clear();

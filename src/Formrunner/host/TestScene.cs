@@ -8,8 +8,9 @@ namespace Formrunner.Host;
 /// A small known scene for shots and window tests: a floor, a red box left of the centre, a
 /// green sphere right of it, a blue cylinder and a yellow capsule further on, a white glowing
 /// box, a sun and a point light, the camera rig looking down +z, a burst of orange particles,
-/// and a canvas with a green bar at the top, a rounded blue button at the bottom and a text
-/// with a Thai and a Chinese name in the middle.
+/// a crate that shatters at 0.25 s, a striped sign (a sprite renderer), a recorded debug ray,
+/// and a canvas with a green bar at the top, a striped flag image below its right end, a
+/// rounded blue button at the bottom and a text with a Thai and a Chinese name in the middle.
 /// </summary>
 public static class TestScene
 {
@@ -22,6 +23,23 @@ public static class TestScene
     public static readonly PColor Blue = new(0.15f, 0.3f, 0.95f);
     public static readonly PColor BarGreen = new(0f, 0.85f, 0f);
     public static readonly PColor ButtonBlue = new(0.1f, 0.35f, 1f);
+
+    /// <summary>Three stripes, top to bottom: magenta, white, cyan (rows are stored top first).</summary>
+    public static readonly Sprite Stripes = MakeStripes();
+
+    private static Sprite MakeStripes()
+    {
+        const int w = 30, h = 18;
+        var px = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w + x) * 4;
+                (byte r, byte g, byte b) = y < 6 ? ((byte)255, (byte)0, (byte)255) : y < 12 ? ((byte)255, (byte)255, (byte)255) : ((byte)0, (byte)255, (byte)255);
+                px[i] = r; px[i + 1] = g; px[i + 2] = b; px[i + 3] = 255;
+            }
+        return new Sprite("Stripes", w, h, px);
+    }
 
     /// <summary>The opponents' first names: the texts with the widest range of scripts the game shows.</summary>
     public static readonly string[] OpponentNames =
@@ -88,6 +106,15 @@ public static class TestScene
         camObj.Add(new Camera { FieldOfView = 60f, IsMain = true });
         camObj.Add<AudioListener>();
 
+        var crate = Place(env, "Crate", Mesh.Box, new PColor(0.55f, 0.2f, 0.75f), new Vector3(1.2f, 0.4f, 3.2f), new Vector3(0.8f, 0.8f, 0.8f), Vector3.Zero);
+        crate.Add(new Destructible { Pieces = 16, Force = 3f });
+
+        var sign = new SceneObject("Sign", env);
+        sign.Transform.LocalPosition = new Vector3(-1.3f, 2.4f, 6f);
+        sign.Add(new SpriteRenderer { Sprite = Stripes, Size = new Vector2(1.5f, 0.9f) });
+
+        env.Add<Script>();
+
         var beep = new SceneObject("Beep", env);
         beep.Add(new AudioSource { Clip = Tone("Beep", 440f, 0.6f), Volume = 0.5f });
 
@@ -126,6 +153,10 @@ public static class TestScene
         name.Add(new UiRect { AnchorMin = new Vector2(0.5f, 0.5f), AnchorMax = new Vector2(0.5f, 0.5f), Size = new Vector2(1000, 140), AnchoredPosition = new Vector2(0, 380) });
         name.Add(new UiText { Text = Caption, FontSize = 84, Color = PColor.White, OutlineColor = new PColor(0, 0, 0, 0.8f) });
 
+        var flag = new SceneObject("Flag", canvasObj);
+        flag.Add(new UiRect { AnchorMin = new Vector2(1, 1), AnchorMax = new Vector2(1, 1), Pivot = new Vector2(1, 1), Size = new Vector2(240, 200), AnchoredPosition = new Vector2(-40, -200) });
+        flag.Add(new UiImage { Sprite = Stripes, PreserveAspect = true });
+
         var button = new SceneObject("Button", canvasObj);
         button.Add(new UiRect { AnchorMin = new Vector2(0.5f, 0), AnchorMax = new Vector2(0.5f, 0), Pivot = new Vector2(0.5f, 0), Size = new Vector2(600, 200), AnchoredPosition = new Vector2(0, 120) });
         button.Add(new UiImage { Color = ButtonBlue, CornerRadius = 60 });
@@ -148,4 +179,20 @@ public static class TestScene
 
     private static void Renderer(SceneObject o, Mesh mesh, PColor color)
         => o.Add(new MeshRenderer { Mesh = mesh, SharedMaterial = new Material(o.Name, color) });
+
+    /// <summary>Shatters the crate a quarter second in and records a ray every frame.</summary>
+    private sealed class Script : Component
+    {
+        protected internal override void OnStart() => StartSequence(Break());
+
+        protected internal override void OnFrame()
+            => World.Log.DrawRay(new Vector3(-3f, 0.1f, 1f), new Vector3(6f, 0f, 4f), new PColor(1f, 1f, 0f));
+
+        private IEnumerator<Wait> Break()
+        {
+            yield return Wait.For(0.25f);
+            var crate = Owner.FindChild("Crate");
+            if (crate != null) World.Destruction.Shatter(crate);
+        }
+    }
 }

@@ -3,11 +3,18 @@ using Raylib_cs;
 
 namespace Formrunner.Host;
 
-/// <summary>One GPU texture per sprite, made at first use and freed once on exit.</summary>
+/// <summary>
+/// One GPU texture per sprite, made at first use and freed on exit, or earlier once it has
+/// not been drawn for <see cref="IdleFrames"/> frames (sprites of an old scene).
+/// </summary>
 public sealed unsafe class TextureCache : IDisposable
 {
-    private readonly Dictionary<Sprite, Texture2D> _bySprite = new(ReferenceEqualityComparer.Instance);
+    public const int IdleFrames = 600;
+
+    private readonly Dictionary<Sprite, (Texture2D Texture, long Used)> _bySprite = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Sprite> _idle = new();
     private Texture2D _white;
+    private long _frame;
 
     public int Uploaded { get; private set; }
     public int Freed { get; private set; }
@@ -31,10 +38,36 @@ public sealed unsafe class TextureCache : IDisposable
 
     public Texture2D Get(Sprite sprite)
     {
-        if (_bySprite.TryGetValue(sprite, out var t)) return t;
-        t = Upload(sprite);
-        _bySprite[sprite] = t;
+        if (_bySprite.TryGetValue(sprite, out var e))
+        {
+            if (e.Used != _frame) _bySprite[sprite] = (e.Texture, _frame);
+            return e.Texture;
+        }
+        var t = Upload(sprite);
+        _bySprite[sprite] = (t, _frame);
         return t;
+    }
+
+    /// <summary>Counts a frame and, now and then, frees the textures no longer drawn.</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        if (_frame % 120 != 0) return;
+        _idle.Clear();
+        foreach (var kv in _bySprite) if (_frame - kv.Value.Used > IdleFrames) _idle.Add(kv.Key);
+        for (int i = 0; i < _idle.Count; i++)
+        {
+            Free(_bySprite[_idle[i]].Texture);
+            _bySprite.Remove(_idle[i]);
+        }
+        _idle.Clear();
+    }
+
+    private void Free(Texture2D t)
+    {
+        if (t.Id == _white.Id) return;
+        Raylib.UnloadTexture(t);
+        Freed++;
     }
 
     private Texture2D Upload(Sprite s)
@@ -57,12 +90,7 @@ public sealed unsafe class TextureCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in _bySprite.Values)
-        {
-            if (t.Id == _white.Id) continue;
-            Raylib.UnloadTexture(t);
-            Freed++;
-        }
+        foreach (var e in _bySprite.Values) Free(e.Texture);
         _bySprite.Clear();
         if (_white.Id != 0)
         {

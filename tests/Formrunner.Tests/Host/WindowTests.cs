@@ -70,6 +70,41 @@ public sealed class WindowTests : IDisposable
         Assert.True(img.Count(140, 265, 400, 315, Dark) > 300, "their outline");
         // The white "LEVEL 3" in the bar.
         Assert.True(img.Count(200, 15, 340, 65, White) > 300, "the title text");
+
+        // The flag image keeps its sprite's shape (120 x 72 pixels centred in its 120 x 100
+        // rectangle) and its first pixel row on top.
+        Assert.True(Magenta(img[460, 120]), $"magenta stripe on top, got {img[460, 120]}");
+        Assert.True(White(img[460, 150].R, img[460, 150].G, img[460, 150].B), $"white stripe in the middle, got {img[460, 150]}");
+        Assert.True(Cyan(img[460, 180]), $"cyan stripe at the bottom, got {img[460, 180]}");
+        Assert.False(Magenta(img[460, 106]), "no stretching to the rectangle's top");
+
+        // The sign in the world is upright too: its magenta lies above its cyan.
+        Assert.True(MeanRow(img, 60, 250, 260, 380, Magenta) < MeanRow(img, 60, 250, 260, 380, Cyan), "the sprite renderer is upside down");
+    }
+
+    private static bool Magenta((int R, int G, int B) c) => c.R > 200 && c.G < 80 && c.B > 200;
+    private static bool Cyan((int R, int G, int B) c) => c.R < 80 && c.G > 200 && c.B > 200;
+
+    private static double MeanRow(PngImage img, int x0, int y0, int x1, int y1, Func<(int, int, int), bool> test)
+    {
+        double sum = 0; int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                if (test(img[x, y])) { sum += y; n++; }
+        Assert.True(n > 50, "the sign is in view");
+        return sum / n;
+    }
+
+    [SkippableFact]
+    public void Without_system_fonts_the_shot_still_draws_on_the_default_font_and_says_so_once()
+    {
+        TestEnv.RequireDisplay();
+        var path = Path.Combine(_dir, "nofont.png");
+        var env = new Dictionary<string, string?>(TestSceneEnv) { [FontBook.NoSystemFontsVariable] = "1" };
+        var r = HostChild.Run(["shot", "--level", "1", "--time", "0.2", "--out", path], env);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains("font"));
+        Assert.True(PngImage.Load(path).Count(200, 15, 340, 65, White) > 200, "the title is still drawn");
     }
 
     [SkippableFact]
