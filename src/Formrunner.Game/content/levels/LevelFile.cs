@@ -151,7 +151,7 @@ public sealed class LevelFile
                 Template = String(Required(e, "template", at), at + ".template", 40),
                 Position = Vector(Required(e, "position", at), at + ".position", 1000f),
                 Rotation = e.TryGetProperty("rotation", out var r) ? Vector(r, at + ".rotation", 360f) : Vector3.Zero,
-                Variant = Int(e, "variant", at + ".variant", 0, 16, required: false, fallback: 0),
+                Variant = Int(e, "variant", at + ".variant", -1, 15, required: false, fallback: -1),
             };
         }
 
