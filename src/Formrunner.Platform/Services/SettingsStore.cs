@@ -12,19 +12,23 @@ public sealed class SettingsStore
 {
     public const string FileName = "settings.json";
     public const string BadFileName = FileName + ".bad";
-    private const string TempPrefix = FileName + ".";
     private const string TempSuffix = ".tmp";
+    // The store's own file names: settings.json by default; the desktop preferences use another.
+    private readonly string _fileName = FileName;
+    private string BadName => _fileName + ".bad";
+    private string TempPrefix => _fileName + ".";
 
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly DebugLog _log;
     private bool _writeFailureLogged;
 
-    public SettingsStore(string? dataDir, DebugLog log)
+    public SettingsStore(string? dataDir, DebugLog log, string fileName = FileName)
     {
         _log = log;
+        _fileName = fileName;
         if (dataDir == null) return;
         DataDir = Path.GetFullPath(dataDir);
-        FilePath = Path.Combine(DataDir, FileName);
+        FilePath = Path.Combine(DataDir, fileName);
         RemoveStaleTempFiles();
         Load();
     }
@@ -160,16 +164,16 @@ public sealed class SettingsStore
 
     private void MoveAside(string path, string problem)
     {
-        var bad = Path.Combine(DataDir!, BadFileName);
+        var bad = Path.Combine(DataDir!, BadName);
         string outcome;
         try
         {
             File.Move(path, bad, overwrite: true);
-            outcome = $"moved to {BadFileName}";
+            outcome = $"moved to {BadName}";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            outcome = $"could not move it to {BadFileName}: {OneLine(e.Message)}";
+            outcome = $"could not move it to {BadName}: {OneLine(e.Message)}";
         }
         _log.Warning($"settings: {path} is corrupt ({problem}); {outcome}; starting from defaults");
     }
