@@ -87,10 +87,10 @@ public class ContentShots
         {
             var root = k.Build(spec, Lane.Player, new TrackContext(theme));
             float ppu = 880f / (len + 2f);
-            var side = SoftShot.View.Make(new Vector3(len * 0.5f, 0.5f, 0f), 0f, 0f, ppu, 0, row * 310, 900, 200);
+            var side = SoftShot.View.Make(new Vector3(len * 0.5f, 0.8f, 0f), 0f, 0f, ppu, 0, row * 310, 900, 220);
             shot.Draw(root, side);
             Volumes(shot, root, side);
-            var top = SoftShot.View.Make(new Vector3(len * 0.5f, 0f, 0f), 0f, -90f, ppu, 0, row * 310 + 200, 900, 110);
+            var top = SoftShot.View.Make(new Vector3(len * 0.5f, 0f, 0f), 0f, -90f, ppu, 0, row * 310 + 220, 900, 90);
             shot.Draw(root, top);
             row++;
         }

@@ -85,7 +85,12 @@ internal static class FormAnimations
     private static AnimationClip IdleClip(FormSpec s, FormRig rig)
     {
         float h = s.Height, T = 1.6f;
-        return new ClipMaker(Idle, T, true, rig)
+        var m = new ClipMaker(Idle, T, true, rig);
+        // A flyer at rest may be hovering at a wall: it keeps its wings going.
+        if (s.Flying)
+            m.Turn(Limb.WingL, t => new Vector3(0f, 0f, -30f * Sin(t, T / 4f)), 33)
+             .Turn(Limb.WingR, t => new Vector3(0f, 0f, 30f * Sin(t, T / 4f)), 33);
+        return m
             .MoveBody(t => new Vector3(0f, 0.012f * h * (1f + Sin(t, T)), 0f))
             .Turn(Limb.Head, t => new Vector3(3f * Sin(t, T, 1f), 4f * Sin(t, T * 2f), 0f))
             .Turn(Limb.Tail, t => new Vector3(0f, 10f * Sin(t, T), 0f))

@@ -297,8 +297,8 @@ public static class FormModels
         k.Ball("SpotA", null, m.Detail, V(0.05f, 0.96f, 0.15f), V(0.1f, 0.04f, 0.1f));
         k.Ball("SpotB", null, m.Detail, V(-0.08f, 0.95f, -0.25f), V(0.11f, 0.04f, 0.11f));
         var head = k.Pivot("Head", Limb.Head, V(0f, 0.86f, 0.56f));
-        k.Ball("Skull", head, m.Body, V(0f, 0.05f, 0.1f), V(0.32f, 0.3f, 0.34f));
-        k.Ball("Muzzle", head, m.Accent, V(0f, -0.02f, 0.26f), V(0.2f, 0.14f, 0.14f));
+        k.Ball("Skull", head, m.Body, V(0f, 0.05f, 0.1f), V(0.38f, 0.34f, 0.38f));
+        k.Ball("Muzzle", head, m.Accent, V(0f, -0.02f, 0.28f), V(0.22f, 0.15f, 0.16f));
         LegsFour(k, m.Body, 0.13f, 0.56f, -0.5f, 0.42f, V(0.1f, 0.58f, 0.1f));
         var tail = k.Pivot("Tail", Limb.Tail, V(0f, 0.8f, -0.66f));
         k.Box("Tail", tail, m.Detail, V(0f, -0.14f, -0.32f), V(0.06f, 0.06f, 0.7f), V(25f, 0f, 0f));
@@ -351,9 +351,9 @@ public static class FormModels
         var head = k.Pivot("Head", Limb.Head, V(0f, 1.85f, 0.78f));
         k.Ball("Skull", head, m.Body, V(0f, 0.05f, 0.12f), V(0.92f, 0.92f, 0.8f));
         var earL = k.Pivot("EarL", Limb.EarL, V(-0.46f, 0.05f, 0.02f), head, V(0f, 25f, 0f));
-        k.Box("Ear", earL, m.Accent, V(-0.04f, -0.05f, -0.28f), V(0.08f, 0.82f, 0.6f));
+        k.Ball("Ear", earL, m.Accent, V(-0.04f, -0.08f, -0.3f), V(0.1f, 0.9f, 0.7f));
         var earR = k.Pivot("EarR", Limb.EarR, V(0.46f, 0.05f, 0.02f), head, V(0f, -25f, 0f));
-        k.Box("Ear", earR, m.Accent, V(0.04f, -0.05f, -0.28f), V(0.08f, 0.82f, 0.6f));
+        k.Ball("Ear", earR, m.Accent, V(0.04f, -0.08f, -0.3f), V(0.1f, 0.9f, 0.7f));
         k.Box("TuskL", head, m.Detail, V(-0.2f, -0.3f, 0.42f), V(0.08f, 0.08f, 0.36f), V(25f, 0f, 0f));
         k.Box("TuskR", head, m.Detail, V(0.2f, -0.3f, 0.42f), V(0.08f, 0.08f, 0.36f), V(25f, 0f, 0f));
         var trunk = k.Pivot("Trunk", Limb.Trunk, V(0f, -0.15f, 0.4f), head, V(10f, 0f, 0f));
