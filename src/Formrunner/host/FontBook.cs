@@ -1,0 +1,440 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Formrunner.Host;
+
+/// <summary>
+/// The system's fonts for the game's texts: a Latin face (regular and bold) and fallbacks for
+/// Thai and Chinese, each loaded with only the codepoints it is needed for (ASCII always).
+/// Glyphs are drawn one by one with our own advances, so a Thai combining mark (advance 0)
+/// sits over its letter. With no usable font the game still runs on raylib's default font.
+/// </summary>
+public sealed unsafe class FontBook : IDisposable
+{
+    public const int BaseSize = 72;
+    public const int FirstAscii = 32, LastAscii = 126;
+
+    public enum Face { Regular = 0, Bold = 1, Thai = 2, Cjk = 3, Default = 4 }
+    private const int FaceCount = 5;
+
+    // Codepoints the game will show, registered before (or after) the window opens.
+    private static readonly HashSet<int> s_required = new();
+    private static int s_requiredVersion;
+
+    /// <summary>Registers every codepoint of a text the game will draw (fixed strings, names).</summary>
+    public static void RequireCodepoints(string text)
+    {
+        lock (s_required)
+        {
+            foreach (var r in text.EnumerateRunes())
+                if (r.Value >= FirstAscii && s_required.Add(r.Value)) s_requiredVersion++;
+        }
+    }
+
+    public static void RequireCodepoints(IEnumerable<string> texts)
+    {
+        foreach (var t in texts) RequireCodepoints(t);
+    }
+
+    private static int RequiredVersion
+    {
+        get { lock (s_required) return s_requiredVersion; }
+    }
+
+    private void TakeRequired()
+    {
+        lock (s_required)
+        {
+            _seenRequiredVersion = s_requiredVersion;
+            foreach (var c in s_required) if (_wanted.Add(c)) _dirty = true;
+        }
+    }
+
+    private sealed class FaceSlot
+    {
+        public string? Path;
+        public TrueTypeInfo? Info;
+        public Font Font;
+        public bool Loaded;
+        public float Baseline = 0.8f;
+        public readonly HashSet<int> Codepoints = new();
+    }
+
+    /// <summary>Which face draws a codepoint, and how far the pen moves at the base size.</summary>
+    public readonly struct Glyph
+    {
+        public Glyph(int codepoint, Face face, float advance) { Codepoint = codepoint; Face = face; Advance = advance; }
+        public int Codepoint { get; }
+        public Face Face { get; }
+        public float Advance { get; }
+    }
+
+    private readonly TextWriter _notices;
+    private readonly FaceSlot[] _faces = new FaceSlot[FaceCount];
+    private readonly HashSet<int> _wanted = new();
+    private readonly HashSet<int> _missing = new();
+    private readonly Dictionary<int, Glyph> _regular = new();
+    private readonly Dictionary<int, Glyph> _bold = new();
+    private int _seenRequiredVersion = -1;
+    private bool _dirty = true;
+    private bool _discovered;
+    private readonly HashSet<string> _said = new(StringComparer.Ordinal);
+
+    public FontBook(TextWriter notices)
+    {
+        _notices = notices;
+        for (int i = 0; i < FaceCount; i++) _faces[i] = new FaceSlot();
+    }
+
+    /// <summary>Bumped each time the fonts are (re)loaded; cached text layouts compare it.</summary>
+    public int Generation { get; private set; }
+    public int LoadedFonts { get; private set; }
+    public int FreedFonts { get; private set; }
+    public string? PathOf(Face f) => _faces[(int)f].Path;
+    public bool IsLoaded(Face f) => _faces[(int)f].Loaded;
+
+    /// <summary>Asks for a codepoint met in a text at run time; fonts reload before the next draw.</summary>
+    public void Want(int codepoint)
+    {
+        if (codepoint < FirstAscii || _missing.Contains(codepoint)) return;
+        if (_wanted.Add(codepoint)) _dirty = true;
+    }
+
+    /// <summary>True when some installed face can draw the codepoint (loaded or not yet).</summary>
+    public bool CanShow(int codepoint)
+    {
+        Discover();
+        for (int i = 0; i < (int)Face.Default; i++)
+        {
+            var info = _faces[i].Info;
+            if (info != null && info.Has(codepoint)) return true;
+        }
+        return codepoint >= FirstAscii && codepoint <= LastAscii;
+    }
+
+    /// <summary>Loads (or reloads) the faces when codepoints were added since the last load.</summary>
+    public void Load()
+    {
+        if (RequiredVersion != _seenRequiredVersion) TakeRequired();
+        if (!_dirty) return;
+        _dirty = false;
+        Discover();
+        Unload();
+        for (int c = FirstAscii; c <= LastAscii; c++) _wanted.Add(c);
+
+        // Each codepoint goes to the first face in the chain that has it.
+        for (int i = 0; i < FaceCount; i++) _faces[i].Codepoints.Clear();
+        foreach (var c in _wanted)
+        {
+            bool placed = false;
+            for (int f = 0; f < (int)Face.Default && !placed; f++)
+            {
+                var slot = _faces[f];
+                if (slot.Info == null || !slot.Info.Has(c)) continue;
+                slot.Codepoints.Add(c);
+                // Both Latin weights carry what the Latin face has.
+                if (f == (int)Face.Regular && _faces[(int)Face.Bold].Info?.Has(c) == true) _faces[(int)Face.Bold].Codepoints.Add(c);
+                placed = true;
+            }
+            if (!placed && (c < FirstAscii || c > LastAscii)) _missing.Add(c); // ASCII falls back to raylib's font
+        }
+        for (int f = 0; f < (int)Face.Default; f++)
+        {
+            var slot = _faces[f];
+            if (slot.Info == null || slot.Codepoints.Count == 0) continue;
+            for (int c = FirstAscii; c <= LastAscii; c++) if (slot.Info.Has(c)) slot.Codepoints.Add(c);
+            LoadFace(slot);
+        }
+        var def = _faces[(int)Face.Default];
+        def.Font = Raylib.GetFontDefault();
+        def.Loaded = true;
+        def.Baseline = 0.8f;
+        BuildGlyphTables();
+        Generation++;
+        if (_missing.Count > 0 && !_said.Contains("fonts")) Say("missing", $"formrunner: no installed font has {Describe(_missing)}; they are left out");
+    }
+
+    private void LoadFace(FaceSlot slot)
+    {
+        var cps = new int[slot.Codepoints.Count];
+        slot.Codepoints.CopyTo(cps);
+        Array.Sort(cps);
+        // raylib sizes its glyph atlas from an estimate and drops the glyphs that do not fit
+        // (seen with a few Chinese glyphs): copies of one of the face's own glyphs enlarge the
+        // estimate until every glyph has its place.
+        int filler = 0;
+        foreach (var c in cps) if (!IsBlank(c)) filler = c;
+        int[] extra = [0, 8, 24, 64];
+        for (int attempt = 0; attempt < extra.Length; attempt++)
+        {
+            var list = cps;
+            if (attempt > 0)
+            {
+                if (filler == 0) break;
+                list = new int[cps.Length + extra[attempt]];
+                cps.CopyTo(list, 0);
+                for (int i = cps.Length; i < list.Length; i++) list[i] = filler;
+            }
+            var font = Raylib.LoadFontEx(slot.Path!, BaseSize, list, list.Length);
+            if (font.Texture.Id == 0 || font.GlyphCount == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+            {
+                Say("bad:" + slot.Path, $"formrunner: could not load font {slot.Path}");
+                return;
+            }
+            if (AllPacked(font, cps))
+            {
+                Raylib.GenTextureMipmaps(ref font.Texture);
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+                slot.Font = font;
+                slot.Loaded = true;
+                slot.Baseline = slot.Info!.BaselineFraction;
+                LoadedFonts++;
+                return;
+            }
+            Raylib.UnloadFont(font);
+        }
+        Say("pack:" + slot.Path, $"formrunner: the glyphs of {slot.Path} did not fit the font atlas; its texts are left out");
+    }
+
+    private static bool IsBlank(int c) => c == ' ' || c == 0xA0 || (c >= 0x2000 && c <= 0x200B) || c == 0x3000;
+
+    /// <summary>Every codepoint has its own glyph, and each one with ink a whole place in the atlas.</summary>
+    public static bool AllPacked(Font font, int[] codepoints)
+    {
+        int tw = font.Texture.Width, th = font.Texture.Height;
+        foreach (var c in codepoints)
+        {
+            int idx = Raylib.GetGlyphIndex(font, c);
+            if (idx < 0 || idx >= font.GlyphCount || font.Glyphs[idx].Value != c) return false;
+            if (IsBlank(c)) continue;
+            var r = font.Recs[idx];
+            if (r.Width <= 0 || r.Height <= 0 || r.X < 0 || r.Y < 0 || r.X + r.Width > tw || r.Y + r.Height > th) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The codepoints of a string that the loaded faces cannot draw (for checks and tests).</summary>
+    public List<int> NotDrawable(string text, bool bold = false)
+    {
+        var l = new List<int>();
+        foreach (var r in text.EnumerateRunes())
+        {
+            if (r.Value < FirstAscii) continue;
+            var g = Resolve(r.Value, bold);
+            var slot = _faces[(int)g.Face];
+            if (g.Face == Face.Default && !(r.Value <= LastAscii)) { l.Add(r.Value); continue; }
+            int idx = Raylib.GetGlyphIndex(slot.Font, r.Value);
+            if (idx < 0 || idx >= slot.Font.GlyphCount || slot.Font.Glyphs[idx].Value != r.Value) l.Add(r.Value);
+        }
+        return l;
+    }
+
+    /// <summary>Every codepoint asked for (registered or met in a text) that no loaded face draws.</summary>
+    public List<int> NotDrawableWanted()
+    {
+        var l = new List<int>();
+        foreach (var c in _wanted)
+        {
+            if (IsBlank(c)) continue;
+            var g = Resolve(c, false);
+            if (g.Codepoint != c || g.Face == Face.Default && c > LastAscii) l.Add(c);
+        }
+        foreach (var c in _missing) if (!l.Contains(c)) l.Add(c);
+        l.Sort();
+        return l;
+    }
+
+    private void BuildGlyphTables()
+    {
+        _regular.Clear();
+        _bold.Clear();
+        foreach (var c in _wanted)
+        {
+            _regular[c] = Make(c, false);
+            _bold[c] = Make(c, true);
+        }
+    }
+
+    private Glyph Make(int c, bool bold)
+    {
+        Span<Face> chain = [bold ? Face.Bold : Face.Regular, bold ? Face.Regular : Face.Bold, Face.Thai, Face.Cjk];
+        foreach (var f in chain)
+        {
+            var slot = _faces[(int)f];
+            if (!slot.Loaded || !slot.Codepoints.Contains(c)) continue;
+            int idx = Raylib.GetGlyphIndex(slot.Font, c);
+            if (idx < 0 || idx >= slot.Font.GlyphCount || slot.Font.Glyphs[idx].Value != c) continue;
+            return new Glyph(c, f, slot.Font.Glyphs[idx].AdvanceX);
+        }
+        // raylib's own font: 10 px glyphs with no advances of their own.
+        var def = Raylib.GetFontDefault();
+        int di = Raylib.GetGlyphIndex(def, c);
+        float adv = def.Recs[di].Width + 1f;
+        return new Glyph(c, Face.Default, adv * BaseSize / def.BaseSize);
+    }
+
+    /// <summary>The face and advance for a codepoint (never allocates once loaded).</summary>
+    public Glyph Resolve(int codepoint, bool bold)
+    {
+        var table = bold ? _bold : _regular;
+        if (table.TryGetValue(codepoint, out var g)) return g;
+        Want(codepoint);
+        return table.TryGetValue('?', out g) ? g : new Glyph('?', Face.Default, BaseSize * 0.5f);
+    }
+
+    /// <summary>Baseline below the top of the line, as a fraction of the size, of the face's glyphs.</summary>
+    public float BaselineOf(Face f) => _faces[(int)f].Baseline;
+
+    /// <summary>Draws one glyph with its baseline at <paramref name="baseline"/>.y, pen at .x.</summary>
+    public void Draw(in Glyph g, Vector2 baseline, float size, RColor tint)
+    {
+        var slot = _faces[(int)g.Face];
+        if (!slot.Loaded) return;
+        if (g.Face == Face.Default)
+        {
+            Raylib.DrawTextCodepoint(slot.Font, g.Codepoint, new Vector2(baseline.X, baseline.Y - size * 0.8f), size, tint);
+            return;
+        }
+        Raylib.DrawTextCodepoint(slot.Font, g.Codepoint, new Vector2(baseline.X, baseline.Y - slot.Baseline * size), size, tint);
+    }
+
+    // ---- finding the fonts ---------------------------------------------------------------
+
+    private static readonly (Face Face, string Pattern, int Probe, string[] Files)[] Wanted =
+    [
+        (Face.Regular, "Noto Sans", 'A', ["NotoSans-Regular.ttf", "DejaVuSans.ttf", "LiberationSans-Regular.ttf"]),
+        (Face.Bold, "Noto Sans:bold", 'A', ["NotoSans-Bold.ttf", "DejaVuSans-Bold.ttf", "LiberationSans-Bold.ttf"]),
+        (Face.Thai, "Noto Sans Thai", 0x0E01, ["NotoSansThai-Regular.ttf", "NotoSansThaiUI-Regular.ttf"]),
+        (Face.Cjk, "Droid Sans Fallback", 0x4F9D, ["DroidSansFallbackFull.ttf", "DroidSansFallback.ttf"]),
+    ];
+
+    /// <summary>Set to "1" to look for no system fonts at all (tests of the fallback).</summary>
+    public const string NoSystemFontsVariable = "FORMRUNNER_NO_SYSTEM_FONTS";
+
+    private void Discover()
+    {
+        if (_discovered) return;
+        _discovered = true;
+        if (Environment.GetEnvironmentVariable(NoSystemFontsVariable) == "1")
+        {
+            Say("fonts", "formrunner: system fonts are switched off; using raylib's default font");
+            return;
+        }
+        List<string>? scanned = null;
+        foreach (var (face, pattern, probe, files) in Wanted)
+        {
+            var slot = _faces[(int)face];
+            string? path = FcMatch(pattern);
+            var info = Usable(path, probe);
+            if (info == null)
+            {
+                scanned ??= ScanFontFolders();
+                path = null;
+                foreach (var name in files)
+                {
+                    foreach (var p in scanned)
+                        if (string.Equals(System.IO.Path.GetFileName(p), name, StringComparison.OrdinalIgnoreCase)) { path = p; break; }
+                    info = Usable(path, probe);
+                    if (info != null) break;
+                }
+            }
+            if (info == null) continue;
+            slot.Path = path;
+            slot.Info = info;
+        }
+        if (_faces[(int)Face.Regular].Info == null && _faces[(int)Face.Bold].Info != null)
+        {
+            _faces[(int)Face.Regular].Path = _faces[(int)Face.Bold].Path;
+            _faces[(int)Face.Regular].Info = _faces[(int)Face.Bold].Info;
+        }
+        // One line for whatever is missing; the game runs on with what there is.
+        bool latin = _faces[(int)Face.Regular].Info != null, thai = _faces[(int)Face.Thai].Info != null, cjk = _faces[(int)Face.Cjk].Info != null;
+        if (!latin || !thai || !cjk)
+        {
+            var what = string.Join(", ", new[] { latin ? null : "Latin", thai ? null : "Thai", cjk ? null : "Chinese" }.Where(x => x != null));
+            Say("fonts", $"formrunner: no font found for {what} text (install fontconfig, fonts-noto-core and fonts-droid-fallback)"
+                + (latin ? "; those glyphs are left out" : "; using raylib's default font"));
+        }
+    }
+
+    private static TrueTypeInfo? Usable(string? path, int probe)
+    {
+        if (string.IsNullOrEmpty(path) || !File.Exists(path)) return null;
+        var ext = System.IO.Path.GetExtension(path);
+        // raylib loads single fonts only: collections come back as its default font.
+        if (!ext.Equals(".ttf", StringComparison.OrdinalIgnoreCase) && !ext.Equals(".otf", StringComparison.OrdinalIgnoreCase)) return null;
+        var info = TrueTypeInfo.TryLoad(path);
+        return info != null && info.Has(probe) ? info : null;
+    }
+
+    private static string? FcMatch(string pattern)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match", ["-f", "%{file}", pattern])
+            {
+                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            };
+            using var p = Process.Start(psi);
+            if (p == null) return null;
+            var output = p.StandardOutput.ReadToEnd();
+            if (!p.WaitForExit(5000)) { try { p.Kill(); } catch (InvalidOperationException) { } return null; }
+            return p.ExitCode == 0 && output.Length > 0 ? output.Trim() : null;
+        }
+        catch (System.ComponentModel.Win32Exception) { return null; } // no fontconfig
+        catch (InvalidOperationException) { return null; }
+    }
+
+    private static List<string> ScanFontFolders()
+    {
+        var found = new List<string>();
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        string[] roots = ["/usr/share/fonts", "/usr/local/share/fonts", System.IO.Path.Combine(home, ".local/share/fonts"), System.IO.Path.Combine(home, ".fonts")];
+        foreach (var root in roots)
+        {
+            if (!Directory.Exists(root)) continue;
+            try
+            {
+                foreach (var f in Directory.EnumerateFiles(root, "*.*", new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true }))
+                    found.Add(f);
+            }
+            catch (IOException) { }
+        }
+        return found;
+    }
+
+    private void Say(string key, string line)
+    {
+        if (_said.Add(key)) _notices.WriteLine(line);
+    }
+
+    private static string Describe(HashSet<int> cps)
+    {
+        var sb = new StringBuilder();
+        int n = 0;
+        foreach (var c in cps)
+        {
+            if (n++ == 6) { sb.Append(" ..."); break; }
+            sb.Append(n > 1 ? " " : "").Append("U+").Append(c.ToString("X4"));
+        }
+        return sb.ToString();
+    }
+
+    private void Unload()
+    {
+        for (int f = 0; f < (int)Face.Default; f++)
+        {
+            var slot = _faces[f];
+            if (!slot.Loaded) continue;
+            Raylib.UnloadFont(slot.Font);
+            slot.Loaded = false;
+            slot.Font = default;
+            FreedFonts++;
+        }
+    }
+
+    public void Dispose() => Unload();
+}

@@ -1,0 +1,334 @@
+using System.Diagnostics;
+using Formrunner.Platform;
+using Raylib_cs;
+
+namespace Formrunner.Host;
+
+/// <summary>What a shot draws: the game advanced to a time, written as a PNG.</summary>
+public sealed class ShotRequest
+{
+    public int Width = HostSettings.DefaultWidth;
+    public int Height = HostSettings.DefaultHeight;
+    /// <summary>Game time after the main scene loads at which the picture is taken.</summary>
+    public double Time;
+    public string OutPath = "shot.png";
+    /// <summary>Presses the pause key once the time is reached and draws the paused frame.</summary>
+    public bool Pause;
+    public float FrameTime = 1f / 60f;
+    /// <summary>Called before every frame (a bot taps here).</summary>
+    public Action<World>? BeforeFrame;
+    public int EffectsSeed = 12345;
+    public TextWriter Notices = Console.Error;
+}
+
+/// <summary>Where the time of a frame went: the engine's update, and the host's drawing.</summary>
+public sealed class HostTimings
+{
+    public long Frames;
+    public double EngineSeconds;
+    public double DrawSeconds;
+    public double LastEngineSeconds;
+    public double LastDrawSeconds;
+    /// <summary>Managed bytes allocated on the main thread by each half, all frames so far.</summary>
+    public long EngineAllocatedBytes;
+    public long DrawAllocatedBytes;
+    /// <summary>The engine's share of all frame work so far, 0..1.</summary>
+    public double EngineShare => EngineSeconds + DrawSeconds <= 0 ? 0 : EngineSeconds / (EngineSeconds + DrawSeconds);
+}
+
+/// <summary>
+/// The window, the drawing and the speakers around one world. Each frame: read input, run the
+/// world's frame, then draw it; the two halves are timed apart. All GPU and sound resources
+/// are made once in caches and freed once when the host is disposed.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    public const string Title = "Formrunner";
+
+    private readonly World _world;
+    private readonly TextWriter _notices;
+    private readonly SceneGather _scene = new();
+    private readonly InputReader _input = new();
+    private readonly ParticleSimulation _particles;
+    private readonly CameraShake _shake;
+    private bool _firstFrame = true;
+    private bool _disposed;
+
+    public MeshCache Meshes { get; } = new();
+    public TextureCache Textures { get; } = new();
+    public SceneRenderer Renderer { get; }
+    public FontBook Fonts { get; }
+    public UiPainter Ui { get; }
+    public SoundOutput? Sound { get; private set; }
+    public HostTimings Timings { get; } = new();
+    /// <summary>The recorded rays drawn over the scene (F3, or FORMRUNNER_SHOW_RAYS=1 from the start).</summary>
+    public bool ShowRays { get; set; } = Environment.GetEnvironmentVariable("FORMRUNNER_SHOW_RAYS") == "1";
+
+    /// <summary>Builds the host around a world; the window (or hidden window) must be open.</summary>
+    public GameHost(World world, int effectsSeed, TextWriter notices)
+    {
+        _world = world;
+        _notices = notices;
+        _particles = new ParticleSimulation(effectsSeed);
+        _shake = new CameraShake(effectsSeed + 1);
+        Renderer = new SceneRenderer(Meshes, Textures);
+        if (!Renderer.ShaderCompiled) notices.WriteLine("formrunner: the lighting shader did not compile; drawing unlit");
+        Fonts = new FontBook(notices);
+        Ui = new UiPainter(Fonts, Textures);
+        world.Haptics.Pulse += OnHaptic;
+    }
+
+    public World World => _world;
+    public ParticleSimulation Particles => _particles;
+    public SceneGather Scene => _scene;
+
+    /// <summary>Shows a haptic pulse as a camera shake.</summary>
+    public void OnHaptic(HapticKind kind) => _shake.Pulse(kind);
+
+    /// <summary>Opens the speakers (window runs only; shots are silent).</summary>
+    public void OpenSound() => Sound ??= new SoundOutput(_notices);
+
+    /// <summary>Loads the fonts for every text in the world now and every codepoint registered.</summary>
+    public void PrepareFonts()
+    {
+        Ui.RegisterTexts(_world);
+        Fonts.Load();
+    }
+
+    // ---- the window --------------------------------------------------------------------
+
+    /// <summary>
+    /// Runs the game in a window until it is closed. Returns the exit code: 0 when closed,
+    /// 2 when there is no display (said in one line on <paramref name="settings"/>.Notices).
+    /// </summary>
+    public static int RunWindow(HostSettings settings, Func<World> createWorld, HostProbe? probe = null)
+    {
+        var why = DisplayProbe.WhyNoDisplay();
+        if (why != null)
+        {
+            settings.Notices.WriteLine($"formrunner: {why}");
+            return 2;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (settings.VSync && probe == null) flags |= ConfigFlags.VSyncHint;
+        if (probe != null) flags |= ConfigFlags.HiddenWindow;
+        if (settings.Hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(settings.Width, settings.Height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            settings.Notices.WriteLine("formrunner: no display: the window could not be opened");
+            return 2;
+        }
+        int exit = 0;
+        bool quit = false;
+        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; quit = true; };
+        Console.CancelKeyPress += onCancel;
+        try
+        {
+            Raylib.SetWindowMinSize(HostSettings.MinWidth, HostSettings.MinHeight);
+            Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's pause
+            if (settings.Fullscreen) Raylib.ToggleBorderlessWindowed();
+            Raylib.SetTargetFPS(0);
+            var world = createWorld();
+            var host = new GameHost(world, settings.EffectsSeed, settings.Notices);
+            try
+            {
+                host.OpenSound();
+                host.SyncScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                host.PrepareFonts();
+                while (!quit && !Raylib.WindowShouldClose())
+                {
+                    host.WindowFrame();
+                    if (probe != null && !probe.Step(host)) break;
+                }
+            }
+            finally
+            {
+                host.Dispose();
+            }
+            probe?.Finish(host);
+        }
+        catch (Exception e)
+        {
+            settings.Notices.WriteLine($"formrunner: {e.Message}");
+            exit = 1;
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+            Raylib.CloseWindow();
+        }
+        return exit;
+    }
+
+    /// <summary>One frame of the window: input, the world's frame, drawing, present.</summary>
+    public void WindowFrame()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        // The first frame's time includes loading; it is not game time.
+        float dt = _firstFrame ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, World.MaxFrameTime);
+        _firstFrame = false;
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = Stopwatch.GetTimestamp();
+        _input.Read(_world.Input, h);
+        if (_input.DebugTogglePressed) ShowRays = !ShowRays;
+        SyncScreen(w, h);
+        _world.Frame(dt);
+        long t1 = Stopwatch.GetTimestamp();
+        long a1 = GC.GetAllocatedBytesForCurrentThread();
+        AfterFrame(dt);
+        Sound?.Sync(_world.Audio);
+        Raylib.BeginDrawing();
+        DrawFrame(w, h);
+        Raylib.EndDrawing();
+        long t2 = Stopwatch.GetTimestamp();
+        Timings.EngineAllocatedBytes += a1 - a0;
+        Timings.DrawAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - a1;
+        Account(t0, t1, t2);
+    }
+
+    // ---- the shot ----------------------------------------------------------------------
+
+    /// <summary>
+    /// Advances a fresh world with the fixed frame time to the requested game time and writes
+    /// that frame as a PNG. Returns 0, 1 on failure, 2 when there is no display.
+    /// </summary>
+    public static int RunShot(ShotRequest req, Func<World> createWorld)
+    {
+        var why = DisplayProbe.WhyNoDisplay();
+        if (why != null)
+        {
+            req.Notices.WriteLine($"formrunner: {why}");
+            return 2;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(req.Width, req.Height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            req.Notices.WriteLine("formrunner: no display: the window could not be opened");
+            return 2;
+        }
+        try
+        {
+            var world = createWorld();
+            using var host = new GameHost(world, req.EffectsSeed, req.Notices);
+            host.SyncScreen(req.Width, req.Height);
+            host.AdvanceTo(req.Time, req.FrameTime, req.BeforeFrame);
+            if (req.Pause)
+            {
+                world.Input.PressKey(Key.Escape);
+                host.StepHeadless(req.FrameTime, req.BeforeFrame);
+            }
+            host.PrepareFonts();
+            host.WritePng(req.OutPath, req.Width, req.Height);
+            return 0;
+        }
+        catch (Exception e)
+        {
+            req.Notices.WriteLine($"formrunner: shot failed: {e.Message}");
+            return 1;
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>Runs fixed frames until the world's time reaches <paramref name="time"/>.</summary>
+    public void AdvanceTo(double time, float frameTime, Action<World>? beforeFrame)
+    {
+        double end = _world.Time.Now + time - 1e-9;
+        while (_world.Time.Now < end) StepHeadless(frameTime, beforeFrame);
+    }
+
+    /// <summary>One fixed frame without drawing; host effects advance as they would on screen.</summary>
+    public void StepHeadless(float frameTime, Action<World>? beforeFrame)
+    {
+        beforeFrame?.Invoke(_world);
+        long t0 = Stopwatch.GetTimestamp();
+        _world.Frame(frameTime);
+        long t1 = Stopwatch.GetTimestamp();
+        AfterFrame(frameTime);
+        Account(t0, t1, Stopwatch.GetTimestamp());
+    }
+
+    /// <summary>Draws the current state into an off-screen target and writes it as a PNG (RGB).</summary>
+    public void WritePng(string path, int width, int height)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var target = Raylib.LoadRenderTexture(width, height);
+        try
+        {
+            _scene.Collect(_world);
+            Raylib.BeginDrawing();
+            Raylib.BeginTextureMode(target);
+            DrawFrame(width, height);
+            Raylib.EndTextureMode();
+            Raylib.EndDrawing();
+            var img = Raylib.LoadImageFromTexture(target.Texture);
+            Raylib.ImageFlipVertical(ref img);
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
+            bool ok = Raylib.ExportImage(img, full);
+            Raylib.UnloadImage(img);
+            if (!ok) throw new IOException($"could not write {full}");
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(target);
+        }
+    }
+
+    // ---- shared ------------------------------------------------------------------------
+
+    /// <summary>The canvas and the cameras follow the window (a camera's aspect reads the screen unless fixed).</summary>
+    public void SyncScreen(int width, int height)
+    {
+        _world.Screen.Width = width;
+        _world.Screen.Height = height;
+    }
+
+    private void AfterFrame(float dt)
+    {
+        _scene.Collect(_world);
+        _particles.Update(_scene.Effects, dt);
+        var cam = _scene.Camera;
+        _shake.Update(dt, cam != null ? cam.Transform.Rotation : System.Numerics.Quaternion.Identity);
+    }
+
+    /// <summary>Draws the 3D view and the UI over it into the current target.</summary>
+    public void DrawFrame(int width, int height)
+    {
+        Renderer.Draw(_scene, _particles, _world.Rendering.Debris, ShowRays ? _world.Log : null, width, height, _shake.Offset, _shake.Roll);
+        Ui.Draw(_world, height);
+        Meshes.EndFrame();
+        Textures.EndFrame();
+    }
+
+    private void Account(long t0, long t1, long t2)
+    {
+        double f = Stopwatch.Frequency;
+        Timings.Frames++;
+        Timings.LastEngineSeconds = (t1 - t0) / f;
+        Timings.LastDrawSeconds = (t2 - t1) / f;
+        Timings.EngineSeconds += Timings.LastEngineSeconds;
+        Timings.DrawSeconds += Timings.LastDrawSeconds;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _world.Haptics.Pulse -= OnHaptic;
+        Sound?.Dispose();
+        Ui.Dispose();
+        Fonts.Dispose();
+        Renderer.Dispose();
+        Textures.Dispose();
+        Meshes.Dispose();
+    }
+}

@@ -1,0 +1,134 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Formrunner.Platform;
+using Raylib_cs;
+
+namespace Formrunner.Host;
+
+/// <summary>
+/// A self-check of the window for tests, run in a child process: with
+/// FORMRUNNER_HOST_PROBE=report.json the window opens hidden on the test scene, resizes
+/// itself, measures what steady frames allocate, plays and stops a sound on the device, then
+/// closes as if the player had, and writes what it saw (after every cache is freed).
+/// </summary>
+public sealed class HostProbe
+{
+    public const string ReportVariable = "FORMRUNNER_HOST_PROBE";
+    public const string TestSceneVariable = "FORMRUNNER_TEST_SCENE";
+    public const int WarmupFrames = 60;
+    public const int MeasuredFrames = 100;
+    public const int ResizeWidth = 720, ResizeHeight = 640;
+
+    private readonly string _path;
+    private readonly Dictionary<string, object?> _report = new();
+    private int _frame;
+    private int _measured;
+    private long _allocStart, _gcStart;
+    private Stage _stage = Stage.Warmup;
+    private readonly Stopwatch _wait = new();
+    private AudioSource? _beep;
+
+    private enum Stage { Warmup, WaitPlaying, Measure, WaitStopped, Done }
+
+    private HostProbe(string path) => _path = path;
+
+    /// <summary>The probe asked for by the environment, or null for a normal run.</summary>
+    public static HostProbe? FromEnvironment()
+    {
+        var p = Environment.GetEnvironmentVariable(ReportVariable);
+        return string.IsNullOrEmpty(p) ? null : new HostProbe(Path.GetFullPath(p));
+    }
+
+    public static bool WantsTestScene =>
+        Environment.GetEnvironmentVariable(TestSceneVariable) == "1" || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(ReportVariable));
+
+    /// <summary>Runs after each frame; false ends the run.</summary>
+    public bool Step(GameHost host)
+    {
+        _frame++;
+        var world = host.World;
+        var sound = host.Sound;
+        switch (_stage)
+        {
+            case Stage.Warmup:
+                if (_frame == 5) Raylib.SetWindowSize(ResizeWidth, ResizeHeight);
+                if (_frame == 20)
+                {
+                    _report["notDrawable"] = host.Fonts.NotDrawableWanted();
+                    _report["fontFiles"] = new[] { host.Fonts.PathOf(FontBook.Face.Regular), host.Fonts.PathOf(FontBook.Face.Bold),
+                        host.Fonts.PathOf(FontBook.Face.Thai), host.Fonts.PathOf(FontBook.Face.Cjk) };
+                    _report["screenAfterResize"] = $"{world.Screen.Width}x{world.Screen.Height}";
+                    _report["cameraAspectAfterResize"] = host.Scene.Camera?.Aspect;
+                }
+                if (_frame < WarmupFrames) break;
+                _report["deviceReady"] = sound?.Ready ?? false;
+                _beep = world.FindFirst<AudioSource>();
+                if (_beep != null && sound != null && sound.Ready)
+                {
+                    // The measured frames run with a sound playing on the device.
+                    _beep.Loop = true;
+                    _beep.Play();
+                    _report["modelPlaying"] = _beep.IsPlaying;
+                    _wait.Restart();
+                    _stage = Stage.WaitPlaying;
+                }
+                else StartMeasure();
+                break;
+            case Stage.WaitPlaying:
+                if (sound!.IsSounding(_beep!, 0)) { _report["devicePlayed"] = true; StartMeasure(); }
+                else if (_wait.Elapsed.TotalSeconds > 3) { _report["devicePlayed"] = false; StartMeasure(); }
+                break;
+            case Stage.Measure:
+                if (++_measured < MeasuredFrames) break;
+                _report["allocatedBytes"] = GC.GetAllocatedBytesForCurrentThread() - _allocStart;
+                _report["gen0Collections"] = GC.CollectionCount(0) - _gcStart;
+                _report["measuredFrames"] = MeasuredFrames;
+                if (_beep != null && sound != null && sound.Ready)
+                {
+                    _beep.Stop();
+                    _report["modelStopped"] = !_beep.IsPlaying;
+                    _wait.Restart();
+                    _stage = Stage.WaitStopped;
+                }
+                else _stage = Stage.Done;
+                break;
+            case Stage.WaitStopped:
+                if (!sound!.IsSounding(_beep!, 0)) { _report["deviceStopped"] = true; _stage = Stage.Done; }
+                else if (_wait.Elapsed.TotalSeconds > 3) { _report["deviceStopped"] = false; _stage = Stage.Done; }
+                break;
+            case Stage.Done:
+                return false;
+        }
+        return true;
+    }
+
+    private void StartMeasure()
+    {
+        GC.Collect();
+        _gcStart = GC.CollectionCount(0);
+        _allocStart = GC.GetAllocatedBytesForCurrentThread();
+        _measured = 0;
+        _stage = Stage.Measure;
+    }
+
+    /// <summary>Writes the report once the host has freed everything.</summary>
+    public void Finish(GameHost host)
+    {
+        _report["frames"] = _frame;
+        _report["meshesUploaded"] = host.Meshes.Uploaded;
+        _report["meshesFreed"] = host.Meshes.Freed;
+        _report["texturesUploaded"] = host.Textures.Uploaded;
+        _report["texturesFreed"] = host.Textures.Freed;
+        _report["fontsLoaded"] = host.Fonts.LoadedFonts;
+        _report["fontsFreed"] = host.Fonts.FreedFonts;
+        _report["soundsLoaded"] = host.Sound?.SoundsLoaded ?? 0;
+        _report["soundsFreed"] = host.Sound?.SoundsFreed ?? 0;
+        _report["aliasesLoaded"] = host.Sound?.AliasesLoaded ?? 0;
+        _report["aliasesFreed"] = host.Sound?.AliasesFreed ?? 0;
+        _report["layoutsBuilt"] = host.Ui.LayoutsBuilt;
+        _report["engineShare"] = host.Timings.EngineShare;
+        _report["engineAllocatedBytes"] = host.Timings.EngineAllocatedBytes;
+        _report["drawAllocatedBytes"] = host.Timings.DrawAllocatedBytes;
+        File.WriteAllText(_path, JsonSerializer.Serialize(_report));
+    }
+}

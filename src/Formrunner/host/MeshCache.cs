@@ -1,0 +1,138 @@
+using System.Numerics;
+using Raylib_cs;
+using PMesh = Formrunner.Platform.Mesh;
+using RMesh = Raylib_cs.Mesh;
+
+namespace Formrunner.Host;
+
+/// <summary>
+/// Each mesh of the rendering model uploaded once (as one or more GPU meshes: raylib indexes
+/// with 16 bits) and freed once: primitives on exit, authored meshes on exit or once they have
+/// not been drawn for <see cref="IdleFrames"/> frames (meshes of an old scene).
+/// </summary>
+public sealed unsafe class MeshCache : IDisposable
+{
+    public const int IdleFrames = 600;
+    private const int MaxVerticesPerPart = 65535 - 2;
+
+    private sealed class Entry
+    {
+        public RMesh[] Parts = Array.Empty<RMesh>();
+        public long Used;
+    }
+
+    private readonly Dictionary<PMesh, Entry> _byMesh = new(ReferenceEqualityComparer.Instance);
+    private readonly List<PMesh> _idle = new();
+    private long _frame;
+    private readonly Dictionary<Platform.MeshKind, RMesh[]> _primitives = new();
+
+    public int Uploaded { get; private set; }
+    public int Freed { get; private set; }
+    public int Count => _byMesh.Count + _primitives.Count;
+
+    public RMesh[] Get(PMesh mesh)
+    {
+        if (mesh.Kind != Platform.MeshKind.Triangles)
+        {
+            if (!_primitives.TryGetValue(mesh.Kind, out var p))
+            {
+                p = Upload(Primitives.Build(mesh.Kind));
+                _primitives[mesh.Kind] = p;
+            }
+            return p;
+        }
+        if (!_byMesh.TryGetValue(mesh, out var e))
+        {
+            e = new Entry { Parts = Upload(Primitives.FromTriangles(mesh)) };
+            _byMesh[mesh] = e;
+        }
+        e.Used = _frame;
+        return e.Parts;
+    }
+
+    /// <summary>Counts a frame and, now and then, frees the authored meshes no longer drawn.</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        if (_frame % 120 != 0) return;
+        _idle.Clear();
+        foreach (var kv in _byMesh) if (_frame - kv.Value.Used > IdleFrames) _idle.Add(kv.Key);
+        for (int i = 0; i < _idle.Count; i++)
+        {
+            Free(_byMesh[_idle[i]].Parts);
+            _byMesh.Remove(_idle[i]);
+        }
+        _idle.Clear();
+    }
+
+    private RMesh[] Upload(MeshData data)
+    {
+        // Split on whole triangles; a part re-bases its vertex range.
+        var parts = new List<RMesh>();
+        int tri = 0;
+        int triCount = data.TriangleCount;
+        if (triCount == 0) return Array.Empty<RMesh>();
+        while (tri < triCount)
+        {
+            int first = tri;
+            int lo = int.MaxValue, hi = -1;
+            while (tri < triCount)
+            {
+                int a = data.Indices[tri * 3], b = data.Indices[tri * 3 + 1], c = data.Indices[tri * 3 + 2];
+                int nlo = Math.Min(lo, Math.Min(a, Math.Min(b, c)));
+                int nhi = Math.Max(hi, Math.Max(a, Math.Max(b, c)));
+                if (nhi - nlo + 1 > MaxVerticesPerPart) break;
+                lo = nlo; hi = nhi; tri++;
+            }
+            if (tri == first) throw new InvalidOperationException("mesh triangle spans too many vertices");
+            parts.Add(UploadPart(data, first, tri, lo, hi));
+        }
+        return parts.ToArray();
+    }
+
+    private RMesh UploadPart(MeshData data, int triFrom, int triTo, int lo, int hi)
+    {
+        int vc = hi - lo + 1;
+        int tc = triTo - triFrom;
+        var m = new RMesh { VertexCount = vc, TriangleCount = tc };
+        m.Vertices = (float*)Raylib.MemAlloc((uint)(vc * 3 * sizeof(float)));
+        m.Normals = (float*)Raylib.MemAlloc((uint)(vc * 3 * sizeof(float)));
+        m.TexCoords = (float*)Raylib.MemAlloc((uint)(vc * 2 * sizeof(float)));
+        m.Colors = (byte*)Raylib.MemAlloc((uint)(vc * 4));
+        m.Indices = (ushort*)Raylib.MemAlloc((uint)(tc * 3 * sizeof(ushort)));
+        for (int i = 0; i < vc; i++)
+        {
+            Vector3 p = data.Positions[lo + i], n = data.Normals[lo + i];
+            Vector2 uv = data.TexCoords[lo + i];
+            var c = data.Colors[lo + i];
+            m.Vertices[i * 3] = p.X; m.Vertices[i * 3 + 1] = p.Y; m.Vertices[i * 3 + 2] = p.Z;
+            m.Normals[i * 3] = n.X; m.Normals[i * 3 + 1] = n.Y; m.Normals[i * 3 + 2] = n.Z;
+            m.TexCoords[i * 2] = uv.X; m.TexCoords[i * 2 + 1] = uv.Y;
+            m.Colors[i * 4] = ToByte(c.R); m.Colors[i * 4 + 1] = ToByte(c.G);
+            m.Colors[i * 4 + 2] = ToByte(c.B); m.Colors[i * 4 + 3] = ToByte(c.A);
+        }
+        for (int t = 0; t < tc * 3; t++) m.Indices[t] = (ushort)(data.Indices[triFrom * 3 + t] - lo);
+        Raylib.UploadMesh(ref m, false);
+        Uploaded++;
+        return m;
+    }
+
+    internal static byte ToByte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
+
+    public void Dispose()
+    {
+        foreach (var e in _byMesh.Values) Free(e.Parts);
+        foreach (var parts in _primitives.Values) Free(parts);
+        _byMesh.Clear();
+        _primitives.Clear();
+    }
+
+    private void Free(RMesh[] parts)
+    {
+        foreach (var p in parts)
+        {
+            Raylib.UnloadMesh(p);
+            Freed++;
+        }
+    }
+}

@@ -1,0 +1,334 @@
+using System.Numerics;
+using Formrunner.Platform;
+using Raylib_cs;
+using PColor = Formrunner.Platform.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Formrunner.Host;
+
+/// <summary>
+/// Paints the canvases over the 3D view: images (sprite or flat colour, rounded corners,
+/// the gradient effect), texts, and the alpha of panel groups. Children paint over their
+/// parents; canvases in their sort order. Texts are measured once per change of their string.
+/// </summary>
+public sealed unsafe class UiPainter : IDisposable
+{
+    private const string RoundedVs = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Coverage of a rounded rectangle from its distance field: smooth edges without MSAA.
+    private const string RoundedFs = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 rectSize;
+        uniform float radius;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 p = (fragTexCoord - 0.5) * rectSize;
+            vec2 q = abs(p) - (rectSize * 0.5 - vec2(radius));
+            float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - radius;
+            float cover = clamp(0.5 - d, 0.0, 1.0);
+            vec4 c = texture(texture0, fragTexCoord) * fragColor;
+            finalColor = vec4(c.rgb, c.a * cover);
+        }
+        """;
+
+    private sealed class TextLayout
+    {
+        public int Version = -1;
+        public int Generation = -1;
+        public bool Bold;
+        public float WrapWidth = -1f;
+        public string? Source;
+        public FontBook.Glyph[] Glyphs = new FontBook.Glyph[16];
+        public int Count;
+        public float[] LineWidths = new float[2];
+        public int[] LineEnds = new int[2];
+        public int Lines;
+        public long SeenFrame;
+    }
+
+    private readonly FontBook _fonts;
+    private readonly TextureCache _textures;
+    private readonly Shader _rounded;
+    private readonly int _rectSizeLoc, _radiusLoc;
+    private readonly Dictionary<UiText, TextLayout> _layouts = new(ReferenceEqualityComparer.Instance);
+    private readonly List<UiText> _stale = new();
+    private readonly List<UiDrawItem> _items = new();
+    private readonly List<UiText> _scratchTexts = new();
+    private long _frame;
+    private int _height;
+
+    public UiPainter(FontBook fonts, TextureCache textures)
+    {
+        _fonts = fonts;
+        _textures = textures;
+        _rounded = Raylib.LoadShaderFromMemory(RoundedVs, RoundedFs);
+        _rectSizeLoc = Raylib.GetShaderLocation(_rounded, "rectSize");
+        _radiusLoc = Raylib.GetShaderLocation(_rounded, "radius");
+    }
+
+    public int CachedLayouts => _layouts.Count;
+    public int LayoutsBuilt { get; private set; }
+
+    /// <summary>Asks the fonts for every codepoint of every text in the world, shown or not.</summary>
+    public void RegisterTexts(World world)
+    {
+        _scratchTexts.Clear();
+        var roots = world.Roots;
+        for (int i = 0; i < roots.Count; i++) roots[i].GetAllInChildren(_scratchTexts);
+        foreach (var t in _scratchTexts) Want(t.Text);
+        _scratchTexts.Clear();
+    }
+
+    private void Want(string text)
+    {
+        foreach (var r in text.EnumerateRunes()) if (_fonts.CanShow(r.Value)) _fonts.Want(r.Value);
+    }
+
+    /// <summary>Paints every canvas of the world, laid out by the UI model for the current window size.</summary>
+    public void Draw(World world, int height)
+    {
+        _frame++;
+        _height = height;
+        _fonts.Load();
+        world.Ui.CollectDrawList(_items);
+        for (int i = 0; i < _items.Count; i++)
+        {
+            var it = _items[i];
+            if (it.Graphic is UiImage image) DrawImage(image, it);
+            else if (it.Graphic is UiText text) DrawText(text, it);
+        }
+        _items.Clear();
+        Rlgl.DrawRenderBatchActive();
+        if (_frame % 120 == 0) Sweep();
+    }
+
+    // ---- images ------------------------------------------------------------------------
+
+    private void DrawImage(UiImage image, in UiDrawItem it)
+    {
+        var rect = image.DrawRect(it.ScreenRect);
+        if (rect.IsEmpty) return;
+        float alpha = Math.Clamp(it.GroupAlpha, 0f, 1f);
+        var c = image.Color;
+        var g = it.Gradient;
+        var rt = ToRaylib(g != null ? Mul(c, g.Top) : c, alpha);
+        var rb = ToRaylib(g != null ? Mul(c, g.Bottom) : c, alpha);
+        if (rt.A == 0 && rb.A == 0) return;
+        var tex = image.Sprite != null ? _textures.Get(image.Sprite) : _textures.White;
+        float k = MathF.Min(it.PixelScale.X, it.PixelScale.Y);
+        float radius = MathF.Min(image.CornerRadius * k, MathF.Min(rect.Width, rect.Height) * 0.5f);
+        float x0 = rect.X, x1 = rect.XMax;
+        float y0 = _height - rect.YMax, y1 = _height - rect.Y; // to raylib's top-left origin
+        if (radius >= 0.5f)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.BeginShaderMode(_rounded);
+            Raylib.SetShaderValue(_rounded, _rectSizeLoc, new Vector2(rect.Width, rect.Height), ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(_rounded, _radiusLoc, radius, ShaderUniformDataType.Float);
+            Quad(tex, x0, y0, x1, y1, rt, rb);
+            Raylib.EndShaderMode();
+        }
+        else Quad(tex, x0, y0, x1, y1, rt, rb);
+    }
+
+    private static void Quad(Texture2D tex, float x0, float y0, float x1, float y1, RColor top, RColor bottom)
+    {
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(x0, y0);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(x0, y1);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(x1, y1);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(x1, y0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    // ---- texts -------------------------------------------------------------------------
+
+    private void DrawText(UiText text, in UiDrawItem it)
+    {
+        var rect = it.ScreenRect;
+        float size = text.FontSize * it.PixelScale.Y;
+        if (size < 1f) return;
+        float alpha = Math.Clamp(it.GroupAlpha, 0f, 1f);
+        var color = ToRaylib(text.Color, alpha);
+        if (color.A == 0) return;
+        float k = size / FontBook.BaseSize;
+        var layout = Layout(text, text.Wrap ? rect.Width / k : -1f);
+        if (layout.Count == 0) return;
+        // A line is the font size high; its baseline sits where the Latin face puts it.
+        float lineHeight = size;
+        float blockHeight = layout.Lines * lineHeight;
+        float top = _height - rect.YMax; // top-left origin
+        float y = text.VerticalAlign switch
+        {
+            TextVerticalAlign.Top => top,
+            TextVerticalAlign.Bottom => top + rect.Height - blockHeight,
+            _ => top + (rect.Height - blockHeight) * 0.5f,
+        };
+        float baselineDrop = _fonts.BaselineOf(FontBook.Face.Regular) * size;
+        var outline = text.OutlineColor;
+        bool withOutline = outline.A > 0.004f;
+        var oc = ToRaylib(outline, alpha);
+        float ow = MathF.Max(1f, size * 0.06f);
+        int from = 0;
+        for (int line = 0; line < layout.Lines; line++)
+        {
+            int to = layout.LineEnds[line];
+            float w = layout.LineWidths[line] * k;
+            float x = text.Align switch
+            {
+                TextAlign.Left => rect.X,
+                TextAlign.Right => rect.XMax - w,
+                _ => rect.X + (rect.Width - w) * 0.5f,
+            };
+            float baseline = y + line * lineHeight + baselineDrop;
+            if (withOutline)
+            {
+                for (int d = 0; d < Offsets.Length; d++)
+                {
+                    var off = Offsets[d] * ow;
+                    DrawLine(layout, from, to, x + off.X, baseline + off.Y, size, k, oc);
+                }
+            }
+            DrawLine(layout, from, to, x, baseline, size, k, color);
+            from = to;
+        }
+    }
+
+    private static readonly Vector2[] Offsets =
+    [
+        new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
+        new(0.7f, 0.7f), new(-0.7f, 0.7f), new(0.7f, -0.7f), new(-0.7f, -0.7f),
+    ];
+
+    private void DrawLine(TextLayout layout, int from, int to, float x, float baseline, float size, float k, RColor color)
+    {
+        float pen = x;
+        for (int i = from; i < to; i++)
+        {
+            ref readonly var g = ref layout.Glyphs[i];
+            if (g.Codepoint != ' ') _fonts.Draw(g, new Vector2(pen, baseline), size, color);
+            pen += g.Advance * k;
+        }
+    }
+
+    /// <summary>
+    /// The glyphs and line widths of a text at the base size, rebuilt when the text, the fonts
+    /// or the wrapping width change. Wrapping breaks at spaces (a word longer than the width
+    /// keeps its own line); a line break in the text always breaks.
+    /// </summary>
+    private TextLayout Layout(UiText text, float wrapWidth)
+    {
+        if (!_layouts.TryGetValue(text, out var l))
+        {
+            l = new TextLayout();
+            _layouts[text] = l;
+        }
+        l.SeenFrame = _frame;
+        if (l.Version == text.Version && l.Generation == _fonts.Generation && l.Bold == text.Bold
+            && l.WrapWidth == wrapWidth && ReferenceEquals(l.Source, text.Text)) return l;
+        LayoutsBuilt++;
+        l.Version = text.Version;
+        l.Generation = _fonts.Generation;
+        l.Bold = text.Bold;
+        l.WrapWidth = wrapWidth;
+        l.Source = text.Text;
+        l.Count = 0;
+        l.Lines = 0;
+        float width = 0f;
+        int lastSpace = -1;        // glyph index of the last space on this line
+        float widthAtSpace = 0f;   // line width before that space
+        int lineStart = 0;
+        foreach (var r in text.Text.EnumerateRunes())
+        {
+            if (r.Value == '\n')
+            {
+                EndLine(l, width);
+                width = 0f; lastSpace = -1; lineStart = l.Count;
+                continue;
+            }
+            if (r.Value < FontBook.FirstAscii) continue;
+            var g = _fonts.Resolve(r.Value, text.Bold);
+            if (l.Count == l.Glyphs.Length) Array.Resize(ref l.Glyphs, l.Glyphs.Length * 2);
+            if (r.Value == ' ') { lastSpace = l.Count; widthAtSpace = width; }
+            l.Glyphs[l.Count++] = g;
+            width += g.Advance;
+            if (wrapWidth > 0f && width > wrapWidth && lastSpace > lineStart)
+            {
+                // Break at the last space: it ends this line, the rest starts the next.
+                EndLineAt(l, lastSpace + 1, widthAtSpace);
+                width = 0f;
+                for (int i = lastSpace + 1; i < l.Count; i++) width += l.Glyphs[i].Advance;
+                lineStart = lastSpace + 1;
+                lastSpace = -1;
+            }
+        }
+        EndLine(l, width);
+        return l;
+    }
+
+    private static void EndLineAt(TextLayout l, int end, float width)
+    {
+        if (l.Lines == l.LineWidths.Length)
+        {
+            Array.Resize(ref l.LineWidths, l.Lines * 2);
+            Array.Resize(ref l.LineEnds, l.Lines * 2);
+        }
+        l.LineWidths[l.Lines] = width;
+        l.LineEnds[l.Lines] = end;
+        l.Lines++;
+    }
+
+    private static void EndLine(TextLayout l, float width) => EndLineAt(l, l.Count, width);
+
+    /// <summary>Width in pixels of a text's widest line at a pixel size (tests, bots).</summary>
+    public float MeasureWidth(UiText text, float pixelSize)
+    {
+        var l = Layout(text, -1f);
+        float w = 0f;
+        for (int i = 0; i < l.Lines; i++) w = MathF.Max(w, l.LineWidths[i]);
+        return w * pixelSize / FontBook.BaseSize;
+    }
+
+    // Layouts of texts that are gone (a scene reload makes new ones) are dropped now and then.
+    private void Sweep()
+    {
+        _stale.Clear();
+        foreach (var kv in _layouts)
+            if (kv.Key.IsDestroyed || _frame - kv.Value.SeenFrame > 600) _stale.Add(kv.Key);
+        for (int i = 0; i < _stale.Count; i++) _layouts.Remove(_stale[i]);
+        _stale.Clear();
+    }
+
+    private static PColor Mul(PColor a, PColor b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+
+    private static RColor ToRaylib(PColor c, float alpha)
+        => new(MeshCache.ToByte(c.R), MeshCache.ToByte(c.G), MeshCache.ToByte(c.B), MeshCache.ToByte(c.A * alpha));
+
+    public void Dispose()
+    {
+        if (_rounded.Id != 0) Raylib.UnloadShader(_rounded);
+    }
+}
