@@ -66,6 +66,34 @@ public class SettingsFuzzTests
         Assert.True(a.Count(m => !Loads(m.Bytes)) > 600);
     }
 
+    /// <summary>Files that once threw at start-up or logged a warning over lines or at great length.</summary>
+    public static TheoryData<string, byte[], string> Findings => new()
+    {
+        { "key not UTF-8", [.. "{\"Lev"u8, 0xFF, .. "el\": 3}"u8], "not UTF-8 text" },
+        { "key with an encoded surrogate", [.. "{\"Lev"u8, 0xED, 0xA0, 0x80, .. "\": 3}"u8], "not UTF-8 text" },
+        { "key escaping half a pair", "{\"Level\": 3, \"\\ud800\": 4}"u8.ToArray(), "a key is not valid text" },
+        { "key escaping a line break", "{\"a\\nb\": \"x\"}"u8.ToArray(), "\"a\\u000ab\" is a string" },
+        { "key escaping a line separator", "{\"\\u2028\": null}"u8.ToArray(), "\"\\u2028\" is null" },
+        { "long key", Encoding.UTF8.GetBytes("{\"" + new string('k', 5000) + "\": true}"), "kkkk\"... (5000 characters) is a boolean" },
+        { "long number", Encoding.UTF8.GetBytes("{\"Coins\": 1" + new string('0', 5000) + "}"), "\"Coins\" is 1000000000" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Findings))]
+    public void FilesThatOnceBrokeTheStoreAreMovedAsideWithOneShortLine(string label, byte[] bytes, string expected)
+    {
+        using var dir = new TempFolder();
+        File.WriteAllBytes(dir.File(SettingsStore.FileName), bytes);
+        var log = new DebugLog();
+        var store = new SettingsStore(dir.Path, log);
+        var warning = Assert.Single(log.Entries).Text;
+        Assert.Contains(expected, warning);
+        Assert.False(Fuzz.HasLineBreak(warning), label);
+        Assert.True(warning.Length < 300, $"{label}: {warning.Length} characters");
+        Assert.Empty(store.Keys);
+        Assert.True(File.Exists(dir.File(SettingsStore.BadFileName)));
+    }
+
     private static bool Loads(byte[] bytes) => SettingsStore.Parse(bytes, new Dictionary<string, int>()) == null;
 
     private static string? Check(Mutant m)
