@@ -24,6 +24,7 @@ internal sealed class Mutator
     private readonly List<byte[]> _bases;
     private readonly List<Node> _trees = new();
     private readonly string[] _values;
+    private readonly string[] _domain;
 
     /// <param name="domainValues">Raw JSON values that matter to the reader of this kind of file
     /// (form numbers just out of range, unknown names), mixed in with the general ones.</param>
@@ -37,7 +38,8 @@ internal sealed class Mutator
             using var doc = JsonDocument.Parse(b);
             _trees.Add(Node.From(doc.RootElement));
         }
-        _values = GeneralValues.Concat(domainValues ?? []).ToArray();
+        _domain = (domainValues ?? []).ToArray();
+        _values = GeneralValues.Concat(_domain).ToArray();
     }
 
     /// <summary>
@@ -135,7 +137,8 @@ internal sealed class Mutator
     {
         int f = _random.Range(0, _trees.Count);
         var tree = _trees[f].Clone();
-        int count = 1 + _random.Range(0, 3);
+        // Half of them a single edit, so that near misses of a valid file come up often.
+        int count = _random.Range(0, 2) == 0 ? 1 : _random.Range(2, 4);
         var done = new List<string>();
         for (int i = 0; i < count; i++) done.Add(EditOnce(tree));
         var text = new StringBuilder();
@@ -150,13 +153,26 @@ internal sealed class Mutator
         if (sites.Count == 0) return "nothing to edit";
         var (parent, i) = sites[_random.Range(0, sites.Count)];
         string path = parent is Obj po ? Short(po.Members[i].Key) : $"[{i}]";
-        switch (_random.Range(0, 10))
+        switch (_random.Range(0, 11))
         {
+            case 10:
+            {
+                // Harmless: the same members in another order.
+                var obj = parent as Obj ?? root as Obj;
+                if (obj == null || obj.Members.Count < 2) goto case 0;
+                for (int k = obj.Members.Count - 1; k > 0; k--)
+                {
+                    int j = _random.Range(0, k + 1);
+                    (obj.Members[k], obj.Members[j]) = (obj.Members[j], obj.Members[k]);
+                }
+                return "members shuffled";
+            }
             case 0:
             case 1:
             case 2:
             {
-                var v = Pick(_values);
+                // The reader's own near misses as often as everything else together.
+                var v = _domain.Length > 0 && _random.Range(0, 2) == 0 ? Pick(_domain) : Pick(_values);
                 parent.Set(i, new Raw(v));
                 return $"{path} = {Short(v)}";
             }

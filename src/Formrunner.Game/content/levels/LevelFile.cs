@@ -56,11 +56,24 @@ public sealed class LevelFile
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = MaxDepth, CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            // A field given twice is an authoring slip that would otherwise pass unseen (the last one won).
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions
+            {
+                MaxDepth = MaxDepth,
+                CommentHandling = JsonCommentHandling.Skip,
+                AllowTrailingCommas = true,
+                AllowDuplicateProperties = false,
+            });
         }
         catch (JsonException e)
         {
-            throw new LevelFormatException(source, "", "not valid JSON: " + FirstLine(e.Message));
+            // The reader's messages can quote a name from the file.
+            throw new LevelFormatException(source, "", "not valid JSON: " + Shown(e.Message, 200));
+        }
+        catch (InvalidOperationException)
+        {
+            // Comparing names for duplicates reads them, and a name escaping half a surrogate pair is no text.
+            throw new LevelFormatException(source, "", "not valid text: a name escapes half a surrogate pair");
         }
         using (doc)
         {
@@ -79,25 +92,17 @@ public sealed class LevelFile
         return -1;
     }
 
-    private const int MaxShown = 40;
-
     /// <summary>Text from the file for a message: cut short, with no character that breaks the line.</summary>
-    internal static string Shown(string text)
+    internal static string Shown(string text, int max = 40)
     {
-        var sb = new System.Text.StringBuilder(MaxShown + 24);
-        foreach (char c in text.AsSpan(0, Math.Min(text.Length, MaxShown)))
+        var sb = new System.Text.StringBuilder(max + 24);
+        foreach (char c in text.AsSpan(0, Math.Min(text.Length, max)))
         {
             if (char.IsControl(c) || char.IsSurrogate(c) || c is '\u2028' or '\u2029') sb.Append("\\u").Append(((int)c).ToString("x4"));
             else sb.Append(c);
         }
-        if (text.Length > MaxShown) sb.Append("... (").Append(text.Length).Append(" characters)");
+        if (text.Length > max) sb.Append("... (").Append(text.Length).Append(" characters)");
         return sb.ToString();
-    }
-
-    private static string FirstLine(string s)
-    {
-        int i = s.IndexOfAny(new[] { '\r', '\n' });
-        return i < 0 ? s : s[..i];
     }
 
     private sealed class Reader
@@ -228,13 +233,7 @@ public sealed class LevelFile
         private void Known(JsonElement obj, string at, params string[] names)
         {
             foreach (var p in obj.EnumerateObject())
-            {
-                string name;
-                // A name escaping half a surrogate pair is well-formed JSON but no string.
-                try { name = p.Name; }
-                catch (InvalidOperationException) { throw Fail(at, "a field name is not valid text (half a surrogate pair)"); }
-                if (Array.IndexOf(names, name) < 0) throw Fail(Join(at, Shown(name)), "is not a known field");
-            }
+                if (Array.IndexOf(names, p.Name) < 0) throw Fail(Join(at, Shown(p.Name)), "is not a known field");
         }
 
         private string String(JsonElement e, string at, int maxLength)
