@@ -31,11 +31,14 @@ internal sealed class Mutator
     public Mutator(IReadOnlyList<byte[]> bases, int seed, IEnumerable<string>? domainValues = null)
     {
         if (bases.Count == 0) throw new ArgumentException("needs at least one valid file", nameof(bases));
+        // Starting points as the files are found: a byte-order mark, comments or trailing commas
+        // stay in their bytes; the edited documents are written without them.
         _bases = bases.ToList();
         _random = new GameRandom(seed);
+        var options = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
         foreach (var b in _bases)
         {
-            using var doc = JsonDocument.Parse(b);
+            using var doc = JsonDocument.Parse(b.AsSpan().StartsWith(Bom) ? b.AsMemory(Bom.Length) : b, options);
             _trees.Add(Node.From(doc.RootElement));
         }
         _domain = (domainValues ?? []).ToArray();
