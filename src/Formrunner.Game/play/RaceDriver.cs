@@ -8,6 +8,8 @@ using Formrunner.Platform;
 namespace Formrunner.Game.Play;
 
 public enum BotKind { Idle, Perfect, Late }
+
+/// <summary>What a headless race does once its results are in.</summary>
 public enum AfterRace { None, Retry, Next }
 
 public sealed record MorphRecord(double T, string Runner, int Form);
@@ -85,17 +87,26 @@ public sealed class RaceDriver
     }
 
     public BotKind Kind { get; }
-    /// <summary>Called after every frame of the race, for tools that watch it.</summary>
-    public Action<RaceDriver>? AfterFrame;
+    /// <summary>After the player's results, go on until the opponent too has finished (at most a minute more), so its time is known.</summary>
+    public bool WaitForOpponent;
+    /// <summary>Called after every frame of the attempt, for tools that watch it.</summary>
+    public Action<RaceDriver>? Watch;
     public GameSession Session => _s;
     /// <summary>Seconds since the go, or since the scene load before the go.</summary>
     public double RaceTime => _goTime < 0 ? _s.World.Time.Now - _sceneStart : _s.World.Time.Now - _goTime;
     private double _sceneStart;
 
-    public RaceOutcome Run(double timeLimit = 300, AfterRace after = AfterRace.None)
+    private RaceOutcome _o = null!;
+    private bool _tapped;
+    private SceneObject? _enemyLine;
+    private double _endAt;
+    private int _loads;
+
+    /// <summary>Starts watching the attempt whose scene has just loaded.</summary>
+    public void Begin()
     {
         var w = _s.World;
-        var o = new RaceOutcome
+        _o = new RaceOutcome
         {
             Level = w.Settings.GetInt(Vocabulary.Keys.Level),
             Seed = _s.Options.Seed,
@@ -103,41 +114,68 @@ public sealed class RaceDriver
             CoinsBefore = w.Settings.GetInt(Vocabulary.Keys.Coins),
         };
         _sceneStart = w.Time.Now;
-        bool tapped = false;
-        var refs = _s.Refs;
+        _tapped = false;
+        _goTime = -1;
         _playerForm = _enemyForm = 0;
-        SceneObject? enemyLine = null;
-        double endAt = double.MaxValue;
-        int loads = _s.SceneLoads;
+        _enemyLine = null;
+        _endAt = double.MaxValue;
+        _loads = _s.SceneLoads;
+    }
 
-        while (w.Time.Now - _sceneStart < timeLimit && w.Time.Now < endAt)
+    /// <summary>What the player does before a frame: the start tap at 1 s, then the bot.</summary>
+    public void BeforeFrame()
+    {
+        var w = _s.World;
+        if (_s.SceneLoads != _loads) Begin();
+        if (!_tapped && w.Time.Now - _sceneStart >= StartTapAt)
         {
-            if (!tapped && w.Time.Now - _sceneStart >= StartTapAt)
-            {
-                tapped = true;
-                w.Input.Tap(refs.Ui.StartButton.ScreenRect.Center);
-            }
-            if (Countdown.started && _goTime < 0) _goTime = w.Time.Now;
-            if (Countdown.started && o.PlayerFinish == null) _bot.BeforeFrame(_s, this);
-            w.Frame(FrameTime);
-            if (_s.SceneLoads != loads) break;
-
-            Track(o, refs);
-            AfterFrame?.Invoke(this);
-            enemyLine ??= FindEnemyLine(refs);
-            if (o.OpponentFinish == null && enemyLine != null && !enemyLine.Get<Collider>()!.Enabled)
-            {
-                o.OpponentFinish = w.Time.Now - _goTime;
-                if (o.PlayerFinish == null) endAt = Math.Min(endAt, w.Time.Now + 30);
-            }
-            if (o.PlayerFinish == null && refs.Ui.GameOverPanel.ActiveSelf)
-            {
-                o.PlayerFinish = w.Time.Now - _goTime;
-                o.Winner = MainManager._PlayerWin ? "player" : "opponent";
-                endAt = double.MaxValue;
-            }
-            if (o.PlayerFinish != null && refs.Gameover.Finished) break;
+            _tapped = true;
+            w.Input.Tap(_s.Refs.Ui.StartButton.ScreenRect.Center);
         }
+        if (Countdown.started && _goTime < 0) _goTime = w.Time.Now;
+        if (Countdown.started && _o.PlayerFinish == null) _bot.BeforeFrame(_s, this);
+    }
+
+    /// <summary>Watches the frame that ran; true when the attempt is over.</summary>
+    public bool AfterFrame()
+    {
+        var w = _s.World;
+        var refs = _s.Refs;
+        if (_s.SceneLoads != _loads) return true;
+        Track(_o, refs);
+        _enemyLine ??= FindEnemyLine(refs);
+        if (_o.OpponentFinish == null && _enemyLine != null && !_enemyLine.Get<Collider>()!.Enabled)
+        {
+            _o.OpponentFinish = w.Time.Now - _goTime;
+            if (_o.PlayerFinish == null) _endAt = Math.Min(_endAt, w.Time.Now + 30);
+        }
+        if (_o.PlayerFinish == null && refs.Ui.GameOverPanel.ActiveSelf)
+        {
+            _o.PlayerFinish = w.Time.Now - _goTime;
+            _o.Winner = MainManager._PlayerWin ? "player" : "opponent";
+            _endAt = double.MaxValue;
+        }
+        Watch?.Invoke(this);
+        if (_o.PlayerFinish != null && refs.Gameover.Finished)
+        {
+            if (!WaitForOpponent || _o.OpponentFinish != null) return true;
+            if (_endAt == double.MaxValue) _endAt = w.Time.Now + 60;
+        }
+        return w.Time.Now >= _endAt;
+    }
+
+    public RaceOutcome Run(double timeLimit = 300, AfterRace after = AfterRace.None)
+    {
+        var w = _s.World;
+        Begin();
+        var refs = _s.Refs;
+        while (w.Time.Now - _sceneStart < timeLimit)
+        {
+            BeforeFrame();
+            w.Frame(FrameTime);
+            if (AfterFrame()) break;
+        }
+        var o = _o;
         if (o.PlayerFinish == null && o.OpponentFinish != null) o.Winner = "opponent";
         o.Pickups = (CoinManager.CoinsCollected - o.CoinsBefore) / 5;
         o.CoinsAfter = w.Settings.GetInt(Vocabulary.Keys.Coins);
@@ -148,9 +186,10 @@ public sealed class RaceDriver
         if (after != AfterRace.None && o.PlayerFinish != null)
         {
             var button = after == AfterRace.Retry ? refs.Ui.GameOverRetryButton : refs.Ui.NextButton;
+            int loads = _s.SceneLoads;
             for (int i = 0; i < 600 && _s.SceneLoads == loads; i++)
             {
-                if (i == 30) w.Input.Tap(button.ScreenRect.Center);
+                if (i % 30 == 29) w.Input.Tap(button.ScreenRect.Center);
                 w.Frame(FrameTime);
             }
         }

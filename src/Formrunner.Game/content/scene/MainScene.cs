@@ -31,8 +31,8 @@ public sealed class SceneRefs
 public static class MainScene
 {
     /// <summary>The camera rig's place relative to the player's form, and its fixed turn.</summary>
-    public static readonly Vector3 RigOffset = new(-6.8f, 5.2f, -2f);
-    public static readonly Vector3 RigRotation = new(24f, 90f, 0f);
+    public static readonly Vector3 RigOffset = new(-9f, 7.2f, -2f);
+    public static readonly Vector3 RigRotation = new(30f, 90f, 0f);
     public const float FieldOfView = 58f;
 
     public static void Build(World world, List<SceneObject> roots, SceneRefs refs, SoundLibrary sounds)
