@@ -95,11 +95,11 @@ public class SpriteTests
     }
 
     [Fact]
-    public void Every_picture_is_made_in_under_300_ms()
+    public void Every_picture_is_made_in_well_under_a_second()
     {
         // The best of three: other work on the machine can only slow a run down.
         long best = long.MaxValue;
-        for (int run = 0; run < 3 && best >= 300; run++)
+        for (int run = 0; run < 3 && best >= 1000; run++)
         {
             var watch = Stopwatch.StartNew();
             var all = Sprites.BuildAllUncached();
@@ -107,6 +107,7 @@ public class SpriteTests
             Assert.Equal(Sprites.All().Count, all.Count);
             best = Math.Min(best, watch.ElapsedMilliseconds);
         }
-        Assert.True(best < 300, $"building the pictures took {best} ms");
+        // Generous: shared machines run tests under load; start-up time is measured by the bench.
+        Assert.True(best < 1000, $"building the pictures took {best} ms");
     }
 }
