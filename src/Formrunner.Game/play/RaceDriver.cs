@@ -89,6 +89,8 @@ public sealed class RaceDriver
     public BotKind Kind { get; }
     /// <summary>After the player's results, go on until the opponent too has finished (at most a minute more), so its time is known.</summary>
     public bool WaitForOpponent;
+    /// <summary>How long a player who has not finished is waited for after the opponent's finish.</summary>
+    public double GiveUpAfter = 30;
     /// <summary>Called after every frame of the attempt, for tools that watch it.</summary>
     public Action<RaceDriver>? Watch;
     public GameSession Session => _s;
@@ -147,7 +149,7 @@ public sealed class RaceDriver
         if (_o.OpponentFinish == null && _enemyLine != null && !_enemyLine.Get<Collider>()!.Enabled)
         {
             _o.OpponentFinish = w.Time.Now - _goTime;
-            if (_o.PlayerFinish == null) _endAt = Math.Min(_endAt, w.Time.Now + 30);
+            if (_o.PlayerFinish == null) _endAt = Math.Min(_endAt, w.Time.Now + GiveUpAfter);
         }
         if (_o.PlayerFinish == null && refs.Ui.GameOverPanel.ActiveSelf)
         {
