@@ -31,6 +31,7 @@ public sealed class GameSession
         World.Screen.Width = options.Width;
         World.Screen.Height = options.Height;
         Sounds = SoundLibrary.Shared;
+        Preferences = new DesktopPreferences(options.DataDir, World.Log);
         Levels = new LevelLibrary(options.LevelFolder ?? LevelLibrary.FindFolder(), new HashSet<string>(ObstacleLibrary.Kinds, StringComparer.Ordinal), Roster.Count);
         Kit = new LevelKit
         {
@@ -43,7 +44,7 @@ public sealed class GameSession
         World.Scenes.Register(Vocabulary.Paths.MainScene, (w, roots) =>
         {
             Refs = new SceneRefs();
-            MainScene.Build(w, roots, Refs, Sounds);
+            MainScene.Build(w, roots, Refs, Sounds, Preferences);
         });
         World.SceneLoaded += _ =>
         {
@@ -56,6 +57,8 @@ public sealed class GameSession
     public SessionOptions Options { get; }
     public World World { get; }
     public SoundLibrary Sounds { get; }
+    /// <summary>Music and effects volumes, fullscreen and camera shake of the desktop player.</summary>
+    public DesktopPreferences Preferences { get; }
     public LevelLibrary Levels { get; }
     public LevelKit Kit { get; }
     /// <summary>The parts of the scene loaded last.</summary>

@@ -35,6 +35,24 @@ public class ContentShots
         shot.Save("/tmp/forms-lineup.png");
     }
 
+    [SkippableFact]
+    public void Portraits()
+    {
+        Skip.IfNot(Wanted);
+        const int cell = 230;
+        var shot = new SoftShot(cell * 5, cell * 3, Sky);
+        for (int i = 0; i < Roster.Count; i++)
+        {
+            var s = Roster.Get(i);
+            var form = new SceneObject(s.Name);
+            form.Transform.LocalRotation = MathX.FromEuler(0f, 90f, 0f);
+            FormModels.Build(form, s);
+            float scale = cell * 0.62f / MathF.Max(s.Height, s.Reach * 2f);
+            shot.Draw(form, SoftShot.View.Make(new Vector3(0f, s.Height * 0.5f, 0f), 55f, -15f, scale, i % 5 * cell, i / 5 * cell, cell, cell));
+        }
+        shot.Save("/tmp/forms-portraits.png");
+    }
+
     private static readonly (string State, float At)[] Poses =
     {
         ("Idle", 0.2f), ("Run", 0.1f), ("Run", 0.35f), ("Climb", 0.1f), ("Grab", 0.3f), ("Swim", 0.2f), ("Slide", 0.2f),
@@ -87,10 +105,10 @@ public class ContentShots
         {
             var root = k.Build(spec, Lane.Player, new TrackContext(theme));
             float ppu = 880f / (len + 2f);
-            var side = SoftShot.View.Make(new Vector3(len * 0.5f, 0.5f, 0f), 0f, 0f, ppu, 0, row * 310, 900, 200);
+            var side = SoftShot.View.Make(new Vector3(len * 0.5f, 0.8f, 0f), 0f, 0f, ppu, 0, row * 310, 900, 220);
             shot.Draw(root, side);
             Volumes(shot, root, side);
-            var top = SoftShot.View.Make(new Vector3(len * 0.5f, 0f, 0f), 0f, -90f, ppu, 0, row * 310 + 200, 900, 110);
+            var top = SoftShot.View.Make(new Vector3(len * 0.5f, 0f, 0f), 0f, -90f, ppu, 0, row * 310 + 220, 900, 90);
             shot.Draw(root, top);
             row++;
         }

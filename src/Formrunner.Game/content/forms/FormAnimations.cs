@@ -85,7 +85,12 @@ internal static class FormAnimations
     private static AnimationClip IdleClip(FormSpec s, FormRig rig)
     {
         float h = s.Height, T = 1.6f;
-        return new ClipMaker(Idle, T, true, rig)
+        var m = new ClipMaker(Idle, T, true, rig);
+        // A flyer at rest may be hovering at a wall: it keeps its wings going.
+        if (s.Flying)
+            m.Turn(Limb.WingL, t => new Vector3(0f, 0f, -30f * Sin(t, T / 4f)), 33)
+             .Turn(Limb.WingR, t => new Vector3(0f, 0f, 30f * Sin(t, T / 4f)), 33);
+        return m
             .MoveBody(t => new Vector3(0f, 0.012f * h * (1f + Sin(t, T)), 0f))
             .Turn(Limb.Head, t => new Vector3(3f * Sin(t, T, 1f), 4f * Sin(t, T * 2f), 0f))
             .Turn(Limb.Tail, t => new Vector3(0f, 10f * Sin(t, T), 0f))
@@ -191,19 +196,35 @@ internal static class FormAnimations
         return m.Finish();
     }
 
+    /// <summary>How long a form's pull over the top lasts: from its head reaching the grab volume
+    /// to its feet leaving it above the edge, at the grab's 2 u/s.</summary>
+    public static float GrabLength(FormSpec s) => (s.Height + ClimbKind.GrabBelowTop + ClimbKind.GrabAboveTop) / 2f + 0.15f;
+
     private static AnimationClip GrabClip(FormSpec s, FormRig rig)
     {
-        float T = 0.6f, h = s.Height;
+        float T = GrabLength(s), h = s.Height, mantle = T - 0.35f;
         var m = new ClipMaker(Grab, T, false, rig);
         bool upright = rig.Gait is Gait.Biped or Gait.Knuckle;
         float pitch = upright ? -8f : -75f;
+        var bodyPitch = new Vector3(pitch, 0f, 0f);
+        var climbLift = upright ? Vector3.Zero : new Vector3(0f, 0.1f * h, 0.25f * h);
         m.BodyKeys(
-            new[] { (0f, new Vector3(pitch, 0f, 0f)), (0.35f, new Vector3(pitch * 0.4f, 0f, 0f)), (T, Vector3.Zero) },
-            new[] { (0f, Vector3.Zero), (0.3f, new Vector3(0f, 0.2f * h, 0.1f * h)), (T, Vector3.Zero) });
-        m.TurnKeys(Limb.ArmL, (0f, new Vector3(-160f, 0f, 0f)), (0.35f, new Vector3(-60f, 0f, 0f)), (T, Vector3.Zero));
-        m.TurnKeys(Limb.ArmR, (0f, new Vector3(-160f, 0f, 0f)), (0.35f, new Vector3(-60f, 0f, 0f)), (T, Vector3.Zero));
-        m.TurnKeys(Limb.FrontL, (0f, new Vector3(-40f, 0f, 0f)), (T, Vector3.Zero));
-        m.TurnKeys(Limb.FrontR, (0f, new Vector3(-40f, 0f, 0f)), (T, Vector3.Zero));
+            new[] { (0f, bodyPitch), (mantle, bodyPitch), (T, Vector3.Zero) },
+            new[] { (0f, climbLift), (mantle, climbLift + new Vector3(0f, 0.1f * h, 0f)), (T, Vector3.Zero) });
+        // Hand over hand, then both arms press down over the edge.
+        float P(float t) => MathF.Sin(Tau * t / 0.5f);
+        if (upright)
+        {
+            m.Turn(Limb.ArmL, t => t < mantle ? new Vector3(-150f + 25f * P(t), 0f, 0f) : new Vector3(-150f * (T - t) / (T - mantle), 0f, 0f), 25);
+            m.Turn(Limb.ArmR, t => t < mantle ? new Vector3(-150f - 25f * P(t), 0f, 0f) : new Vector3(-150f * (T - t) / (T - mantle), 0f, 0f), 25);
+            m.Turn(Limb.LegL, t => t < mantle ? new Vector3(-25f - 20f * P(t), 0f, 0f) : Vector3.Zero, 25);
+            m.Turn(Limb.LegR, t => t < mantle ? new Vector3(-25f + 20f * P(t), 0f, 0f) : Vector3.Zero, 25);
+        }
+        else
+        {
+            foreach (var (role, sign) in new[] { (Limb.FrontL, 1f), (Limb.BackR, 1f), (Limb.FrontR, -1f), (Limb.BackL, -1f) })
+                m.Turn(role, t => t < mantle ? new Vector3(sign * 35f * P(t), 0f, 0f) : Vector3.Zero, 25);
+        }
         return m.Finish();
     }
 

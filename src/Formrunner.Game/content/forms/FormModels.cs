@@ -136,7 +136,8 @@ public static class FormModels
         foreach (var (name, role, x) in new[] { ("ArmL", Limb.ArmL, -0.27f), ("ArmR", Limb.ArmR, 0.27f) })
         {
             var arm = k.Pivot(name, role, V(x, 1.34f, 0f));
-            k.Box("Arm", arm, m.Body, V(0f, -0.26f, 0f), V(0.11f, 0.52f, 0.13f));
+            k.Box("Arm", arm, m.Body, V(0f, -0.24f, 0f), V(0.11f, 0.48f, 0.13f));
+            k.Box("Hand", arm, m.Accent, V(0f, -0.53f, 0f), V(0.1f, 0.11f, 0.11f));
         }
         return new Made(k);
     }
@@ -205,7 +206,7 @@ public static class FormModels
         k.Box("Beak", head, m.Detail, V(0f, 0.02f, 0.23f), V(0.09f, 0.09f, 0.18f), V(20f, 0f, 0f));
         foreach (var (name, role, x) in new[] { ("WingL", Limb.WingL, -0.22f), ("WingR", Limb.WingR, 0.22f) })
         {
-            var w = k.Pivot(name, role, V(x, 0.64f, 0f));
+            var w = k.Pivot(name, role, V(x, 0.64f, 0f), rest: V(0f, 0f, x > 0 ? 18f : -18f));
             k.Box("Wing", w, wing, V(x > 0 ? 0.34f : -0.34f, 0f, -0.05f), V(0.68f, 0.06f, 0.38f));
         }
         return new Made(k);
@@ -226,7 +227,7 @@ public static class FormModels
         k.Box("EarR", head, m.Accent, V(0.08f, 0.22f, 0f), V(0.07f, 0.2f, 0.04f), V(0f, 0f, -18f));
         foreach (var (name, role, x) in new[] { ("WingL", Limb.WingL, -0.14f), ("WingR", Limb.WingR, 0.14f) })
         {
-            var w = k.Pivot(name, role, V(x, 0.5f, 0f));
+            var w = k.Pivot(name, role, V(x, 0.5f, 0f), rest: V(0f, 0f, x > 0 ? 22f : -22f));
             k.Box("Wing", w, m.Detail, V(x > 0 ? 0.32f : -0.32f, 0f, -0.02f), V(0.64f, 0.04f, 0.34f));
         }
         return new Made(k);
@@ -293,13 +294,13 @@ public static class FormModels
     private static Made Cheetah(SceneObject form, Mats m, FormSpec s)
     {
         var k = new ModelKit(form, Gait.Trot, s.Height);
-        k.Ball("Torso", null, m.Body, V(0f, 0.74f, -0.06f), V(0.42f, 0.46f, 1.3f));
+        k.Ball("Torso", null, m.Body, V(0f, 0.74f, -0.06f), V(0.48f, 0.52f, 1.35f));
         k.Ball("SpotA", null, m.Detail, V(0.05f, 0.96f, 0.15f), V(0.1f, 0.04f, 0.1f));
         k.Ball("SpotB", null, m.Detail, V(-0.08f, 0.95f, -0.25f), V(0.11f, 0.04f, 0.11f));
         var head = k.Pivot("Head", Limb.Head, V(0f, 0.86f, 0.56f));
-        k.Ball("Skull", head, m.Body, V(0f, 0.05f, 0.1f), V(0.32f, 0.3f, 0.34f));
-        k.Ball("Muzzle", head, m.Accent, V(0f, -0.02f, 0.26f), V(0.2f, 0.14f, 0.14f));
-        LegsFour(k, m.Body, 0.13f, 0.56f, -0.5f, 0.42f, V(0.1f, 0.58f, 0.1f));
+        k.Ball("Skull", head, m.Body, V(0f, 0.05f, 0.1f), V(0.38f, 0.34f, 0.38f));
+        k.Ball("Muzzle", head, m.Accent, V(0f, -0.02f, 0.28f), V(0.22f, 0.15f, 0.16f));
+        LegsFour(k, m.Body, 0.14f, 0.56f, -0.5f, 0.42f, V(0.13f, 0.58f, 0.13f));
         var tail = k.Pivot("Tail", Limb.Tail, V(0f, 0.8f, -0.66f));
         k.Box("Tail", tail, m.Detail, V(0f, -0.14f, -0.32f), V(0.06f, 0.06f, 0.7f), V(25f, 0f, 0f));
         return new Made(k);
@@ -351,9 +352,9 @@ public static class FormModels
         var head = k.Pivot("Head", Limb.Head, V(0f, 1.85f, 0.78f));
         k.Ball("Skull", head, m.Body, V(0f, 0.05f, 0.12f), V(0.92f, 0.92f, 0.8f));
         var earL = k.Pivot("EarL", Limb.EarL, V(-0.46f, 0.05f, 0.02f), head, V(0f, 25f, 0f));
-        k.Box("Ear", earL, m.Accent, V(-0.04f, -0.05f, -0.28f), V(0.08f, 0.82f, 0.6f));
+        k.Ball("Ear", earL, m.Accent, V(-0.04f, -0.08f, -0.3f), V(0.1f, 0.9f, 0.7f));
         var earR = k.Pivot("EarR", Limb.EarR, V(0.46f, 0.05f, 0.02f), head, V(0f, -25f, 0f));
-        k.Box("Ear", earR, m.Accent, V(0.04f, -0.05f, -0.28f), V(0.08f, 0.82f, 0.6f));
+        k.Ball("Ear", earR, m.Accent, V(0.04f, -0.08f, -0.3f), V(0.1f, 0.9f, 0.7f));
         k.Box("TuskL", head, m.Detail, V(-0.2f, -0.3f, 0.42f), V(0.08f, 0.08f, 0.36f), V(25f, 0f, 0f));
         k.Box("TuskR", head, m.Detail, V(0.2f, -0.3f, 0.42f), V(0.08f, 0.08f, 0.36f), V(25f, 0f, 0f));
         var trunk = k.Pivot("Trunk", Limb.Trunk, V(0f, -0.15f, 0.4f), head, V(10f, 0f, 0f));
@@ -391,7 +392,8 @@ public static class FormModels
         k.Ball("Back", null, m.Accent, V(0f, 1.6f, -0.26f), V(0.9f, 0.55f, 0.5f), V(15f, 0f, 0f));
         var head = k.Pivot("Head", Limb.Head, V(0f, 1.95f, 0.26f));
         k.Ball("Skull", head, m.Body, V(0f, 0.08f, 0.04f), V(0.52f, 0.52f, 0.5f));
-        k.Ball("Face", head, m.Detail, V(0f, 0.02f, 0.2f), V(0.38f, 0.3f, 0.2f));
+        k.Ball("Face", head, m.Detail, V(0f, 0.0f, 0.2f), V(0.42f, 0.36f, 0.24f));
+        k.Ball("Chest", null, m.Detail, V(0f, 1.45f, 0.36f), V(0.7f, 0.6f, 0.2f), V(15f, 0f, 0f));
         foreach (var (name, role, x) in new[] { ("ArmL", Limb.ArmL, -0.64f), ("ArmR", Limb.ArmR, 0.64f) })
         {
             var arm = k.Pivot(name, role, V(x, 1.76f, 0.08f));

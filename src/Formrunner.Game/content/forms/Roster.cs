@@ -133,7 +133,7 @@ public static class Roster
             Body = Hex("#8D98A6"), Accent = Hex("#E0A9AE"), Detail = Hex("#F1EADB") },
         new() { Index = 12, Name = "Gorilla", SpeedX = 3.5f, WaterSpeed = 1.5f, ClimbSpeed = 3f, Destroys = true,
             Radius = 0.7f, Height = 2.3f, Reach = 0.75f,
-            Body = Hex("#2E2B2A"), Accent = Hex("#8A8784"), Detail = Hex("#5A4A40") },
+            Body = Hex("#3D3936"), Accent = Hex("#A3A09C"), Detail = Hex("#7A6556") },
     };
 
     public static int Count => Forms.Count;

@@ -30,8 +30,8 @@ public sealed class BreakKind : ObstacleKind
         rock.Add(new Destructible { Pieces = 18, Force = 5f, DebrisColor = p.Rock.Color });
         var crack = new Material("Crack", p.Rock.Color * 0.55f);
         Parts.Visual(rock, "Boulder", Mesh.Sphere, p.Rock, new Vector3(0f, 1.2f, -0.5f), new Vector3(1.7f, 2.4f, 2.2f));
-        Parts.Visual(rock, "Boulder", Mesh.Sphere, p.Rock, new Vector3(0.1f, 0.9f, 0.9f), new Vector3(1.5f, 1.8f, 1.6f));
-        Parts.Visual(rock, "Cap", Mesh.Sphere, p.Rock, new Vector3(-0.1f, 2.3f, 0.2f), new Vector3(1.1f, 0.9f, 1.3f));
+        Parts.Visual(rock, "Slab", Mesh.Box, p.Rock, new Vector3(0.1f, 0.8f, 0.9f), new Vector3(1.3f, 1.6f, 1.3f), new Vector3(8f, 25f, 12f));
+        Parts.Visual(rock, "Cap", Mesh.Box, crack, new Vector3(-0.1f, 2.25f, 0.2f), new Vector3(0.9f, 0.7f, 1.0f), new Vector3(15f, -20f, 10f));
         Parts.Visual(rock, "Crack", Mesh.Box, crack, new Vector3(-Depth * 0.5f - 0.02f, 1.3f, 0.1f), new Vector3(0.05f, 1.4f, 0.08f), new Vector3(0f, 0f, 20f));
         Parts.Visual(rock, "Crack", Mesh.Box, crack, new Vector3(-Depth * 0.5f - 0.02f, 1.7f, -0.4f), new Vector3(0.05f, 0.7f, 0.06f), new Vector3(0f, 0f, -35f));
         // The wall is part of the boulder, so the shatter takes it away too.

@@ -13,6 +13,8 @@ public sealed class ClimbKind : ObstacleKind
     public const float Face = 4.5f;
     public const float Thickness = 1.6f;
     public const float DefaultHeight = 3f;
+    /// <summary>The grab volume reaches this far below the wall's top and this far above it.</summary>
+    public const float GrabBelowTop = 0.6f, GrabAboveTop = 0.35f;
 
     public override string Kind => "climb";
     public override Ability Needs => Ability.Climb;
@@ -35,7 +37,7 @@ public sealed class ClimbKind : ObstacleKind
         // A form halted at the face stands in here, whatever its size.
         Parts.Volume(root, V.Volumes.Climbing_Collider, Face - 3f, Face, 0f, 1.6f);
         // Leaving through its top ends the climb with the feet over the edge.
-        Parts.Volume(root, V.Volumes.Grab_Collider, Face - 2f, Face + 0.6f, h - 0.6f, h + 0.35f);
+        Parts.Volume(root, V.Volumes.Grab_Collider, Face - 2f, Face, h - GrabBelowTop, h + GrabAboveTop);
     }
 
     private static readonly Material[] HoldColours =

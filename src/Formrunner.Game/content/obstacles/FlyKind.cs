@@ -38,6 +38,7 @@ public sealed class FlyKind : ObstacleKind
         Parts.Solid(root, "ChasmFloor", new Vector3((Edge + Barrier) * 0.5f, ChasmFloor - 0.5f, 0f), new Vector3(Barrier - Edge, 1f, Parts.W), p.Dark);
         Parts.Visual(root, "ChasmSide", Mesh.Box, p.Soil, new Vector3(Edge - 0.3f, (ChasmFloor - Parts.GroundDepth) * 0.5f, 0f), new Vector3(0.6f, -ChasmFloor - Parts.GroundDepth, Parts.W));
 
+        Parts.PitWalls(root, p, Edge, Barrier);
         Parts.ProbeWall(root, "EdgeWall", Edge - 0.1f, 3f, 0.2f, layer: ObstacleLayers.FlyOver);
         // Warning posts at the edge.
         foreach (float z in new[] { -1.3f, 1.3f })

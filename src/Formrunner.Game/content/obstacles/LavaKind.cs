@@ -30,6 +30,7 @@ public sealed class LavaKind : ObstacleKind
         foreach (float x in new[] { Edge - 0.3f, far + 0.3f })
             Parts.Visual(root, "PitSide", Mesh.Box, p.Soil, new Vector3(x, (PitFloor - Parts.GroundDepth) * 0.5f, 0f), new Vector3(0.6f, -PitFloor - Parts.GroundDepth, Parts.W));
 
+        Parts.PitWalls(root, p, Edge, far);
         var lava = Parts.Visual(root, "Lava", Mesh.Box, LavaMaterial, new Vector3(Edge + PitLength * 0.5f, LavaTop - 0.3f, 0f),
             new Vector3(PitLength, 0.6f, Parts.W));
         lava.Get<MeshRenderer>()!.CastsShadow = false;

@@ -105,6 +105,14 @@ internal static class Parts
         return o;
     }
 
+    /// <summary>A rim along both sides of a pit from x0 to x1, as deep as the ground: it frames the
+    /// hole without hiding what lies in it from a camera at the side.</summary>
+    public static void PitWalls(SceneObject parent, Palette p, float x0, float x1)
+    {
+        foreach (float z in new[] { -W * 0.5f + 0.05f, W * 0.5f - 0.05f })
+            Visual(parent, "PitRim", Mesh.Box, p.Soil, new Vector3((x0 + x1) * 0.5f, -GroundDepth * 0.5f, z), new Vector3(x1 - x0, GroundDepth, 0.1f));
+    }
+
     /// <summary>A placed point (a reference for the components).</summary>
     public static SceneObject Point(SceneObject parent, string name, Vector3 position)
     {

@@ -30,8 +30,8 @@ public sealed class ResetKind : ObstacleKind
             int a = Animal(i);
             var colour = a >= 0 && a < Roster.Count ? Roster.Get(a).Body : Color.White;
             float ang = i * MathF.PI * 2f / 3f;
-            var orb = new Material("ResetOrb", colour) { Emission = 0.5f };
-            Parts.Visual(ring, "Orb", Mesh.Sphere, orb, new Vector3(0.45f * MathF.Cos(ang), 0f, 0.45f * MathF.Sin(ang)), new Vector3(0.28f, 0.28f, 0.28f));
+            var orb = new Material("ResetOrb", colour) { Emission = 0.6f };
+            Parts.Visual(ring, "Orb", Mesh.Sphere, orb, new Vector3(0.55f * MathF.Cos(ang), 0f, 0.55f * MathF.Sin(ang)), new Vector3(0.42f, 0.42f, 0.42f));
         }
     }
 }

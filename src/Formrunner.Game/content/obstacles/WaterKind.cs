@@ -52,7 +52,7 @@ public sealed class WaterKind : ObstacleKind
         {
             var ring = Parts.Point(bob, "Ripple", new Vector3(start + 0.8f + i * (end - start - 1.6f) / 2f, Surface + 0.01f, (i - 1) * 0.9f));
             Parts.Loop(ring, Decor.Ripple.Value);
-            Parts.Visual(ring, "Ring", Mesh.Cylinder, FoamMaterial, Vector3.Zero, new Vector3(0.9f, 0.01f, 0.9f)).Get<MeshRenderer>()!.CastsShadow = false;
+            Parts.Visual(ring, "Ring", Mesh.Cylinder, FoamMaterial, Vector3.Zero, new Vector3(0.7f, 0.01f, 0.7f)).Get<MeshRenderer>()!.CastsShadow = false;
         }
 
         var water = Parts.Volume(root, "Water", start, end, Floor, 0.6f, V.Tags.Water);
@@ -74,7 +74,7 @@ public sealed class WaterKind : ObstacleKind
         Transparent = true, RenderQueue = Material.TransparentQueue, Emission = 0.1f,
     };
 
-    internal static readonly Material FoamMaterial = new("Foam", new Color(1f, 1f, 1f, 0.55f))
+    internal static readonly Material FoamMaterial = new("Foam", new Color(1f, 1f, 1f, 0.3f))
     {
         Transparent = true, RenderQueue = Material.TransparentQueue + 1,
     };

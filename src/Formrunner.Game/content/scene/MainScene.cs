@@ -22,6 +22,7 @@ public sealed class SceneRefs
     public RunnerParts Enemy = null!;
     public UiParts Ui = null!;
     public LevelFile? Level;
+    public DesktopControls Desktop = null!;
 }
 
 /// <summary>
@@ -35,7 +36,7 @@ public static class MainScene
     public static readonly Vector3 RigRotation = new(30f, 90f, 0f);
     public const float FieldOfView = 58f;
 
-    public static void Build(World world, List<SceneObject> roots, SceneRefs refs, SoundLibrary sounds)
+    public static void Build(World world, List<SceneObject> roots, SceneRefs refs, SoundLibrary sounds, DesktopPreferences preferences)
     {
         int formCount = Roster.Count;
         roots.Add(SoundBoardBuilder.Build(sounds, formCount));
@@ -155,6 +156,10 @@ public static class MainScene
         morph.PlayerProgressIcon = ui.PlayerProgressIcon;
 
         ui.TapCursor.Add<CursorZet>();
+        var desktop = ui.Root.Add<DesktopControls>();
+        desktop.Ui = ui;
+        desktop.Main = main;
+        desktop.Preferences = preferences;
         var identity = ui.Root.Add<EnemyRandomGenerator>();
         identity.Name_Txt.AddRange(ui.Name_Txt);
         identity.Flag_Image.AddRange(ui.Flag_Image);
@@ -177,5 +182,6 @@ public static class MainScene
         refs.Player = player;
         refs.Enemy = enemy;
         refs.Ui = ui;
+        refs.Desktop = desktop;
     }
 }
