@@ -259,11 +259,13 @@ public static class LevelChecker
 
     /// <summary>A ResetterRandomIcons with no icons would start its next turn at once, without end.</summary>
     public static void CheckResetterIcons(LevelFile level, LevelKit kit, CheckReport report)
+        => CheckResetterIcons(level.Number, LevelBuilder.Build(level, kit), report);
+
+    public static void CheckResetterIcons(int level, SceneObject root, CheckReport report)
     {
-        var root = LevelBuilder.Build(level, kit);
         foreach (var r in root.GetAllInChildren<ResetterRandomIcons>())
             if (r.Icons.Count == 0)
-                report.Problems.Add($"level {level.Number}: {PathOf(r.Owner)} has a ResetterRandomIcons with no icons");
+                report.Problems.Add($"level {level}: {PathOf(r.Owner)} has a ResetterRandomIcons with no icons");
     }
 
     private static string PathOf(SceneObject o)
