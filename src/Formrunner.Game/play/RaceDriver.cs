@@ -418,18 +418,17 @@ public sealed class PerfectBot : Bot
         var stretches = Stretches(s);
         ReadButtons(refs, _forms);
 
+        // The next obstacle is in sight long before it is due; the tap waits until it is due,
+        // so that a slow form (a climber, a swimmer) is not taken too early.
         int next = NextStretch(stretches, x);
-        int want;
-        if (next >= 0 && x + Sight >= stretches[next].From && x >= stretches[next].From - Lead(current))
-            want = BestButton(stretches[next].Kind, stretches[next].Needs, _forms);
-        else
-            want = BestButton("run", Ability.None, _forms);
+        bool due = next >= 0 && x + Sight >= stretches[next].From && x >= stretches[next].From - Lead(current);
+        string kind = due ? stretches[next].Kind : "run";
+        var needs = due ? stretches[next].Needs : Ability.None;
+        int want = BestButton(kind, needs, _forms);
         if (want < 0 || _forms[want] == current || Locked(refs, want)) return;
-        // A form that passes the stretch as fast as the best one is kept.
-        if (next >= 0 && x >= stretches[next].From - Lead(current)
-            && Roster.Get(current).Has(stretches[next].Needs)
-            && Score(stretches[next].Kind, Roster.Get(current)) >= Score(stretches[next].Kind, Roster.Get(_forms[want])))
-            return;
+        // A form that already passes the stretch as fast as the best one is kept.
+        var form = Roster.Get(current);
+        if (form.Has(needs) && Score(kind, form) >= Score(kind, Roster.Get(_forms[want]))) return;
         Tap(s, want);
         _lastTap = now;
     }
