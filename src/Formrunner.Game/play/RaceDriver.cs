@@ -87,6 +87,13 @@ public sealed class RaceDriver
     }
 
     public BotKind Kind { get; }
+    /// <summary>After the player's results, go on until the opponent too has finished (at most a minute more), so its time is known.</summary>
+    public bool WaitForOpponent;
+    /// <summary>How long a player who has not finished is waited for after the opponent's finish.</summary>
+    public double GiveUpAfter = 30;
+    /// <summary>Called after every frame of the attempt, for tools that watch it.</summary>
+    public Action<RaceDriver>? Watch;
+    public GameSession Session => _s;
     /// <summary>Seconds since the go, or since the scene load before the go.</summary>
     public double RaceTime => _goTime < 0 ? _s.World.Time.Now - _sceneStart : _s.World.Time.Now - _goTime;
     private double _sceneStart;
@@ -143,7 +150,7 @@ public sealed class RaceDriver
         if (_o.OpponentFinish == null && _enemyLine != null && !_enemyLine.Get<Collider>()!.Enabled)
         {
             _o.OpponentFinish = w.Time.Now - _goTime;
-            if (_o.PlayerFinish == null) _endAt = Math.Min(_endAt, w.Time.Now + 30);
+            if (_o.PlayerFinish == null) _endAt = Math.Min(_endAt, w.Time.Now + GiveUpAfter);
         }
         if (_o.PlayerFinish == null && refs.Ui.GameOverPanel.ActiveSelf)
         {
@@ -151,7 +158,13 @@ public sealed class RaceDriver
             _o.Winner = MainManager._PlayerWin ? "player" : "opponent";
             _endAt = double.MaxValue;
         }
-        return (_o.PlayerFinish != null && refs.Gameover.Finished) || w.Time.Now >= _endAt;
+        Watch?.Invoke(this);
+        if (_o.PlayerFinish != null && refs.Gameover.Finished)
+        {
+            if (!WaitForOpponent || _o.OpponentFinish != null) return true;
+            if (_endAt == double.MaxValue) _endAt = w.Time.Now + 60;
+        }
+        return w.Time.Now >= _endAt;
     }
 
     public RaceOutcome Run(double timeLimit = 300, AfterRace after = AfterRace.None)
@@ -237,8 +250,86 @@ public abstract class Bot
 
     public abstract void BeforeFrame(GameSession s, RaceDriver d);
 
-    /// <summary>How far ahead of an obstacle the bot sees it and reacts.</summary>
+    /// <summary>How far ahead of an obstacle the bot sees it.</summary>
     public const float Sight = 4.5f;
+
+    /// <summary>
+    /// One stretch of the track that asks for a form of its own, in world x: from where the
+    /// form must have been taken to where the obstacle lies behind the runner.
+    /// </summary>
+    public readonly struct Stretch
+    {
+        public Stretch(string kind, Ability needs, float from, float to) { Kind = kind; Needs = needs; From = from; To = to; }
+        public string Kind { get; }
+        public Ability Needs { get; }
+        public float From { get; }
+        public float To { get; }
+        /// <summary>An obstacle that halts every form lacking its ability.</summary>
+        public bool Halts => Needs != Ability.None;
+    }
+
+    private LevelFile? _seen;
+    private Stretch[] _stretches = Array.Empty<Stretch>();
+
+    /// <summary>The stretches of the level on the track, worked out once per level.</summary>
+    protected Stretch[] Stretches(GameSession s)
+    {
+        var level = s.Refs.Level;
+        if (level == null) return Array.Empty<Stretch>();
+        if (!ReferenceEquals(level, _seen))
+        {
+            _seen = level;
+            _stretches = Layout(level, s.Kit);
+        }
+        return _stretches;
+    }
+
+    /// <summary>Where each obstacle of the level asks for its form, from the look of the track.</summary>
+    public static Stretch[] Layout(LevelFile level, LevelKit kit)
+    {
+        var starts = LevelBuilder.SegmentStarts(level, kit);
+        var list = new List<Stretch>();
+        for (int i = 0; i < level.Segments.Count; i++)
+        {
+            var spec = level.Segments[i];
+            if (!kit.Kinds.TryGetValue(spec.Kind, out var k)) continue;
+            float length = k.LengthOf(spec);
+            if (!Zone(spec.Kind, length, out float from, out float to)) continue;
+            list.Add(new Stretch(spec.Kind, k.Needs, starts[i] + from, starts[i] + to));
+        }
+        return list.ToArray();
+    }
+
+    /// <summary>
+    /// The part of a segment, from its start, where a fitting form is needed: from the volume
+    /// that hands the form its ability (the climb's foot, the charge's run-up, the water's edge)
+    /// to where the form may be left again.
+    /// </summary>
+    public static bool Zone(string kind, float length, out float from, out float to)
+    {
+        (from, to) = kind switch
+        {
+            "climb" => (ClimbKind.Face - 3f, ClimbKind.Face + ClimbKind.Thickness),
+            "fly" => (FlyKind.Edge - 2f, length),
+            "lava" => (LavaKind.Edge - 3.5f, length),
+            "water" => WaterKind.WaterSpan(length),
+            "ice" => (IceKind.Margin, length - IceKind.Margin),
+            "break" => (1f, BreakKind.Face + BreakKind.Depth + 1.6f),
+            "escape" => (0.5f, EscapeKind.Mouth + EscapeKind.TunnelLength + 1.6f),
+            "gate" => (0.5f, GateKind.GateX + 2.5f),
+            "fire" => (FireKind.Face - 3f, FireKind.Face + 1f),
+            _ => (0f, 0f),
+        };
+        return to > from;
+    }
+
+    /// <summary>The first stretch not yet behind x, or -1.</summary>
+    protected static int NextStretch(Stretch[] stretches, float x)
+    {
+        for (int i = 0; i < stretches.Length; i++)
+            if (x < stretches[i].To) return i;
+        return -1;
+    }
 
     protected static float RunnerX(SceneRefs refs)
     {
@@ -264,24 +355,6 @@ public abstract class Bot
     protected static void Tap(GameSession s, int button)
         => s.World.Input.Tap(s.Refs.Ui.Buttons[button].ScreenRect.Center);
 
-    /// <summary>The segment the runner is in or about to enter, and where it starts.</summary>
-    protected static int SegmentAhead(GameSession s, float x, float sight, out float start)
-    {
-        start = 0;
-        var level = s.Refs.Level;
-        if (level == null) return -1;
-        var starts = LevelBuilder.SegmentStarts(level, s.Kit);
-        int at = -1;
-        for (int i = 0; i < level.Segments.Count; i++)
-        {
-            if (x + sight >= starts[i]) at = i;
-        }
-        if (at >= 0) start = starts[at];
-        // Past the last segment the finish run-out is open ground.
-        if (at == level.Segments.Count - 1 && x > starts[^1]) return -1;
-        return at;
-    }
-
     /// <summary>The best of the forms on offer for a segment kind; -1 when none fits.</summary>
     public static int BestButton(string kind, Ability needs, int[] forms)
     {
@@ -292,21 +365,33 @@ public abstract class Bot
             if (forms[b] < 0) continue;
             var f = Roster.Get(forms[b]);
             if (!f.Has(needs)) continue;
-            float run = f.SpeedX > 0 ? f.SpeedX : Roster.StartSpeed;
-            float score = kind switch
-            {
-                "water" => f.WaterSpeed,
-                "ice" => f.Slider ? 100 : f.Flying ? 50 + run : 0.5f,
-                "climb" => f.ClimbSpeed,
-                _ => run,
-            };
+            float score = Score(kind, f);
             if (score > bestScore) { bestScore = score; best = b; }
         }
         return best;
     }
 
-    protected static Ability NeedsOf(GameSession s, string kind)
-        => s.Kit.Kinds.TryGetValue(kind, out var k) ? k.Needs : Ability.None;
+    /// <summary>How well a form does on a kind of stretch: its speed there, roughly.</summary>
+    public static float Score(string kind, FormSpec f)
+    {
+        float run = f.SpeedX > 0 ? f.SpeedX : Roster.StartSpeed;
+        return kind switch
+        {
+            "water" => f.WaterSpeed,
+            // Sliders shoot across at 7, flyers keep their speed, the rest crawl at 0.5.
+            "ice" => f.Slider ? 7f : f.Flying ? run : 0.5f,
+            "climb" => f.ClimbSpeed,
+            // The charge is the same for every breaker; the faster one reaches it sooner.
+            _ => run,
+        };
+    }
+
+    /// <summary>The button of a form, or -1 when no button carries it.</summary>
+    protected static int ButtonOf(int[] forms, int form)
+    {
+        for (int b = 0; b < 4; b++) if (forms[b] == form) return b;
+        return -1;
+    }
 }
 
 public sealed class IdleBot : Bot
@@ -314,6 +399,10 @@ public sealed class IdleBot : Bot
     public override void BeforeFrame(GameSession s, RaceDriver d) { }
 }
 
+/// <summary>
+/// Sees each obstacle as it comes into view and takes the best form on offer for it just in
+/// time, and the fastest runner on open ground between obstacles.
+/// </summary>
 public sealed class PerfectBot : Bot
 {
     private readonly int[] _forms = new int[4];
@@ -324,41 +413,77 @@ public sealed class PerfectBot : Bot
         var refs = s.Refs;
         double now = s.World.Time.Now;
         if (now - _lastTap < 0.25) return;
-        float x = RunnerX(refs);
-        int seg = SegmentAhead(s, x, Sight, out _);
-        string kind = seg < 0 ? "run" : refs.Level!.Segments[seg].Kind;
-        ReadButtons(refs, _forms);
-        int want = BestButton(kind, NeedsOf(s, kind), _forms);
-        if (want < 0) return;
         int current = RaceDriver.ActiveForm(refs.Player);
-        if (_forms[want] == current || Locked(refs, want)) return;
+        if (current < 0) return;
+        float x = RunnerX(refs);
+        var stretches = Stretches(s);
+        ReadButtons(refs, _forms);
+
+        // The next obstacle is in sight long before it is due; the tap waits until it is due,
+        // so that a slow form (a climber, a swimmer) is not taken too early.
+        int next = NextStretch(stretches, x);
+        bool due = next >= 0 && x + Sight >= stretches[next].From && x >= stretches[next].From - Lead(current);
+        string kind = due ? stretches[next].Kind : "run";
+        var needs = due ? stretches[next].Needs : Ability.None;
+        int want = BestButton(kind, needs, _forms);
+        if (want < 0 || _forms[want] == current || Locked(refs, want)) return;
+        // A form that already passes the stretch as fast as the best one is kept.
+        var form = Roster.Get(current);
+        if (form.Has(needs) && Score(kind, form) >= Score(kind, Roster.Get(_forms[want]))) return;
         Tap(s, want);
         _lastTap = now;
     }
+
+    /// <summary>How far before a stretch the tap goes: the distance of a few frames at the current pace.</summary>
+    private static float Lead(int form) => 0.4f + 0.2f * Roster.Get(form).CycleSpeed;
 }
 
+/// <summary>
+/// Reacts a second late: to an obstacle that halts its runner, one second after the halt; to
+/// anything else (water, ice, open ground again) one second after its runner has reached it.
+/// It looks only at the stretch its runner is in, never ahead.
+/// </summary>
 public sealed class LateBot : Bot
 {
+    public const double Delay = 1.0;
+
     private readonly int[] _forms = new int[4];
     private float _lastX = float.NaN;
     private double _stillSince = -1;
     private double _lastTap = -10;
+    private int _wanted = -1;
+    private double _wantedSince = -1;
 
     public override void BeforeFrame(GameSession s, RaceDriver d)
     {
         var refs = s.Refs;
         double now = s.World.Time.Now;
+        int current = RaceDriver.ActiveForm(refs.Player);
+        if (current < 0) return;
         float x = RunnerX(refs);
-        if (float.IsNaN(_lastX) || MathF.Abs(x - _lastX) > 0.002f) { _stillSince = now; _lastX = x; return; }
+        if (float.IsNaN(_lastX) || MathF.Abs(x - _lastX) > 0.002f) _stillSince = now;
         _lastX = x;
-        if (now - _stillSince < 1.0 || now - _lastTap < 1.0) return;
-        int seg = SegmentAhead(s, x, 1.5f, out _);
-        if (seg < 0) return;
-        string kind = refs.Level!.Segments[seg].Kind;
+
+        var stretches = Stretches(s);
         ReadButtons(refs, _forms);
-        int want = BestButton(kind, NeedsOf(s, kind), _forms);
-        if (want < 0 || Locked(refs, want)) return;
-        if (_forms[want] == RaceDriver.ActiveForm(refs.Player)) return;
+        int at = NextStretch(stretches, x);
+        bool inside = at >= 0 && x >= stretches[at].From;
+        string kind = inside ? stretches[at].Kind : "run";
+        var needs = inside ? stretches[at].Needs : Ability.None;
+        int want = BestButton(kind, needs, _forms);
+        int wantForm = want < 0 ? -1 : _forms[want];
+        if (wantForm != _wanted) { _wanted = wantForm; _wantedSince = now; }
+        if (want < 0 || wantForm == current || now - _lastTap < Delay) return;
+
+        var form = Roster.Get(current);
+        if (inside && stretches[at].Halts)
+        {
+            // In the middle of an obstacle its form can pass, it does not think of changing.
+            if (form.Has(needs)) return;
+            if (now - _stillSince < Delay) return;
+        }
+        else if (now - _wantedSince < Delay) return;
+        if (Locked(refs, want)) return;
         Tap(s, want);
         _lastTap = now;
     }

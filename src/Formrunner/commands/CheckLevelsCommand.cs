@@ -1,0 +1,125 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Formrunner.Game.Content.Levels;
+
+namespace Formrunner.Commands;
+
+/// <summary>
+/// `formrunner check-levels`: validates every level and races each with the bots. The race-wide
+/// state is process-wide, so races in one process run one after another; when the program can
+/// start copies of itself, each level is raced in a process of its own, side by side.
+/// </summary>
+public static class CheckLevelsCommand
+{
+    /// <summary>Set in a copy started by the checker: race only this level and print the rows.</summary>
+    public const string OneLevelVariable = "FORMRUNNER_CHECK_ONE_LEVEL";
+    private const string RowMark = "race\t";
+
+    [ModuleInitializer]
+    internal static void Register() => HostEntry.CheckLevels = Run;
+
+    public static int Run(CheckLevelsOptions o) => Run(o, Console.Out, out _);
+
+    public static int Run(CheckLevelsOptions o, TextWriter output, out CheckReport report, bool sideBySide = true)
+    {
+        var seeds = Seeds(o);
+        if (int.TryParse(Environment.GetEnvironmentVariable(OneLevelVariable), NumberStyles.None, CultureInfo.InvariantCulture, out int only))
+        {
+            report = new CheckReport();
+            LevelChecker.RaceLevel(only, seeds, report, progress: r => output.WriteLine(Row(r)));
+            return Cli.ExitOk;
+        }
+
+        report = LevelChecker.CheckStatic();
+        if (!sideBySide || !RaceSideBySide(o, seeds, report))
+            for (int n = 1; n <= LevelLibrary.Count; n++) LevelChecker.RaceLevel(n, seeds, report);
+
+        output.Write(report.Table());
+        foreach (var n in report.Notes) output.WriteLine("note: " + n);
+        foreach (var p in report.Problems) output.WriteLine("broken: " + p);
+        output.WriteLine(report.Ok ? "all levels ok" : $"{report.Problems.Count} problem(s)");
+        return report.Ok ? Cli.ExitOk : Cli.ExitFailure;
+    }
+
+    /// <summary>Three seeds from the one given (1 when none is).</summary>
+    public static int[] Seeds(CheckLevelsOptions o)
+    {
+        int first = o.Game.Seed ?? LevelChecker.DefaultSeeds[0];
+        return new[] { first, first + 1, first + 2 };
+    }
+
+    private static string Row(CheckRace r) => string.Join('\t', "race", r.Level.ToString(CultureInfo.InvariantCulture), r.Kinds,
+        r.Bot.ToString(), r.Seed.ToString(CultureInfo.InvariantCulture), r.Winner, Num(r.PlayerFinish), Num(r.OpponentFinish));
+
+    private static string Num(double? v) => v.HasValue ? v.Value.ToString("R", CultureInfo.InvariantCulture) : "-";
+
+    private static CheckRace? Parse(string line)
+    {
+        if (!line.StartsWith(RowMark, StringComparison.Ordinal)) return null;
+        var f = line.Split('\t');
+        if (f.Length != 8) return null;
+        static double? N(string s) => s == "-" ? null : double.Parse(s, CultureInfo.InvariantCulture);
+        return new CheckRace(int.Parse(f[1], CultureInfo.InvariantCulture), f[2], Enum.Parse<BotKind>(f[3]),
+            int.Parse(f[4], CultureInfo.InvariantCulture), f[5], N(f[6]), N(f[7]));
+    }
+
+    /// <summary>Races each level in a copy of this program; false when no copy can be started here.</summary>
+    private static bool RaceSideBySide(CheckLevelsOptions o, int[] seeds, CheckReport report)
+    {
+        var start = SelfStart();
+        if (start == null) return false;
+        var levels = new List<int>();
+        for (int n = 1; n <= LevelLibrary.Count; n++) levels.Add(n);
+        var rows = new List<CheckRace>[levels.Count];
+        var failures = new string?[levels.Count];
+        Parallel.For(0, levels.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) }, i =>
+        {
+            var psi = new ProcessStartInfo(start.Value.File) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in start.Value.Args) psi.ArgumentList.Add(a);
+            psi.ArgumentList.Add("check-levels");
+            psi.ArgumentList.Add("--seed");
+            psi.ArgumentList.Add(seeds[0].ToString(CultureInfo.InvariantCulture));
+            psi.Environment[OneLevelVariable] = levels[i].ToString(CultureInfo.InvariantCulture);
+            using var p = Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            var list = new List<CheckRace>();
+            string? line;
+            while ((line = p.StandardOutput.ReadLine()) != null)
+                if (Parse(line) is { } r) list.Add(r);
+            p.WaitForExit();
+            rows[i] = list;
+            if (p.ExitCode != 0) failures[i] = $"level {levels[i]}: its racing process failed ({p.ExitCode}): {FirstLine(err.Result)}";
+        });
+        for (int i = 0; i < levels.Count; i++)
+        {
+            if (failures[i] != null) report.Problems.Add(failures[i]!);
+            foreach (var r in rows[i])
+            {
+                report.Races.Add(r);
+                LevelChecker.Judge(r, report);
+            }
+        }
+        return true;
+    }
+
+    private static string FirstLine(string s)
+    {
+        s = s.Trim();
+        int i = s.IndexOf('\n');
+        return i < 0 ? s : s[..i];
+    }
+
+    /// <summary>How to start this program again: its own executable, or the host with its assembly.</summary>
+    private static (string File, string[] Args)? SelfStart()
+    {
+        var entry = Assembly.GetEntryAssembly();
+        if (entry == null || entry != typeof(CheckLevelsCommand).Assembly) return null;
+        var process = Environment.ProcessPath;
+        if (process == null) return null;
+        if (string.Equals(Path.GetFileNameWithoutExtension(process), "dotnet", StringComparison.OrdinalIgnoreCase))
+            return string.IsNullOrEmpty(entry.Location) ? null : (process, new[] { entry.Location });
+        return (process, Array.Empty<string>());
+    }
+}
