@@ -103,19 +103,15 @@ public sealed class GameHost : IDisposable
     /// </summary>
     public static int RunWindow(HostSettings settings, Func<World> createWorld, HostProbe? probe = null)
     {
-        var why = DisplayProbe.WhyNoDisplay();
-        if (why != null)
+        using (var display = DisplayProbe.Hold(out var why))
         {
-            settings.Notices.WriteLine($"formrunner: {why}");
-            return 2;
+            if (why != null)
+            {
+                settings.Notices.WriteLine($"formrunner: {why}");
+                return 2;
+            }
+            OpenWindow(settings.Width, settings.Height, WindowFlags(settings, probe));
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
-        if (settings.VSync && probe == null) flags |= ConfigFlags.VSyncHint;
-        if (probe != null) flags |= ConfigFlags.HiddenWindow;
-        if (settings.Hidden) flags |= ConfigFlags.HiddenWindow;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(settings.Width, settings.Height, Title);
         if (!Raylib.IsWindowReady())
         {
             settings.Notices.WriteLine("formrunner: no display: the window could not be opened");
@@ -197,15 +193,15 @@ public sealed class GameHost : IDisposable
     /// </summary>
     public static int RunShot(ShotRequest req, Func<World> createWorld)
     {
-        var why = DisplayProbe.WhyNoDisplay();
-        if (why != null)
+        using (var display = DisplayProbe.Hold(out var why))
         {
-            req.Notices.WriteLine($"formrunner: {why}");
-            return 2;
+            if (why != null)
+            {
+                req.Notices.WriteLine($"formrunner: {why}");
+                return 2;
+            }
+            OpenWindow(req.Width, req.Height, ConfigFlags.HiddenWindow);
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(req.Width, req.Height, Title);
         if (!Raylib.IsWindowReady())
         {
             req.Notices.WriteLine("formrunner: no display: the window could not be opened");
@@ -284,6 +280,29 @@ public sealed class GameHost : IDisposable
     }
 
     // ---- shared ------------------------------------------------------------------------
+
+    private static ConfigFlags WindowFlags(HostSettings settings, HostProbe? probe)
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (settings.VSync && probe == null) flags |= ConfigFlags.VSyncHint;
+        if (settings.Hidden || probe != null) flags |= ConfigFlags.HiddenWindow;
+        return flags;
+    }
+
+    private static void OpenWindow(int width, int height, ConfigFlags flags)
+    {
+        Raylib.SetTraceLogLevel(RaylibLogLevel());
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, Title);
+    }
+
+    /// <summary>raylib's own log, errors only unless FORMRUNNER_RAYLIB_LOG asks for more (info, warning).</summary>
+    private static TraceLogLevel RaylibLogLevel() => Environment.GetEnvironmentVariable("FORMRUNNER_RAYLIB_LOG") switch
+    {
+        "info" => TraceLogLevel.Info,
+        "warning" => TraceLogLevel.Warning,
+        _ => TraceLogLevel.Error,
+    };
 
     /// <summary>The canvas and the cameras follow the window (a camera's aspect reads the screen unless fixed).</summary>
     public void SyncScreen(int width, int height)
