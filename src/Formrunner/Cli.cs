@@ -200,6 +200,7 @@ public static class Cli
             root.Subcommands.Add(populate);
         }
 
+        root.Subcommands.Add(SaveLoopCommand.Build(dataDir));
         return root;
     }
 

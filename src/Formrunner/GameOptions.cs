@@ -1,3 +1,4 @@
+global using Formrunner.Game.Play;
 namespace Formrunner;
 
 /// <summary>What the command line asks of the game, for the window and for every command.</summary>
@@ -17,11 +18,6 @@ public sealed record GameOptions(
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
 }
-
-public enum BotKind { Idle, Perfect, Late }
-
-/// <summary>What a headless race does once its results are in.</summary>
-public enum AfterRace { None, Retry, Next }
 
 public sealed record RaceOptions(
     GameOptions Game,

@@ -8,5 +8,18 @@ public sealed class FlashingLight : Component
     public float flashInterval = 0.5f;
     public Light _flashingLight = null!;
 
-    private IEnumerator<Wait> Flashing() { yield break; }
+    protected override void OnStart()
+    {
+        _flashingLight = Get<Light>()!;
+        StartSequence(Flashing());
+    }
+
+    private IEnumerator<Wait> Flashing()
+    {
+        while (true)
+        {
+            yield return Wait.For(flashInterval);
+            _flashingLight.Enabled = !_flashingLight.Enabled;
+        }
+    }
 }

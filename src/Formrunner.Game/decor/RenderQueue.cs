@@ -1,4 +1,3 @@
-#pragma warning disable CS0169, CS0414, CS0649 // the set-up fills this in
 using Formrunner.Platform;
 
 namespace Formrunner.Game;
@@ -8,4 +7,11 @@ public sealed class RenderQueue : Component
 {
     private SpriteRenderer _spriteRenderer = null!;
     public int render_pos;
+
+    protected override void OnStart()
+    {
+        _spriteRenderer = Get<SpriteRenderer>()!;
+        // Reading Material gives the renderer its own copy, so other sprites keep their order.
+        _spriteRenderer.Material.RenderQueue = render_pos;
+    }
 }

@@ -1,4 +1,3 @@
-#pragma warning disable CS0169, CS0414, CS0649 // the set-up fills this in
 using Formrunner.Platform;
 
 namespace Formrunner.Game;
@@ -9,5 +8,27 @@ public sealed class ResetterRandomIcons : Component
     public List<Sprite> Icons = new();
     private SpriteRenderer icon = null!;
 
-    private IEnumerator<Wait> go() { yield break; }
+    protected override void OnStart()
+    {
+        icon = Get<SpriteRenderer>()!;
+        StartSequence(go());
+    }
+
+    private IEnumerator<Wait> go()
+    {
+        // No icons: do nothing, else each new go would start the next at once, without end.
+        if (Icons.Count == 0) yield break;
+        int i = 0;
+        while (true)
+        {
+            if (i >= Icons.Count)
+            {
+                StartSequence(go());
+                yield break;
+            }
+            icon.Sprite = Icons[i];
+            yield return Wait.For(0.1f);
+            i++;
+        }
+    }
 }

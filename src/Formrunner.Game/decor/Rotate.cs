@@ -8,4 +8,11 @@ public sealed class Rotate : Component
 {
     public float speed;
     public Vector3 eulerAngles;
+
+    protected override void OnFrame()
+    {
+        // Scaled by the frame time, so the spin looks the same at any frame rate.
+        var turn = eulerAngles * (speed * World.Time.FrameDelta);
+        Transform.LocalRotation = Quaternion.Normalize(Transform.LocalRotation * MathX.FromEuler(turn));
+    }
 }

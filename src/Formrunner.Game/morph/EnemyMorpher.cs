@@ -1,4 +1,3 @@
-#pragma warning disable CS0169, CS0414, CS0649 // the set-up fills this in
 using Formrunner.Platform;
 
 namespace Formrunner.Game;
@@ -6,8 +5,15 @@ namespace Formrunner.Game;
 /// <summary>An opponent cue: morphs the opponent to one form when it touches the cue.</summary>
 public sealed class EnemyMorpher : Component
 {
-    private EnemyMetamorph enemyMetamorph = null!;
+    private EnemyMetamorph? enemyMetamorph;
     public int Animal_Index;
 
-    public void Morph() { }
+    protected override void OnStart()
+    {
+        // Set-ups due in the same frame run parent first, so the LevelManager on the level's root
+        // has already found the opponent's morph when this cue below it reads the reference.
+        enemyMetamorph = GetInParent<LevelManager>()?.enemyMetamorph;
+    }
+
+    public void Morph() => enemyMetamorph?._Morph(Animal_Index);
 }

@@ -12,6 +12,8 @@ public sealed class GameoverManager : Component
 
     /// <summary>The value the count-up shows.</summary>
     public int Shown => _tobal2;
+    /// <summary>The count-up has reached its target and stored it.</summary>
+    public bool Finished { get; private set; }
 
     public void anim_go()
     {
@@ -38,5 +40,6 @@ public sealed class GameoverManager : Component
         CoinsGameOver.Owner.GetInParent<Animator>()?.SetTrigger(Vocabulary.Params.win);
         settings.SetInt(Vocabulary.Keys.Coins, CoinManager.CoinsCollected);
         settings.Save();
+        Finished = true;
     }
 }

@@ -15,13 +15,26 @@ public sealed class OpenGate : Component
     public SceneObject Wall = null!;
     public SceneObject OpenGateCollider = null!;
 
-    public void Lever_SFX() { }
+    public void Lever_SFX() => AudioManager.Instance.SFX_LeverPull.Play();
 
-    public void Bulbs_Change_Mats() { }
+    public void Bulbs_Change_Mats()
+    {
+        Red_Bulb.Material = No_Light;
+        Green_Bulb.Material = Green_Light;
+        Gate_Red_Bulb.Material = No_Light;
+        Gate_Green_Bulb.Material = Green_Light;
+    }
 
-    public void PlayGateOpenSFX() { }
+    public void PlayGateOpenSFX() => AudioManager.Instance.SFX_GateOpening.Play();
 
-    public void StopGateOpenSFX() { }
+    public void StopGateOpenSFX() => AudioManager.Instance.SFX_GateOpening.Stop();
 
-    public void Resume_Run() { }
+    /// <summary>The last event of the gate's animation: without it the form stays at the lever.</summary>
+    public void Resume_Run()
+    {
+        Wall.SetActive(false);
+        OpenGateCollider.SetActive(false);
+        MM.opening_gate2 = false;
+        MM.speed = MM.speed_x;
+    }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Formrunner.Platform;
 
 namespace Formrunner.Game;
@@ -7,5 +8,13 @@ public sealed class RotationManager : Component
 {
     public int mask;
 
-    public void GetAlignment() { }
+    protected override void OnFrame() => GetAlignment();
+
+    public void GetAlignment()
+    {
+        var down = -Transform.Up;
+        if (!World.Physics.Raycast(Transform.Position, down, float.PositiveInfinity, mask, out var hit)) return;
+        // The tilt alone: whatever heading the object had is dropped.
+        Transform.Rotation = MathX.FromToRotation(Vector3.UnitY, hit.Normal);
+    }
 }

@@ -8,9 +8,19 @@ public sealed class WaterSpraying : Component
     public bool Enemy;
     public ParticleEffect Water = null!;
 
-    public void Water_Spray() { }
+    public void Water_Spray()
+    {
+        Water.Play();
+        Sound().Play();
+    }
 
-    public void WaterEnd() { }
+    public void WaterEnd() => Water.Stop();
 
-    public void Water_Stop() { }
+    public void Water_Stop() => Sound().Stop();
+
+    private AudioSource Sound()
+    {
+        var board = AudioManager.Instance;
+        return Enemy ? board.SFX_WaterSprayEnemy : board.SFX_WaterSpray;
+    }
 }

@@ -62,6 +62,13 @@ public sealed class World
     /// <summary>While paused the frame routes taps to the UI and nothing else runs.</summary>
     public bool Paused { get; set; }
 
+    /// <summary>Runs first in every frame, paused or not (a pause key must work while paused).</summary>
+    public event Action<World>? BeforeFrame;
+
+    /// <summary>Asked by the game (a quit control); the host closes the window.</summary>
+    public bool QuitRequested { get; private set; }
+    public void RequestQuit() => QuitRequested = true;
+
     public IReadOnlyList<SceneObject> Roots => _roots;
     /// <summary>Index of the scene loaded last, or -1.</summary>
     public int SceneIndex { get; private set; } = -1;
@@ -223,6 +230,7 @@ public sealed class World
         if (dt < 0f) dt = 0f;
         if (dt > MaxFrameTime) dt = MaxFrameTime;
         Log.BeginFrame();
+        BeforeFrame?.Invoke(this);
 
         if (Paused)
         {

@@ -16,71 +16,640 @@ public readonly struct RayHit
     public float Distance { get; }
 }
 
-/// <summary>Solid and trigger volumes, capsule movers, contacts and ray casts.</summary>
-public sealed class PhysicsWorld
+/// <summary>
+/// Solid and trigger volumes, capsule movers, contacts and ray casts.
+///
+/// When placements are read: level colliders' transforms at the first query of each physics
+/// step and of each frame; colliders that move with a capsule mover (and ones registered since
+/// the last step) at every query. A shape field changed on a registered level collider (box
+/// size or centre, mesh) counts within four steps, at once if its transform
+/// moved too. Code that changes level objects outside the loop and queries at once calls
+/// <see cref="SyncTransforms"/> first.
+/// </summary>
+public sealed partial class PhysicsWorld
 {
     /// <summary>Layer 2: trigger volumes that no probe should see.</summary>
     public const int IgnoreRaysLayer = 2;
     public const int DefaultMask = ~(1 << IgnoreRaysLayer);
+    public const int AllLayers = ~0;
 
     private readonly World _world;
+    private readonly TransformCache _cache = new();
+    private readonly List<Collider> _colliders = new();
+    private readonly List<Collider> _bodies = new();
+    private readonly BroadPhase _broad = new();
+    private readonly List<Collider> _scratch = new();
+    // Nodes of the movers' colliders and their ancestors, parents first: checked at every query.
+    private readonly List<TransformNode> _bodyNodes = new();
+    private bool _bodyNodesDirty = true;
+    private readonly List<Collider> _fresh = new();
+    private int _paramCursor;
+    private int _seq;
+    private int _mark;
+    private bool _bodiesDirty;
+    private bool _synced;
+    private long _syncFrame;
+    private double _syncPhysics;
+
     internal PhysicsWorld(World world) => _world = world;
+
+    /// <summary>Registered colliders, in registration order.</summary>
+    public IReadOnlyList<Collider> Colliders => _colliders;
+
+    // ---- ray casts ------------------------------------------------------------------------
 
     /// <summary>Nearest hit along the ray within <paramref name="maxDistance"/> (use
     /// float.PositiveInfinity for no limit), on layers in <paramref name="layerMask"/>.
     /// Triggers are hit; a shape containing the origin is never reported.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RayHit hit)
-    {
-        hit = default;
-        return false;
-    }
+        => Raycast(origin, direction, maxDistance, layerMask, true, out hit);
 
     public bool Raycast(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance = float.PositiveInfinity)
-        => Raycast(origin, direction, maxDistance, DefaultMask, out hit);
+        => Raycast(origin, direction, maxDistance, DefaultMask, true, out hit);
 
-    internal void Register(Collider c) { }
-    internal void Unregister(Collider c) { }
+    /// <summary>Is anything hit along the ray?</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultMask)
+        => Raycast(origin, direction, maxDistance, layerMask, true, out _);
 
-    /// <summary>Finds contacts between triggers and moving bodies and calls begin / stay / end.</summary>
-    internal void DetectContacts() { }
-}
+    /// <summary>As the other overloads; with <paramref name="hitTriggers"/> false, triggers are passed through.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers, out RayHit hit)
+    {
+        hit = default;
+        if (!PrepareRay(direction, maxDistance, out var d)) return false;
+        var q = new RayQuery(origin, d, maxDistance, layerMask, hitTriggers, null);
+        Trace(ref q);
+        if (q.Best == null) return false;
+        hit = new RayHit(q.Best, origin + d * q.BestT, q.BestNormal, q.BestT);
+        return true;
+    }
 
-/// <summary>A collision volume. Triggers report contacts; solids block capsule movers.
-/// Disabling it, or its object, drops its contacts without end callbacks.</summary>
-public abstract class Collider : Component
-{
-    public bool IsTrigger;
+    /// <summary>Every shape the ray hits (its nearest point on each), nearest first, into
+    /// <paramref name="results"/> (cleared first). Returns the count.</summary>
+    public int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, List<RayHit> results, bool hitTriggers = true)
+    {
+        results.Clear();
+        if (!PrepareRay(direction, maxDistance, out var d)) return 0;
+        var q = new RayQuery(origin, d, maxDistance, layerMask, hitTriggers, results);
+        Trace(ref q);
+        // Insertion sort: few hits, no allocation.
+        for (int i = 1; i < results.Count; i++)
+        {
+            var x = results[i];
+            int j = i - 1;
+            while (j >= 0 && results[j].Distance > x.Distance) { results[j + 1] = results[j]; j--; }
+            results[j + 1] = x;
+        }
+        return results.Count;
+    }
 
-    protected internal override void OnActivate() => World.Physics.Register(this);
-    protected internal override void OnDeactivate() => Owner.World?.Physics.Unregister(this);
-}
+    private bool PrepareRay(Vector3 direction, float maxDistance, out Vector3 d)
+    {
+        d = default;
+        if (!(maxDistance >= 0f)) return false;
+        float len = direction.Length();
+        if (!(len > 1e-12f) || float.IsInfinity(len)) return false;
+        d = direction / len;
+        Prepare();
+        return true;
+    }
 
-/// <summary>A box volume: centre and size in the object's local space.</summary>
-public sealed class BoxCollider : Collider
-{
-    public Vector3 Center = Vector3.Zero;
-    public Vector3 Size = Vector3.One;
-}
+    private struct RayQuery
+    {
+        public Vector3 O, D, InvD;
+        public float MaxT;
+        public int Mask;
+        public bool Triggers;
+        public List<RayHit>? All;
+        public Collider? Best;
+        public float BestT;
+        public Vector3 BestNormal;
 
-/// <summary>A mesh-shaped volume; rays hit its front faces only.</summary>
-public sealed class MeshCollider : Collider
-{
-    public Mesh? Mesh;
-}
+        public RayQuery(Vector3 o, Vector3 d, float maxT, int mask, bool triggers, List<RayHit>? all)
+        {
+            O = o; D = d; MaxT = maxT; Mask = mask; Triggers = triggers; All = all;
+            // A zero component gets a huge finite reciprocal: the slabs it spans then come out
+            // as (-huge, huge) or empty, with no 0 * infinity.
+            InvD = new Vector3(1f / NonZero(d.X), 1f / NonZero(d.Y), 1f / NonZero(d.Z));
+            Best = null; BestT = maxT; BestNormal = default;
+        }
 
-/// <summary>
-/// Vertical capsule moved by displacements with collide-and-slide against solid volumes.
-/// It keeps no position of its own: each move starts from the transform.
-/// </summary>
-public sealed class CapsuleMover : Collider
-{
-    public float Radius = 0.5f;
-    public float Height = 2f;
-    public Vector3 Center = new(0f, 1f, 0f);
-    public float SkinWidth = 0.02f;
+        private static float NonZero(float x) => MathF.Abs(x) < 1e-30f ? 1e-30f : x;
 
-    /// <summary>Blocked from below in the last move.</summary>
-    public bool IsGrounded { get; internal set; }
+        /// <summary>The limit for the next shape: the nearest hit so far, or the full length when
+        /// every hit is wanted.</summary>
+        public readonly float Limit => All != null ? MaxT : BestT;
+    }
 
-    public void Move(Vector3 displacement) => Transform.Position += displacement;
+    private void Trace(ref RayQuery q)
+    {
+        for (int i = 0; i < _bodies.Count; i++) TryRay(_bodies[i], ref q);
+        var huge = _broad.HugeList;
+        for (int i = 0; i < huge.Count; i++) TryRay(huge[i], ref q);
+        // Long classes first: a hit on a floor shortens the walk through the many short ones.
+        for (int k = BroadPhase.Classes - 1; k >= 0; k--) TraceClass(k, ref q);
+    }
+
+    /// <summary>Walks one sorted class from the origin in the ray's x direction, stopping once no
+    /// remaining collider can start before the nearest hit.</summary>
+    private void TraceClass(int k, ref RayQuery q)
+    {
+        var list = _broad.List(k);
+        if (list.Length == 0) return;
+        var xs = _broad.MinX(k);
+        float span = BroadPhase.Spans[k];
+        float ox = q.O.X, dx = q.D.X;
+        if (dx >= 0f)
+        {
+            for (int i = _broad.LowerBound(k, ox - span); i < list.Length; i++)
+            {
+                float reach = q.Limit;
+                float xEnd = dx == 0f ? ox : float.IsPositiveInfinity(reach) ? float.PositiveInfinity : ox + dx * reach;
+                if (xs[i] > xEnd) break;
+                TryRay(list[i], ref q);
+            }
+            return;
+        }
+        int start = _broad.LowerBound(k, ox);
+        for (int i = start; i < list.Length && xs[i] <= ox; i++) TryRay(list[i], ref q);
+        for (int i = start - 1; i >= 0; i--)
+        {
+            float reach = q.Limit;
+            float xEnd = float.IsPositiveInfinity(reach) ? float.NegativeInfinity : ox + dx * reach;
+            if (xs[i] < xEnd - span) break;
+            TryRay(list[i], ref q);
+        }
+    }
+
+    private static void TryRay(Collider c, ref RayQuery q)
+    {
+        float limit = q.Limit;
+        if (!RayHitsBounds(q.O, q.InvD, c.Min, c.Max, limit)) return;
+        if (c.Kind == ShapeKind.None || c.IsDestroyed) return;
+        if (!q.Triggers && c.IsTrigger) return;
+        if ((q.Mask & (1 << (c.Owner.Layer & 31))) == 0) return;
+        if (!RayShape(c, q.O, q.D, limit, out float t, out var n)) return;
+        if (q.All != null)
+        {
+            q.All.Add(new RayHit(c, q.O + q.D * t, n, t));
+            return;
+        }
+        if (q.Best == null || t < q.BestT)
+        {
+            q.Best = c; q.BestT = t; q.BestNormal = n;
+        }
+    }
+
+    /// <summary>Slab test against bounds; <paramref name="invD"/> has no infinities (see
+    /// <see cref="RayQuery"/>), so there are no NaNs either.</summary>
+    private static bool RayHitsBounds(Vector3 o, Vector3 invD, Vector3 min, Vector3 max, float tMax)
+    {
+        var t1 = (min - o) * invD;
+        var t2 = (max - o) * invD;
+        var lo = Vector3.Min(t1, t2);
+        var hi = Vector3.Max(t1, t2);
+        float enter = MathF.Max(MathF.Max(lo.X, lo.Y), MathF.Max(lo.Z, 0f));
+        float exit = MathF.Min(MathF.Min(hi.X, hi.Y), MathF.Min(hi.Z, tMax));
+        return enter <= exit;
+    }
+
+    /// <summary>Exact ray test of one shape; false when the origin lies inside it.</summary>
+    private static bool RayShape(Collider c, Vector3 o, Vector3 d, float tMax, out float t, out Vector3 normal)
+    {
+        t = 0f;
+        normal = default;
+        switch (c.Kind)
+        {
+            case ShapeKind.Box:
+            {
+                if (!Geometry.RayBox(c.ToBox(o), c.DirToBox(d), c.Half, tMax, out t, out var nl)) return false;
+                normal = c.DirFromBox(nl);
+                return true;
+            }
+            case ShapeKind.Capsule:
+                return Geometry.RayCapsule(o, d, c.CapA, c.CapB, c.CapRadius, tMax, out t, out normal);
+            case ShapeKind.Mesh:
+            {
+                var tris = c.Tris;
+                bool hit = false;
+                float best = tMax;
+                for (int i = 0, k = 0; i < c.TriCount; i++, k += 3)
+                {
+                    if (Geometry.RayTriangleFront(o, d, tris[k], tris[k + 1], tris[k + 2], best, out float ti) && (!hit || ti < best))
+                    {
+                        hit = true; best = ti;
+                        normal = Vector3.Normalize(Vector3.Cross(tris[k + 1] - tris[k], tris[k + 2] - tris[k]));
+                    }
+                }
+                t = best;
+                return hit;
+            }
+            case ShapeKind.Sphere:
+            case ShapeKind.Cylinder:
+            case ShapeKind.CapsulePrimitive:
+                return RayPrimitive(c, o, d, tMax, out t, out normal);
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>Unit primitives, traced in their own space; the ray parameter is the same there
+    /// because the local direction is not renormalised.</summary>
+    private static bool RayPrimitive(Collider c, Vector3 o, Vector3 d, float tMax, out float t, out Vector3 normal)
+    {
+        t = 0f;
+        normal = default;
+        var s = c.PrimScale;
+        if (MathF.Abs(s.X) < 1e-9f || MathF.Abs(s.Y) < 1e-9f || MathF.Abs(s.Z) < 1e-9f) return false;
+        var inv = Quaternion.Conjugate(c.PrimRot);
+        var ol = Vector3.Transform(o - c.PrimPos, inv) / s;
+        var dl = Vector3.Transform(d, inv) / s;
+        Vector3 nl;
+        switch (c.Kind)
+        {
+            case ShapeKind.Sphere:
+                if (!Geometry.RaySphere(ol, dl, Vector3.Zero, 0.5f, tMax, out t)) return false;
+                nl = ol + dl * t;
+                break;
+            case ShapeKind.CapsulePrimitive:
+                if (!Geometry.RayCapsule(ol, dl, new Vector3(0f, -0.5f, 0f), new Vector3(0f, 0.5f, 0f), 0.5f, tMax, out t, out nl)) return false;
+                break;
+            default:
+                if (!RayUnitCylinder(ol, dl, tMax, out t, out nl)) return false;
+                break;
+        }
+        normal = Geometry.SafeNormalize(Vector3.Transform(nl / s, c.PrimRot), Vector3.UnitY);
+        return true;
+    }
+
+    /// <summary>Cylinder of radius 0.5 about y, from y -1 to 1.</summary>
+    private static bool RayUnitCylinder(Vector3 o, Vector3 d, float tMax, out float t, out Vector3 normal)
+    {
+        t = 0f;
+        normal = default;
+        const float r2 = 0.25f;
+        float rr = o.X * o.X + o.Z * o.Z;
+        if (rr < r2 && o.Y > -1f && o.Y < 1f) return false;
+        float best = float.PositiveInfinity;
+        // Side.
+        float a = d.X * d.X + d.Z * d.Z;
+        if (a > 1e-12f)
+        {
+            float b = o.X * d.X + o.Z * d.Z;
+            float cc = rr - r2;
+            float disc = b * b - a * cc;
+            if (cc > 0f && b < 0f && disc >= 0f)
+            {
+                float ts = (-b - MathF.Sqrt(disc)) / a;
+                float y = o.Y + d.Y * ts;
+                if (ts >= 0f && ts <= tMax && y >= -1f && y <= 1f)
+                {
+                    best = ts;
+                    var p = o + d * ts;
+                    normal = new Vector3(p.X, 0f, p.Z);
+                }
+            }
+        }
+        // Caps.
+        if (MathF.Abs(d.Y) > 1e-12f)
+        {
+            float cap = o.Y >= 1f ? 1f : o.Y <= -1f ? -1f : 0f;
+            if (cap != 0f && d.Y * cap < 0f)
+            {
+                float tc = (cap - o.Y) / d.Y;
+                var p = o + d * tc;
+                if (tc >= 0f && tc <= tMax && tc < best && p.X * p.X + p.Z * p.Z <= r2)
+                {
+                    best = tc;
+                    normal = new Vector3(0f, cap, 0f);
+                }
+            }
+        }
+        if (float.IsPositiveInfinity(best)) return false;
+        t = best;
+        return true;
+    }
+
+    // ---- overlap queries ------------------------------------------------------------------
+
+    /// <summary>Colliders overlapping the oriented box (centre, half extents, rotation), into
+    /// <paramref name="results"/> (cleared first) in registration order. Returns the count.</summary>
+    public int OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion rotation, int layerMask, List<Collider> results, bool hitTriggers = true)
+    {
+        results.Clear();
+        Prepare();
+        var q = rotation == Quaternion.Identity ? rotation : Quaternion.Normalize(rotation);
+        var a0 = Geometry.SnapAxis(Vector3.Transform(Vector3.UnitX, q));
+        var a1 = Geometry.SnapAxis(Vector3.Transform(Vector3.UnitY, q));
+        var a2 = Geometry.SnapAxis(Vector3.Transform(Vector3.UnitZ, q));
+        var h = Vector3.Abs(halfExtents);
+        var e = Vector3.Abs(a0) * h.X + Vector3.Abs(a1) * h.Y + Vector3.Abs(a2) * h.Z;
+        Gather(center - e, center + e, results, includeBodies: true);
+        for (int i = results.Count - 1; i >= 0; i--)
+        {
+            var c = results[i];
+            bool keep = Accepts(c, layerMask, hitTriggers) && (c.Kind == ShapeKind.Capsule
+                ? CapsuleBox(c.CapA, c.CapB, c.CapRadius, center, a0, a1, a2, h)
+                : Geometry.BoxesOverlap(c.BoxCenter, c.Ax0, c.Ax1, c.Ax2, c.Half, center, a0, a1, a2, h));
+            if (!keep) results.RemoveAt(i);
+        }
+        SortBySeq(results);
+        return results.Count;
+    }
+
+    /// <summary>Colliders overlapping the sphere, into <paramref name="results"/> (cleared first)
+    /// in registration order. Returns the count.</summary>
+    public int OverlapSphere(Vector3 center, float radius, int layerMask, List<Collider> results, bool hitTriggers = true)
+    {
+        results.Clear();
+        Prepare();
+        var e = new Vector3(MathF.Abs(radius));
+        Gather(center - e, center + e, results, includeBodies: true);
+        for (int i = results.Count - 1; i >= 0; i--)
+        {
+            var c = results[i];
+            bool keep = Accepts(c, layerMask, hitTriggers) && (c.Kind == ShapeKind.Capsule
+                ? Geometry.DistanceSqPointSegment(center, c.CapA, c.CapB) < (c.CapRadius + radius) * (c.CapRadius + radius)
+                : Geometry.SignedDistancePointBox(c.ToBox(center), c.Half, out _) < radius);
+            if (!keep) results.RemoveAt(i);
+        }
+        SortBySeq(results);
+        return results.Count;
+    }
+
+    private static bool Accepts(Collider c, int mask, bool triggers)
+        => c.Kind != ShapeKind.None && !c.IsDestroyed && (triggers || !c.IsTrigger) && (mask & (1 << (c.Owner.Layer & 31))) != 0;
+
+    /// <summary>Capsule (core segment a-b, radius r) against an oriented box. The segment is
+    /// widened to the box's axes, which is exact for boxes turned about the vertical only.</summary>
+    private static bool CapsuleBox(Vector3 a, Vector3 b, float r, Vector3 center, Vector3 a0, Vector3 a1, Vector3 a2, Vector3 h)
+    {
+        var mid = (a + b) * 0.5f - center;
+        var w = (b - a) * 0.5f;
+        var p = new Vector3(Vector3.Dot(mid, a0), Vector3.Dot(mid, a1), Vector3.Dot(mid, a2));
+        var wl = new Vector3(MathF.Abs(Vector3.Dot(w, a0)), MathF.Abs(Vector3.Dot(w, a1)), MathF.Abs(Vector3.Dot(w, a2)));
+        return Geometry.SignedDistancePointBox(p, h + wl, out _) < r;
+    }
+
+    /// <summary>Do the two volumes overlap? Meshes and primitives count by their oriented bounds.</summary>
+    internal static bool Overlap(Collider a, Collider b)
+    {
+        if (a.Kind == ShapeKind.None || b.Kind == ShapeKind.None) return false;
+        if (a.Kind == ShapeKind.Capsule && b.Kind == ShapeKind.Capsule)
+        {
+            float r = a.CapRadius + b.CapRadius;
+            return Geometry.ClosestPointsSegmentSegment(a.CapA, a.CapB, b.CapA, b.CapB, out _, out _) < r * r;
+        }
+        if (a.Kind == ShapeKind.Capsule) return CapsuleBox(a.CapA, a.CapB, a.CapRadius, b.BoxCenter, b.Ax0, b.Ax1, b.Ax2, b.Half);
+        if (b.Kind == ShapeKind.Capsule) return CapsuleBox(b.CapA, b.CapB, b.CapRadius, a.BoxCenter, a.Ax0, a.Ax1, a.Ax2, a.Half);
+        return Geometry.BoxesOverlap(a.BoxCenter, a.Ax0, a.Ax1, a.Ax2, a.Half, b.BoxCenter, b.Ax0, b.Ax1, b.Ax2, b.Half);
+    }
+
+    private static void SortBySeq(List<Collider> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var x = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].Seq > x.Seq) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = x;
+        }
+    }
+
+    /// <summary>Registered colliders whose bounds touch [min, max] (level colliders, and
+    /// those of movers when asked), unsorted.</summary>
+    private void Gather(Vector3 min, Vector3 max, List<Collider> into, bool includeBodies)
+    {
+        if (includeBodies)
+            for (int i = 0; i < _bodies.Count; i++)
+                if (BroadPhase.Touches(_bodies[i], min, max)) into.Add(_bodies[i]);
+        _broad.Gather(min, max, into);
+    }
+
+    // ---- registration -----------------------------------------------------------------------
+
+    internal void Register(Collider c)
+    {
+        if (c.Registered || c.IsDestroyed) return;
+        c.Registered = true;
+        c.Seq = ++_seq;
+        var n = c.Node = _cache.Acquire(c.Transform);
+        _cache.UpdateChain(n);
+        c.NextOnNode = n.First;
+        n.First = c;
+        c.UpdateShape(force: true);
+        _colliders.Add(c);
+        _fresh.Add(c);
+        if (c is CapsuleMover self)
+        {
+            // Colliders on its object or below it now move with it.
+            _bodiesDirty = true;
+            c.BodyMover = self;
+            AddBody(c);
+            return;
+        }
+        c.BodyMover = FindMover(c);
+        if (c.BodyMover != null) AddBody(c);
+        else _broad.Insert(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (!c.Registered) return;
+        c.Registered = false;
+        _colliders.Remove(c);
+        _fresh.Remove(c);
+        if (c.InBroad) _broad.Remove(c);
+        else if (_bodies.Remove(c)) _bodyNodesDirty = true;
+        DropContactsOf(c);
+        if (c is CapsuleMover m)
+        {
+            DropContactsOfBody(m);
+            _bodiesDirty = true;
+        }
+        var n = c.Node;
+        if (n != null)
+        {
+            if (n.First == c) n.First = c.NextOnNode;
+            else
+                for (var x = n.First; x != null; x = x.NextOnNode)
+                    if (x.NextOnNode == c) { x.NextOnNode = c.NextOnNode; break; }
+            _cache.Release(n);
+        }
+        c.NextOnNode = null;
+        c.Node = null;
+        c.ShapeVersion = -1;
+        c.BodyMover = null;
+    }
+
+    private void AddBody(Collider c)
+    {
+        _bodies.Add(c);
+        _bodyNodesDirty = true;
+    }
+
+    private static CapsuleMover? FindMover(Collider c)
+    {
+        if (c is CapsuleMover self) return self;
+        for (var o = c.Owner; o != null; o = o.Parent)
+        {
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is CapsuleMover m && m.Registered) return m;
+        }
+        return null;
+    }
+
+    /// <summary>Re-sorts colliders into movers' and the level's after movers came or went.</summary>
+    internal void RefreshBodies()
+    {
+        if (!_bodiesDirty) return;
+        _bodiesDirty = false;
+        _bodies.Clear();
+        _bodyNodesDirty = true;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            var m = FindMover(c);
+            bool wasLevel = c.InBroad;
+            c.BodyMover = m;
+            if (m != null)
+            {
+                if (wasLevel) _broad.Remove(c);
+                _bodies.Add(c);
+            }
+            else if (!wasLevel)
+            {
+                c.UpdateShape(force: true);
+                _broad.Insert(c);
+            }
+        }
+    }
+
+    // ---- keeping placements current -----------------------------------------------------------
+
+    /// <summary>Reads every collider's placement and shape fields now.</summary>
+    public void SyncTransforms() => Sync(full: true);
+
+    private void Sync(bool full)
+    {
+        var t = _world.Time;
+        _synced = true;
+        _syncFrame = t.FrameCount;
+        _syncPhysics = t.PhysicsTime;
+        if (_cache.NeedsRepair) Repair();
+        var visitor = new ShapeUpdater(this);
+        _cache.Pass(ref visitor, full);
+        if (_cache.OrderBroken)
+        {
+            // A parent changed under a collider: fix the order and go again.
+            Repair();
+            _bodiesDirty = true;
+            _cache.Pass(ref visitor, full);
+        }
+        // The colliders' own fields (size, centre, mesh): a quarter of them each pass, and those
+        // registered since the last one, so one configured right after it was added is seen.
+        int count = _colliders.Count;
+        int share = full ? count : (count + 3) >> 2;
+        for (int i = 0; i < share && count > 0; i++)
+        {
+            if (_paramCursor >= count) _paramCursor = 0;
+            UpdateShape(_colliders[_paramCursor++]);
+        }
+        CheckFresh();
+        _fresh.Clear();
+        RefreshBodies();
+    }
+
+    private readonly struct ShapeUpdater : INodeVisitor
+    {
+        private readonly PhysicsWorld _w;
+        public ShapeUpdater(PhysicsWorld w) => _w = w;
+        public void Moved(TransformNode node)
+        {
+            for (var c = node.First; c != null; c = c.NextOnNode) _w.UpdateShape(c);
+        }
+    }
+
+    private void UpdateShape(Collider c)
+    {
+        if (c.UpdateShape(force: false) && c.InBroad) _broad.Moved(c);
+    }
+
+    private void CheckFresh()
+    {
+        for (int i = 0; i < _fresh.Count; i++)
+        {
+            var c = _fresh[i];
+            if (c.Registered) UpdateShape(c);
+        }
+    }
+
+    private void Repair()
+    {
+        _cache.Repair();
+        _bodyNodesDirty = true;
+    }
+
+    /// <summary>Before any query: level placements once per step and frame (the first query of
+    /// each), movers' colliders and newly added ones always.</summary>
+    private void Prepare()
+    {
+        var t = _world.Time;
+        if (!_synced || t.FrameCount != _syncFrame || t.PhysicsTime != _syncPhysics) Sync(full: false);
+        else if (_fresh.Count > 0) CheckFresh();
+        RefreshBodies();
+        SyncBodies();
+        if (_bodiesDirty)
+        {
+            RefreshBodies();
+            SyncBodies();
+        }
+    }
+
+    private void SyncBodies()
+    {
+        if (_bodyNodesDirty) CollectBodyNodes();
+        for (int i = 0; i < _bodyNodes.Count; i++)
+        {
+            var n = _bodyNodes[i];
+            if (n.Index < 0) { _bodyNodesDirty = true; continue; } // released meanwhile
+            _cache.UpdateOne(n);
+            for (var c = n.First; c != null; c = c.NextOnNode) UpdateShape(c);
+        }
+        if (_cache.OrderBroken)
+        {
+            Repair();
+            _bodiesDirty = true;
+        }
+    }
+
+    private void CollectBodyNodes()
+    {
+        _bodyNodesDirty = false;
+        _bodyNodes.Clear();
+        int mark = ++_mark;
+        for (int i = 0; i < _bodies.Count; i++)
+            for (var n = _bodies[i].Node; n != null && n.Mark != mark; n = n.Parent)
+            {
+                n.Mark = mark;
+                _bodyNodes.Add(n);
+            }
+        // Parents first, as in the cache's order.
+        for (int i = 1; i < _bodyNodes.Count; i++)
+        {
+            var x = _bodyNodes[i];
+            int j = i - 1;
+            while (j >= 0 && _bodyNodes[j].Index > x.Index) { _bodyNodes[j + 1] = _bodyNodes[j]; j--; }
+            _bodyNodes[j + 1] = x;
+        }
+    }
+
+    internal void RefreshOne(Collider c)
+    {
+        var n = c.Node;
+        if (n == null) return;
+        _cache.UpdateChain(n);
+        if (_cache.OrderBroken) { Repair(); _bodiesDirty = true; }
+        UpdateShape(c);
+    }
 }

@@ -1,4 +1,6 @@
+using System.Text;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Formrunner.Platform;
 
@@ -12,19 +14,23 @@ public sealed class SettingsStore
 {
     public const string FileName = "settings.json";
     public const string BadFileName = FileName + ".bad";
-    private const string TempPrefix = FileName + ".";
     private const string TempSuffix = ".tmp";
+    // The store's own file names: settings.json by default; the desktop preferences use another.
+    private readonly string _fileName = FileName;
+    private string BadName => _fileName + ".bad";
+    private string TempPrefix => _fileName + ".";
 
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly DebugLog _log;
     private bool _writeFailureLogged;
 
-    public SettingsStore(string? dataDir, DebugLog log)
+    public SettingsStore(string? dataDir, DebugLog log, string fileName = FileName)
     {
         _log = log;
+        _fileName = fileName;
         if (dataDir == null) return;
         DataDir = Path.GetFullPath(dataDir);
-        FilePath = Path.Combine(DataDir, FileName);
+        FilePath = Path.Combine(DataDir, fileName);
         RemoveStaleTempFiles();
         Load();
     }
@@ -118,11 +124,14 @@ public sealed class SettingsStore
     /// <summary>Fills <paramref name="into"/> from the file's bytes; returns the problem, or null.</summary>
     internal static string? Parse(byte[] bytes, Dictionary<string, int> into)
     {
+        var text = bytes.AsMemory();
+        if (text.Span.StartsWith("\uFEFF"u8)) text = text[3..];
+        // The JSON reader checks the UTF-8 inside a key only when the key is read, and then it
+        // throws instead of failing the parse.
+        if (!Utf8.IsValid(text.Span)) return "not UTF-8 text";
         JsonDocument doc;
         try
         {
-            var text = bytes.AsMemory();
-            if (text.Span.StartsWith("\uFEFF"u8)) text = text[3..];
             doc = JsonDocument.Parse(text);
         }
         catch (JsonException e)
@@ -136,16 +145,40 @@ public sealed class SettingsStore
                 return $"expected an object of integers, found {Kind(root.ValueKind)}";
             foreach (var property in root.EnumerateObject())
             {
+                string name;
+                // A key escaping half a surrogate pair is well-formed JSON but no string.
+                try { name = property.Name; }
+                catch (InvalidOperationException) { return "a key is not valid text (half a surrogate pair)"; }
                 var value = property.Value;
                 if (value.ValueKind != JsonValueKind.Number)
-                    return $"\"{property.Name}\" is {Kind(value.ValueKind)}, not an integer";
+                    return $"{Quote(name)} is {Kind(value.ValueKind)}, not an integer";
                 if (!value.TryGetInt32(out var n))
-                    return $"\"{property.Name}\" is {value.GetRawText()}, not a 32-bit integer";
-                into[property.Name] = n;
+                    return $"{Quote(name)} is {Clip(value.GetRawText())}, not a 32-bit integer";
+                into[name] = n;
             }
         }
         return null;
     }
+
+    private const int MaxQuoted = 40;
+
+    /// <summary>A key for a log line: quoted, cut short, with no character that breaks the line.</summary>
+    internal static string Quote(string key)
+    {
+        var sb = new StringBuilder(MaxQuoted + 24).Append('"');
+        foreach (char c in key.AsSpan(0, Math.Min(key.Length, MaxQuoted)))
+        {
+            if (char.IsControl(c) || char.IsSurrogate(c) || c is '\u2028' or '\u2029') sb.Append("\\u").Append(((int)c).ToString("x4"));
+            else if (c is '"' or '\\') sb.Append('\\').Append(c);
+            else sb.Append(c);
+        }
+        sb.Append('"');
+        if (key.Length > MaxQuoted) sb.Append("... (").Append(key.Length).Append(" characters)");
+        return sb.ToString();
+    }
+
+    private static string Clip(string text) =>
+        text.Length <= MaxQuoted ? text : text[..MaxQuoted] + "... (" + text.Length + " characters)";
 
     private static string Kind(JsonValueKind kind) => kind switch
     {
@@ -160,16 +193,16 @@ public sealed class SettingsStore
 
     private void MoveAside(string path, string problem)
     {
-        var bad = Path.Combine(DataDir!, BadFileName);
+        var bad = Path.Combine(DataDir!, BadName);
         string outcome;
         try
         {
             File.Move(path, bad, overwrite: true);
-            outcome = $"moved to {BadFileName}";
+            outcome = $"moved to {BadName}";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            outcome = $"could not move it to {BadFileName}: {OneLine(e.Message)}";
+            outcome = $"could not move it to {BadName}: {OneLine(e.Message)}";
         }
         _log.Warning($"settings: {path} is corrupt ({problem}); {outcome}; starting from defaults");
     }
@@ -195,5 +228,11 @@ public sealed class SettingsStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    internal static string OneLine(string text) => text.ReplaceLineEndings(" ").Trim();
+    /// <summary>Text for a log line: line breaks and other control characters become spaces.</summary>
+    internal static string OneLine(string text)
+    {
+        var chars = text.ReplaceLineEndings(" ").ToCharArray();
+        for (int i = 0; i < chars.Length; i++) if (char.IsControl(chars[i])) chars[i] = ' ';
+        return new string(chars).Trim();
+    }
 }

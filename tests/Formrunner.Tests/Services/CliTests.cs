@@ -1,3 +1,4 @@
+using Formrunner.Game.Play;
 using System.Diagnostics;
 using Formrunner.Platform;
 

@@ -49,6 +49,7 @@ public static class LevelBuilder
         lm.Animal2 = level.Animals[1];
         lm.Animal3 = level.Animals[2];
 
+        var context = new TrackContext(level.Theme) { FireBurningClip = kit.Context.FireBurningClip };
         var starts = SegmentStarts(level, kit);
         float finishX = starts[^1];
         var finishView = new SceneObject("FinishCamera", root);
@@ -60,16 +61,16 @@ public static class LevelBuilder
         {
             var laneRoot = new SceneObject(lane + "Lane", root);
             laneRoot.Transform.LocalPosition = new Vector3(0f, 0f, Lanes.Z(lane));
-            Ground(laneRoot, Lanes.StartX - StartPad, starts[0], kit.Context.Theme);
+            Ground(laneRoot, Lanes.StartX - StartPad, starts[0], level.Theme);
             for (int i = 0; i < level.Segments.Count; i++)
             {
                 var spec = level.Segments[i];
-                var seg = kit.Kinds[spec.Kind].Build(spec, lane, kit.Context);
+                var seg = kit.Kinds[spec.Kind].Build(spec, lane, context);
                 seg.Name = $"{i:00}_{spec.Kind}";
                 laneRoot.AddChild(seg);
                 seg.Transform.LocalPosition = new Vector3(starts[i], 0f, 0f);
             }
-            Ground(laneRoot, finishX, finishX + RunOut + PodiumAfterFinish, kit.Context.Theme);
+            Ground(laneRoot, finishX, finishX + RunOut + PodiumAfterFinish, level.Theme);
             FinishLine(laneRoot, lane, finishX, finishView, kit);
             Podium(laneRoot, lane, finishX + PodiumAfterFinish);
         }

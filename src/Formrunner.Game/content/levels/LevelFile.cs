@@ -50,14 +50,30 @@ public sealed class LevelFile
 
     public static LevelFile Parse(string json, string source, ISet<string>? knownKinds = null, int formCount = 13)
     {
+        // The JSON reader refuses such text with an ArgumentException rather than a JSON error.
+        int broken = LoneSurrogateAt(json);
+        if (broken >= 0) throw new LevelFormatException(source, "", $"not valid text: half a surrogate pair at character {broken}");
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = MaxDepth, CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            // A field given twice is an authoring slip that would otherwise pass unseen (the last one won).
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions
+            {
+                MaxDepth = MaxDepth,
+                CommentHandling = JsonCommentHandling.Skip,
+                AllowTrailingCommas = true,
+                AllowDuplicateProperties = false,
+            });
         }
         catch (JsonException e)
         {
-            throw new LevelFormatException(source, "", "not valid JSON: " + FirstLine(e.Message));
+            // The reader's messages can quote a name from the file.
+            throw new LevelFormatException(source, "", "not valid JSON: " + Shown(e.Message, 200));
+        }
+        catch (InvalidOperationException)
+        {
+            // Comparing names for duplicates reads them, and a name escaping half a surrogate pair is no text.
+            throw new LevelFormatException(source, "", "not valid text: a name escapes half a surrogate pair");
         }
         using (doc)
         {
@@ -66,10 +82,27 @@ public sealed class LevelFile
         }
     }
 
-    private static string FirstLine(string s)
+    private static int LoneSurrogateAt(string s)
     {
-        int i = s.IndexOfAny(new[] { '\r', '\n' });
-        return i < 0 ? s : s[..i];
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) i++;
+            else if (char.IsSurrogate(s[i])) return i;
+        }
+        return -1;
+    }
+
+    /// <summary>Text from the file for a message: cut short, with no character that breaks the line.</summary>
+    internal static string Shown(string text, int max = 40)
+    {
+        var sb = new System.Text.StringBuilder(max + 24);
+        foreach (char c in text.AsSpan(0, Math.Min(text.Length, max)))
+        {
+            if (char.IsControl(c) || char.IsSurrogate(c) || c is '\u2028' or '\u2029') sb.Append("\\u").Append(((int)c).ToString("x4"));
+            else sb.Append(c);
+        }
+        if (text.Length > max) sb.Append("... (").Append(text.Length).Append(" characters)");
+        return sb.ToString();
     }
 
     private sealed class Reader
@@ -95,9 +128,11 @@ public sealed class LevelFile
             if (root.TryGetProperty("theme", out var theme))
             {
                 var t = String(theme, "theme", 20);
-                if (!Enum.TryParse<Theme>(t, ignoreCase: true, out var th) || int.TryParse(t, out _))
-                    throw Fail("theme", $"unknown theme \"{t}\" (one of {string.Join(", ", Enum.GetNames<Theme>()).ToLowerInvariant()})");
-                level.Theme = th;
+                // By name only: Enum.TryParse would also take numbers and comma lists of names.
+                int th = Array.FindIndex(Enum.GetNames<Theme>(), n => string.Equals(n, t, StringComparison.OrdinalIgnoreCase));
+                if (th < 0)
+                    throw Fail("theme", $"unknown theme \"{Shown(t)}\" (one of {string.Join(", ", Enum.GetNames<Theme>()).ToLowerInvariant()})");
+                level.Theme = Enum.GetValues<Theme>()[th];
             }
             level.Animals = Animals(Required(root, "animals", ""), "animals");
             var segs = Required(root, "segments", "");
@@ -123,7 +158,7 @@ public sealed class LevelFile
             Known(e, at, "kind", "length", "coins", "height", "animals", "holds");
             var kind = String(Required(e, "kind", at), at + ".kind", 20);
             if (_kinds != null && !_kinds.Contains(kind))
-                throw Fail(at + ".kind", $"unknown obstacle \"{kind}\" (one of {string.Join(", ", _kinds.OrderBy(k => k, StringComparer.Ordinal))})");
+                throw Fail(at + ".kind", $"unknown obstacle \"{Shown(kind)}\" (one of {string.Join(", ", _kinds.OrderBy(k => k, StringComparer.Ordinal))})");
             var s = new SegmentSpec
             {
                 Kind = kind,
@@ -151,7 +186,7 @@ public sealed class LevelFile
                 Template = String(Required(e, "template", at), at + ".template", 40),
                 Position = Vector(Required(e, "position", at), at + ".position", 1000f),
                 Rotation = e.TryGetProperty("rotation", out var r) ? Vector(r, at + ".rotation", 360f) : Vector3.Zero,
-                Variant = Int(e, "variant", at + ".variant", 0, 16, required: false, fallback: 0),
+                Variant = Int(e, "variant", at + ".variant", -1, 15, required: false, fallback: -1),
             };
         }
 
@@ -198,13 +233,15 @@ public sealed class LevelFile
         private void Known(JsonElement obj, string at, params string[] names)
         {
             foreach (var p in obj.EnumerateObject())
-                if (Array.IndexOf(names, p.Name) < 0) throw Fail(Join(at, p.Name), "is not a known field");
+                if (Array.IndexOf(names, p.Name) < 0) throw Fail(Join(at, Shown(p.Name)), "is not a known field");
         }
 
         private string String(JsonElement e, string at, int maxLength)
         {
             if (e.ValueKind != JsonValueKind.String) throw Fail(at, $"must be text, not {Describe(e)}");
-            var s = e.GetString()!;
+            string s;
+            try { s = e.GetString()!; }
+            catch (InvalidOperationException) { throw Fail(at, "is not valid text (half a surrogate pair)"); }
             if (s.Length > maxLength) throw Fail(at, $"is longer than {maxLength} characters");
             return s;
         }
@@ -249,7 +286,7 @@ public sealed class LevelFile
         private static string Describe(JsonElement e) => e.ValueKind switch
         {
             JsonValueKind.String => "text",
-            JsonValueKind.Number => "the number " + e.GetRawText(),
+            JsonValueKind.Number => "the number " + Shown(e.GetRawText()),
             JsonValueKind.Array => "a list",
             JsonValueKind.Object => "an object",
             JsonValueKind.True or JsonValueKind.False => "true/false",

@@ -45,7 +45,8 @@ public sealed class HoldSpec
     public string Template = "";
     public Vector3 Position;
     public Vector3 Rotation;
-    public int Variant;
+    /// <summary>Colour variant, or -1 for the template's own material.</summary>
+    public int Variant = -1;
 }
 
 /// <summary>Shared things an obstacle needs while it is built.</summary>

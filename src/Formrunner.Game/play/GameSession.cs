@@ -1,0 +1,80 @@
+using Formrunner.Game.Audio.Synth;
+using Formrunner.Game.Content;
+using Formrunner.Game.Content.Levels;
+using Formrunner.Platform;
+
+namespace Formrunner.Game;
+
+public sealed class SessionOptions
+{
+    public int Seed = 1;
+    public string? DataDir;
+    public bool EchoLog;
+    public bool DebugBreak;
+    public int Width = 540;
+    public int Height = 960;
+    /// <summary>Folder of the level files; null finds the shipped ones.</summary>
+    public string? LevelFolder;
+}
+
+/// <summary>
+/// One running game: the world, the shipped levels and the main scene, headless until a host
+/// draws it. The same for the window, the bots, the tools and the tests.
+/// </summary>
+public sealed class GameSession
+{
+    private GameSession(SessionOptions options)
+    {
+        Options = options;
+        RaceState.ResetForNewWorld();
+        World = new World(new WorldOptions { Seed = options.Seed, DataDir = options.DataDir, EchoLog = options.EchoLog, DebugBreak = options.DebugBreak });
+        World.Screen.Width = options.Width;
+        World.Screen.Height = options.Height;
+        Sounds = SoundLibrary.Shared;
+        Preferences = new DesktopPreferences(options.DataDir, World.Log);
+        Levels = new LevelLibrary(options.LevelFolder ?? LevelLibrary.FindFolder(), new HashSet<string>(ObstacleLibrary.Kinds, StringComparer.Ordinal), Roster.Count);
+        Kit = new LevelKit
+        {
+            Kinds = ObstacleLibrary.All,
+            Context = new TrackContext(Theme.Meadow) { FireBurningClip = Sounds[ClipNames.FireBurning] },
+            WinSprite = Content.Ui.Sprites.WinBanner,
+            DefeatSprite = Content.Ui.Sprites.DefeatBanner,
+        };
+        Levels.Register(World, Kit);
+        World.Scenes.Register(Vocabulary.Paths.MainScene, (w, roots) =>
+        {
+            Refs = new SceneRefs();
+            MainScene.Build(w, roots, Refs, Sounds, Preferences);
+        });
+        World.SceneLoaded += _ =>
+        {
+            int n = World.Settings.GetInt(Vocabulary.Keys.Level);
+            Refs.Level = Levels.Get(n);
+            SceneLoads++;
+        };
+    }
+
+    public SessionOptions Options { get; }
+    public World World { get; }
+    public SoundLibrary Sounds { get; }
+    /// <summary>Music and effects volumes, fullscreen and camera shake of the desktop player.</summary>
+    public DesktopPreferences Preferences { get; }
+    public LevelLibrary Levels { get; }
+    public LevelKit Kit { get; }
+    /// <summary>The parts of the scene loaded last.</summary>
+    public SceneRefs Refs { get; private set; } = new();
+    public int SceneLoads { get; private set; }
+
+    /// <summary>A session with nothing loaded yet, so its settings can be set first.</summary>
+    public static GameSession Create(SessionOptions options) => new(options);
+
+    public static GameSession Start(SessionOptions options)
+    {
+        var s = new GameSession(options);
+        s.Load();
+        return s;
+    }
+
+    /// <summary>Loads the main scene.</summary>
+    public void Load() => World.LoadSceneNow(Vocabulary.Paths.MainScene);
+}

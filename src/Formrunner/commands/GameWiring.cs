@@ -1,0 +1,45 @@
+using System.Runtime.CompilerServices;
+using Formrunner.Game;
+using Formrunner.Game.Content.Ui;
+using Formrunner.Host;
+using Formrunner.Platform;
+
+namespace Formrunner.Commands;
+
+/// <summary>Gives the window and the shots the real game instead of the host's test scene.</summary>
+internal static class GameWiring
+{
+    /// <summary>The session the host made last (the window and shots make one each).</summary>
+    internal static GameSession? Current;
+
+    [ModuleInitializer]
+    internal static void Wire()
+    {
+        FontBook.RequireCodepoints(UiStrings.All);
+        FontBook.RequireCodepoints(UiStrings.Dynamic);
+        foreach (var name in UiStrings.OpponentNames) FontBook.RequireCodepoints(name);
+        HostWorlds.Create = Create;
+        HostWorlds.CreateBot = CreateBot;
+    }
+
+    private static World Create(GameOptions options, int level)
+    {
+        var s = GameSession.Create(Session.From(options));
+        if (level > 0)
+        {
+            s.World.Settings.SetInt(Vocabulary.Keys.Level, level);
+            s.World.Settings.Save();
+        }
+        s.Load();
+        Current = s;
+        return s.World;
+    }
+
+    private static Action<World>? CreateBot(BotKind kind, World world)
+    {
+        if (Current == null || Current.World != world) return null;
+        var driver = new RaceDriver(Current, kind);
+        driver.Begin();
+        return _ => driver.BeforeFrame();
+    }
+}

@@ -1,0 +1,104 @@
+using System.Text.Json;
+using Formrunner.Game;
+using Formrunner.Game.Content;
+using Formrunner.Game.Play;
+using Formrunner.Platform;
+
+namespace Formrunner.Tests.Play;
+
+public class GameSessionTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "fr-play-" + Guid.NewGuid().ToString("N"));
+    public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
+
+    private GameSession Start(int level = 1)
+    {
+        var s = GameSession.Create(new SessionOptions { DataDir = _dir, Seed = 3 });
+        s.World.Settings.SetInt(Vocabulary.Keys.Level, level);
+        s.Load();
+        return s;
+    }
+
+    private static void Frames(GameSession s, double seconds) => s.World.Run((float)seconds, RaceDriver.FrameTime);
+
+    [Fact]
+    public void TheRaceCommandWritesSettingsAndBothProgressionEvents()
+    {
+        var output = new StringWriter();
+        var previous = Console.Out;
+        Console.SetOut(output);
+        int rc;
+        try { rc = Cli.Run(new[] { "race", "--level", "1", "--json", "--data-dir", _dir }); }
+        finally { Console.SetOut(previous); }
+
+        Assert.Equal(0, rc);
+        using var json = JsonDocument.Parse(output.ToString().Trim().Split('\n')[^1]);
+        var root = json.RootElement;
+        Assert.Equal("player", root.GetProperty("winner").GetString());
+        Assert.True(root.GetProperty("player_finish").GetDouble() > 0);
+        Assert.Equal(root.GetProperty("coins_before").GetInt32() + 5 * root.GetProperty("pickups").GetInt32(), root.GetProperty("coins_after").GetInt32());
+        Assert.Contains(root.GetProperty("morphs").EnumerateArray(), m => m.GetProperty("runner").GetString() == "opponent");
+
+        var settings = new SettingsStore(_dir, new DebugLog());
+        Assert.Equal(1, settings.GetInt("Level"));
+        Assert.Equal(root.GetProperty("coins_after").GetInt32(), settings.GetInt("Coins"));
+        var events = File.ReadAllLines(Path.Combine(_dir, "events.jsonl")).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        Assert.Contains(events, e => e.GetProperty("event").GetString() == "progression" && e.GetProperty("status").GetString() == "Start" && e.GetProperty("name1").GetString() == "Level 1");
+        Assert.Contains(events, e => e.GetProperty("event").GetString() == "progression" && e.GetProperty("status").GetString() == "Complete");
+    }
+
+    [Fact]
+    public void KeysTapTheSameButtonsAsThePointer()
+    {
+        var s = Start();
+        Frames(s, 0.5);
+        s.World.Input.PressKey(Key.Space);
+        Frames(s, 5);
+        Assert.True(Countdown.started);
+
+        int before = RaceDriver.ActiveForm(s.Refs.Player);
+        s.World.Input.PressKey(Key.X);
+        Frames(s, 0.5);
+        int after = RaceDriver.ActiveForm(s.Refs.Player);
+        Assert.NotEqual(before, after);
+        Assert.Equal(s.Refs.Buttons.AnimalOf(1), after);
+    }
+
+    [Fact]
+    public void EscapePausesTheRaceAndResumesIt()
+    {
+        var s = Start();
+        Frames(s, 0.5);
+        s.World.Input.PressKey(Key.Enter);
+        Frames(s, 6);
+        var x = s.Refs.Player.Forms[RaceDriver.ActiveForm(s.Refs.Player)].Transform.Position.X;
+
+        s.World.Input.PressKey(Key.Escape);
+        Frames(s, 2);
+        Assert.True(s.World.Paused);
+        Assert.True(s.Refs.Ui.PauseOverlay.ActiveSelf);
+        Assert.Equal(x, s.Refs.Player.Forms[RaceDriver.ActiveForm(s.Refs.Player)].Transform.Position.X, 3);
+
+        s.World.Input.PressKey(Key.Escape);
+        Frames(s, 1);
+        Assert.False(s.World.Paused);
+        Assert.False(s.Refs.Ui.PauseOverlay.ActiveSelf);
+        Assert.True(s.Refs.Player.Forms[RaceDriver.ActiveForm(s.Refs.Player)].Transform.Position.X > x + 1);
+    }
+
+    [Fact]
+    public void PreferencesLiveInTheirOwnFileBesideTheSettings()
+    {
+        var s = Start();
+        Frames(s, 0.2);
+        s.World.Ui.TapButton(s.Refs.Ui.MusicDown);
+        s.World.Ui.TapButton(s.Refs.Ui.ShakeToggle);
+        Assert.Equal(0.7f, s.World.Audio.MusicVolume, 3);
+
+        var prefs = new DesktopPreferences(_dir, new DebugLog());
+        Assert.Equal(7, prefs.Music);
+        Assert.False(prefs.CameraShake);
+        var settings = new SettingsStore(_dir, new DebugLog());
+        Assert.DoesNotContain(DesktopPreferences.MusicKey, settings.Keys);
+    }
+}
