@@ -82,8 +82,11 @@ public sealed class GameHost : IDisposable
     public ParticleSimulation Particles => _particles;
     public SceneGather Scene => _scene;
 
-    /// <summary>Shows a haptic pulse as a camera shake.</summary>
-    public void OnHaptic(HapticKind kind) => _shake.Pulse(kind);
+    /// <summary>Shows a haptic pulse as a camera shake, unless the player switched shaking off.</summary>
+    public void OnHaptic(HapticKind kind)
+    {
+        if (HostWorlds.WantsShake == null || HostWorlds.WantsShake(_world)) _shake.Pulse(kind);
+    }
 
     /// <summary>Opens the speakers (window runs only; shots are silent).</summary>
     public void OpenSound() => Sound ??= new SoundOutput(_notices);
@@ -125,7 +128,6 @@ public sealed class GameHost : IDisposable
         {
             Raylib.SetWindowMinSize(HostSettings.MinWidth, HostSettings.MinHeight);
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's pause
-            if (settings.Fullscreen) Raylib.ToggleBorderlessWindowed();
             Raylib.SetTargetFPS(0);
             var world = createWorld();
             var host = new GameHost(world, settings.EffectsSeed, settings.Notices);
@@ -134,10 +136,20 @@ public sealed class GameHost : IDisposable
                 host.OpenSound();
                 host.SyncScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 host.PrepareFonts();
-                while (!quit && !Raylib.WindowShouldClose())
+                // --fullscreen or the player's preference starts in full screen; a later change
+                // of the preference (the pause menu) switches it.
+                bool? preference = HostWorlds.WantsFullscreen?.Invoke(world);
+                bool fullscreen = settings.Fullscreen || preference == true;
+                if (fullscreen) Raylib.ToggleBorderlessWindowed();
+                while (!quit && !Raylib.WindowShouldClose() && !world.QuitRequested)
                 {
                     host.WindowFrame();
                     if (probe != null && !probe.Step(host)) break;
+                    if (HostWorlds.WantsFullscreen == null) continue;
+                    bool now = HostWorlds.WantsFullscreen(world);
+                    if (now == preference) continue;
+                    preference = now;
+                    if (now != fullscreen) { Raylib.ToggleBorderlessWindowed(); fullscreen = now; }
                 }
             }
             finally
