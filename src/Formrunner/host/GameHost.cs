@@ -29,6 +29,10 @@ public sealed class HostTimings
     public double DrawSeconds;
     public double LastEngineSeconds;
     public double LastDrawSeconds;
+    /// <summary>The drawing half split: the 3D view, the UI, and handing the frame over (EndDrawing, vsync).</summary>
+    public double SceneSeconds;
+    public double UiSeconds;
+    public double PresentSeconds;
     /// <summary>Managed bytes allocated on the main thread by each half, all frames so far.</summary>
     public long EngineAllocatedBytes;
     public long DrawAllocatedBytes;
@@ -154,6 +158,7 @@ public sealed class GameHost : IDisposable
             }
             finally
             {
+                probe?.BeforeDispose(host);
                 host.Dispose();
             }
             probe?.Finish(host);
@@ -190,8 +195,10 @@ public sealed class GameHost : IDisposable
         Sound?.Sync(_world.Audio);
         Raylib.BeginDrawing();
         DrawFrame(w, h);
+        long tp = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         long t2 = Stopwatch.GetTimestamp();
+        Timings.PresentSeconds += (t2 - tp) / (double)Stopwatch.Frequency;
         Timings.EngineAllocatedBytes += a1 - a0;
         Timings.DrawAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - a1;
         Account(t0, t1, t2);
@@ -295,7 +302,8 @@ public sealed class GameHost : IDisposable
 
     private static ConfigFlags WindowFlags(HostSettings settings, HostProbe? probe)
     {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
+        if (settings.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (settings.VSync && probe == null) flags |= ConfigFlags.VSyncHint;
         if (settings.Hidden || probe != null) flags |= ConfigFlags.HiddenWindow;
         return flags;
@@ -306,6 +314,8 @@ public sealed class GameHost : IDisposable
         Raylib.SetTraceLogLevel(RaylibLogLevel());
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, Title);
+        // A software rasterizer pays four times the fill for multisampling: keep it single-sampled.
+        if ((flags & ConfigFlags.Msaa4xHint) != 0 && SoftwareGl.IsSoftware(SoftwareGl.Renderer())) SoftwareGl.DisableMultisample();
     }
 
     /// <summary>raylib's own log, errors only unless FORMRUNNER_RAYLIB_LOG asks for more (info, warning).</summary>
@@ -334,8 +344,14 @@ public sealed class GameHost : IDisposable
     /// <summary>Draws the 3D view and the UI over it into the current target.</summary>
     public void DrawFrame(int width, int height)
     {
+        long a = Stopwatch.GetTimestamp();
         Renderer.Draw(_scene, _particles, _world.Rendering.Debris, ShowRays ? _world.Log : null, width, height, _shake.Offset, _shake.Roll);
+        Rlgl.DrawRenderBatchActive();
+        long b = Stopwatch.GetTimestamp();
         Ui.Draw(_world, height);
+        long c = Stopwatch.GetTimestamp();
+        Timings.SceneSeconds += (b - a) / (double)Stopwatch.Frequency;
+        Timings.UiSeconds += (c - b) / (double)Stopwatch.Frequency;
         Meshes.EndFrame();
         Textures.EndFrame();
     }

@@ -17,7 +17,8 @@ public sealed class HostProbe
     public const string TestSceneVariable = "FORMRUNNER_TEST_SCENE";
     public const int WarmupFrames = 60;
     public const int MeasuredFrames = 100;
-    public const int ResizeWidth = 720, ResizeHeight = 640;
+    public static readonly int ResizeWidth = EnvInt("FORMRUNNER_PROBE_W", 720), ResizeHeight = EnvInt("FORMRUNNER_PROBE_H", 640);
+    private static int EnvInt(string name, int fallback) => int.TryParse(Environment.GetEnvironmentVariable(name), out var v) ? v : fallback;
 
     private readonly string _path;
     private readonly Dictionary<string, object?> _report = new();
@@ -26,6 +27,9 @@ public sealed class HostProbe
     private long _allocStart, _gcStart;
     private Stage _stage = Stage.Warmup;
     private readonly Stopwatch _wait = new();
+    private readonly Stopwatch _measureClock = new();
+    private readonly double[] _t0 = new double[4];
+    private GameHost? _host;
     private AudioSource? _beep;
 
     private enum Stage { Warmup, WaitPlaying, Measure, WaitStopped, Done }
@@ -50,6 +54,7 @@ public sealed class HostProbe
     /// <summary>Runs after each frame; false ends the run.</summary>
     public bool Step(GameHost host)
     {
+        _host = host;
         _frame++;
         var world = host.World;
         var sound = host.Sound;
@@ -88,6 +93,12 @@ public sealed class HostProbe
                 _report["allocatedBytes"] = GC.GetAllocatedBytesForCurrentThread() - _allocStart;
                 _report["gen0Collections"] = GC.CollectionCount(0) - _gcStart;
                 _report["measuredFrames"] = MeasuredFrames;
+                _report["framesPerSecond"] = MeasuredFrames / Math.Max(1e-6, _measureClock.Elapsed.TotalSeconds);
+                var t = host.Timings;
+                _report["engineMs"] = (t.EngineSeconds - _t0[0]) * 1000 / MeasuredFrames;
+                _report["sceneMs"] = (t.SceneSeconds - _t0[1]) * 1000 / MeasuredFrames;
+                _report["uiMs"] = (t.UiSeconds - _t0[2]) * 1000 / MeasuredFrames;
+                _report["presentMs"] = (t.PresentSeconds - _t0[3]) * 1000 / MeasuredFrames;
                 if (_beep != null && sound != null && sound.Ready)
                 {
                     _beep.Stop();
@@ -113,13 +124,22 @@ public sealed class HostProbe
         _gcStart = GC.CollectionCount(0);
         _allocStart = GC.GetAllocatedBytesForCurrentThread();
         _measured = 0;
+        var t = _host!.Timings;
+        _t0[0] = t.EngineSeconds; _t0[1] = t.SceneSeconds; _t0[2] = t.UiSeconds; _t0[3] = t.PresentSeconds;
+        _measureClock.Restart();
         _stage = Stage.Measure;
     }
+
+    private int _meshEntries;
+
+    /// <summary>Notes what the caches hold just before the host frees them.</summary>
+    public void BeforeDispose(GameHost host) => _meshEntries = host.Meshes.Count;
 
     /// <summary>Writes the report once the host has freed everything.</summary>
     public void Finish(GameHost host)
     {
         _report["frames"] = _frame;
+        _report["meshEntries"] = _meshEntries;
         _report["meshesUploaded"] = host.Meshes.Uploaded;
         _report["meshesFreed"] = host.Meshes.Freed;
         _report["texturesUploaded"] = host.Textures.Uploaded;
@@ -133,6 +153,8 @@ public sealed class HostProbe
         _report["layoutsBuilt"] = host.Ui.LayoutsBuilt;
         _report["engineShare"] = host.Timings.EngineShare;
         _report["engineAllocatedBytes"] = host.Timings.EngineAllocatedBytes;
+        _report["drawCalls"] = host.Renderer.LastDrawCount;
+        _report["culled"] = host.Renderer.Culled;
         _report["drawAllocatedBytes"] = host.Timings.DrawAllocatedBytes;
         File.WriteAllText(_path, JsonSerializer.Serialize(_report));
     }

@@ -12,6 +12,25 @@ public sealed class HostSettings
     public int Height = DefaultHeight;
     public bool Fullscreen;
     public bool VSync = true;
+    /// <summary>
+    /// 4x multisampling: on where a GPU is likely (a DRI render node, no forced software GL),
+    /// off otherwise, since a software rasterizer pays four times the fill for it.
+    /// FORMRUNNER_MSAA=1 or 0 decides instead.
+    /// </summary>
+    public bool Msaa = Environment.GetEnvironmentVariable("FORMRUNNER_MSAA") switch
+    {
+        "1" => true,
+        "0" => false,
+        _ => LikelyGpu(),
+    };
+
+    private static bool LikelyGpu()
+    {
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is { Length: > 0 } s && s != "0") return false;
+        try { return Directory.Exists("/dev/dri") && Directory.EnumerateFileSystemEntries("/dev/dri", "renderD*").Any(); }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
+    }
     /// <summary>Draws into an off-screen window (shots and tests).</summary>
     public bool Hidden;
     /// <summary>Seed of the host's own random source (particles, shake), never the game's.</summary>

@@ -12,23 +12,42 @@ public sealed unsafe class LitShader : IDisposable
 {
     public const int MaxPointLights = 4;
 
+    // Locations of the per-vertex attributes are raylib's (its meshes bind them there); the
+    // per-instance ones follow: model matrix (four columns), colour, dim colour, emission.
+    public const int ModelLocation = 8, BaseLocation = 12, DimLocation = 13, EmissiveLocation = 14;
+    /// <summary>Floats per instance: the model matrix and three colours.</summary>
+    public const int InstanceFloats = 16 + 4 + 4 + 4;
+
     private const string VertexSource = """
         #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 3) in vec4 vertexColor;
+        layout(location = 8) in mat4 instModel;
+        layout(location = 12) in vec4 instBase;
+        layout(location = 13) in vec4 instDim;
+        layout(location = 14) in vec4 instEmissive;
+        uniform mat4 viewProj;
         out vec3 fragPos;
         out vec3 fragNormal;
         out vec4 fragColor;
+        flat out vec4 baseColor;
+        flat out vec4 dimColor;
+        flat out vec3 emissive;
         void main()
         {
-            fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
+            vec4 world = instModel * vec4(vertexPosition, 1.0);
+            fragPos = world.xyz;
+            // Model matrices carry no shear (scale, turn, move), so the inverse transpose is
+            // the matrix itself with each axis divided by its squared length.
+            mat3 m = mat3(instModel);
+            vec3 s2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
+            fragNormal = m * (vertexNormal / max(s2, vec3(1e-12)));
             fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            baseColor = instBase;
+            dimColor = instDim;
+            emissive = instEmissive.rgb;
+            gl_Position = viewProj * world;
         }
         """;
 
@@ -37,9 +56,9 @@ public sealed unsafe class LitShader : IDisposable
         in vec3 fragPos;
         in vec3 fragNormal;
         in vec4 fragColor;
-        uniform vec4 baseColor;
-        uniform vec4 dimColor;      // a > 0: the shaded side takes this colour
-        uniform vec3 emissive;
+        flat in vec4 baseColor;
+        flat in vec4 dimColor;      // a > 0: the shaded side takes this colour
+        flat in vec3 emissive;
         uniform vec3 sunDir;        // the way the light travels
         uniform vec3 sunColor;
         uniform vec3 skyColor;
@@ -61,9 +80,8 @@ public sealed unsafe class LitShader : IDisposable
             vec4 albedo = baseColor * fragColor;
 
             float ndl = max(dot(n, -sunDir), 0.0);
-            vec3 lit = albedo.rgb;
             vec3 shade = dimColor.a > 0.0 ? dimColor.rgb * fragColor.rgb : albedo.rgb;
-            vec3 surface = mix(shade, lit, ndl);
+            vec3 surface = mix(shade, albedo.rgb, ndl);
 
             vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
             vec3 light = ambient + sunColor * ndl;
@@ -87,9 +105,8 @@ public sealed unsafe class LitShader : IDisposable
         """;
 
     public Shader Shader { get; private set; }
-    public Material Material { get; private set; }
 
-    private readonly int _baseColor, _dimColor, _emissive, _sunDir, _sunColor, _sky, _ground,
+    private readonly int _viewProj, _sunDir, _sunColor, _sky, _ground,
         _pointCount, _pointPos, _pointColor, _pointRange, _viewPos, _fogColor, _fogDensity;
 
     private readonly Vector3[] _pointPosBuf = new Vector3[MaxPointLights];
@@ -99,19 +116,8 @@ public sealed unsafe class LitShader : IDisposable
     public LitShader()
     {
         var shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-        // Bind the standard names ourselves rather than rely on which ones raylib fills in.
-        shader.Locs[(int)ShaderLocationIndex.VertexPosition] = Raylib.GetShaderLocationAttrib(shader, "vertexPosition");
-        shader.Locs[(int)ShaderLocationIndex.VertexNormal] = Raylib.GetShaderLocationAttrib(shader, "vertexNormal");
-        shader.Locs[(int)ShaderLocationIndex.VertexColor] = Raylib.GetShaderLocationAttrib(shader, "vertexColor");
-        shader.Locs[(int)ShaderLocationIndex.VertexTexcoord01] = -1;
-        shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(shader, "mvp");
-        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(shader, "matModel");
-        shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(shader, "matNormal");
-        shader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = -1;
         Shader = shader;
-        _baseColor = Raylib.GetShaderLocation(shader, "baseColor");
-        _dimColor = Raylib.GetShaderLocation(shader, "dimColor");
-        _emissive = Raylib.GetShaderLocation(shader, "emissive");
+        _viewProj = Raylib.GetShaderLocation(shader, "viewProj");
         _sunDir = Raylib.GetShaderLocation(shader, "sunDir");
         _sunColor = Raylib.GetShaderLocation(shader, "sunColor");
         _sky = Raylib.GetShaderLocation(shader, "skyColor");
@@ -123,18 +129,16 @@ public sealed unsafe class LitShader : IDisposable
         _viewPos = Raylib.GetShaderLocation(shader, "viewPos");
         _fogColor = Raylib.GetShaderLocation(shader, "fogColor");
         _fogDensity = Raylib.GetShaderLocation(shader, "fogDensity");
-
-        var mat = Raylib.LoadMaterialDefault();
-        mat.Shader = shader;
-        Material = mat;
     }
 
     /// <summary>True when the GPU compiled our program (raylib falls back to its default one).</summary>
     public bool IsOwnProgram => Shader.Id != Rlgl.GetShaderIdDefault();
 
-    public void SetScene(in SceneLighting l, Vector3 viewPos)
+    /// <summary>The frame's uniforms; <paramref name="viewProjection"/> is row-vector (System.Numerics) style.</summary>
+    public void SetScene(SceneLighting l, Vector3 viewPos, in Matrix4x4 viewProjection)
     {
         var s = Shader;
+        Raylib.SetShaderValueMatrix(s, _viewProj, Matrix4x4.Transpose(viewProjection));
         Raylib.SetShaderValue(s, _sunDir, l.SunDirection, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, _sunColor, l.SunColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, _sky, l.SkyColor, ShaderUniformDataType.Vec3);
@@ -155,24 +159,11 @@ public sealed unsafe class LitShader : IDisposable
         Raylib.SetShaderValueV(s, _pointRange, _pointRangeBuf, ShaderUniformDataType.Float, MaxPointLights);
     }
 
-    public void SetSurface(Vector4 baseColor, Vector4 dimColor, Vector3 emissive)
-    {
-        var s = Shader;
-        Raylib.SetShaderValue(s, _baseColor, baseColor, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(s, _dimColor, dimColor, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(s, _emissive, emissive, ShaderUniformDataType.Vec3);
-    }
-
     public void Dispose()
     {
         if (Shader.Id == 0) return;
-        // The material shares the shader; free the material's maps only, then the shader.
-        var mat = Material;
-        mat.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
-        Raylib.UnloadMaterial(mat);
         Raylib.UnloadShader(Shader);
         Shader = default;
-        Material = default;
     }
 }
 

@@ -5,6 +5,14 @@ using RMesh = Raylib_cs.Mesh;
 
 namespace Formrunner.Host;
 
+/// <summary>A mesh on the GPU: its parts (raylib indexes with 16 bits) and an id to group draws by.</summary>
+public sealed class GpuMesh
+{
+    internal GpuMesh(int id, RMesh[] parts) { Id = id; Parts = parts; }
+    public int Id { get; }
+    public RMesh[] Parts { get; }
+}
+
 /// <summary>
 /// Each mesh of the rendering model uploaded once (as one or more GPU meshes: raylib indexes
 /// with 16 bits) and freed once: primitives on exit, authored meshes on exit or once they have
@@ -17,37 +25,46 @@ public sealed unsafe class MeshCache : IDisposable
 
     private sealed class Entry
     {
-        public RMesh[] Parts = Array.Empty<RMesh>();
+        public GpuMesh Mesh = null!;
         public long Used;
     }
 
     private readonly Dictionary<PMesh, Entry> _byMesh = new(ReferenceEqualityComparer.Instance);
     private readonly List<PMesh> _idle = new();
     private long _frame;
-    private readonly Dictionary<Platform.MeshKind, RMesh[]> _primitives = new();
+    /// <summary>Radius on screen, in pixels, from which a round primitive gets its full detail, or the middle one.</summary>
+    public const float FullDetailPixels = 40f, MidDetailPixels = 12f;
+
+    private readonly Dictionary<(Platform.MeshKind, int), GpuMesh> _primitives = new();
+    private int _nextId = 100;
 
     public int Uploaded { get; private set; }
     public int Freed { get; private set; }
     public int Count => _byMesh.Count + _primitives.Count;
 
-    public RMesh[] Get(PMesh mesh)
+    /// <summary>The GPU mesh; for a round primitive at a level of detail, 0 (full) to 2 (coarsest).</summary>
+    public GpuMesh Get(PMesh mesh, int detail = 0)
     {
         if (mesh.Kind != Platform.MeshKind.Triangles)
         {
-            if (!_primitives.TryGetValue(mesh.Kind, out var p))
+            // Boxes and planes are flat: one level serves.
+            if (mesh.Kind is Platform.MeshKind.Box or Platform.MeshKind.Plane) detail = 0;
+            detail = Math.Clamp(detail, 0, 2);
+            var key = (mesh.Kind, detail);
+            if (!_primitives.TryGetValue(key, out var p))
             {
-                p = Upload(Primitives.Build(mesh.Kind));
-                _primitives[mesh.Kind] = p;
+                p = new GpuMesh((int)mesh.Kind * 3 + detail + 1, Upload(Primitives.Build(mesh.Kind, detail)));
+                _primitives[key] = p;
             }
             return p;
         }
         if (!_byMesh.TryGetValue(mesh, out var e))
         {
-            e = new Entry { Parts = Upload(Primitives.FromTriangles(mesh)) };
+            e = new Entry { Mesh = new GpuMesh(_nextId++, Upload(Primitives.FromTriangles(mesh))) };
             _byMesh[mesh] = e;
         }
         e.Used = _frame;
-        return e.Parts;
+        return e.Mesh;
     }
 
     /// <summary>Counts a frame and, now and then, frees the authored meshes no longer drawn.</summary>
@@ -59,7 +76,7 @@ public sealed unsafe class MeshCache : IDisposable
         foreach (var kv in _byMesh) if (_frame - kv.Value.Used > IdleFrames) _idle.Add(kv.Key);
         for (int i = 0; i < _idle.Count; i++)
         {
-            Free(_byMesh[_idle[i]].Parts);
+            Free(_byMesh[_idle[i]].Mesh.Parts);
             _byMesh.Remove(_idle[i]);
         }
         _idle.Clear();
@@ -121,8 +138,8 @@ public sealed unsafe class MeshCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var e in _byMesh.Values) Free(e.Parts);
-        foreach (var parts in _primitives.Values) Free(parts);
+        foreach (var e in _byMesh.Values) Free(e.Mesh.Parts);
+        foreach (var p in _primitives.Values) Free(p.Parts);
         _byMesh.Clear();
         _primitives.Clear();
     }

@@ -46,18 +46,22 @@ public sealed class MeshData
 /// <summary>The unit primitives of the rendering model, made as vertex data.</summary>
 public static class Primitives
 {
-    public const int Segments = 32;
-    public const int Rings = 16;
+    /// <summary>Segments around and rings from pole to pole at each level of detail (0 full).</summary>
+    public static readonly (int Segments, int Rings)[] Detail = [(24, 12), (12, 6), (8, 4)];
 
-    public static MeshData Build(MeshKind kind) => kind switch
+    public static MeshData Build(MeshKind kind, int detail = 0)
     {
-        MeshKind.Box => Box(),
-        MeshKind.Sphere => Sphere(0.5f, Segments, Rings),
-        MeshKind.Cylinder => Cylinder(0.5f, 2f, Segments),
-        MeshKind.Capsule => Capsule(0.5f, 2f, Segments, Rings),
-        MeshKind.Plane => Plane(10f),
-        _ => throw new ArgumentException($"{kind} is not a primitive", nameof(kind)),
-    };
+        var (seg, rings) = Detail[Math.Clamp(detail, 0, Detail.Length - 1)];
+        return kind switch
+        {
+            MeshKind.Box => Box(),
+            MeshKind.Sphere => Sphere(0.5f, seg, rings),
+            MeshKind.Cylinder => Cylinder(0.5f, 2f, seg),
+            MeshKind.Capsule => Capsule(0.5f, 2f, seg, rings),
+            MeshKind.Plane => Plane(10f),
+            _ => throw new ArgumentException($"{kind} is not a primitive", nameof(kind)),
+        };
+    }
 
     /// <summary>Box 1 x 1 x 1 centred on the origin, flat faces.</summary>
     public static MeshData Box()

@@ -11,6 +11,8 @@ namespace Formrunner.Host;
 /// Draws the 3D scene from the live camera. The world is left-handed and GL right-handed, so
 /// the view carries a mirror of z (scale 1, 1, -1): the picture keeps x to the right, and the
 /// mirror turns every front face's winding on screen, hence front-face culling while drawing.
+/// Opaque renderers of one mesh are drawn together as instances (software GL pays dearly per
+/// draw call); transparent ones one by one, far to near.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
@@ -22,6 +24,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         public Component Renderer;
         public Material Material;
+        public GpuMesh? Mesh;
         public Matrix4x4 World;
         public float Distance;
         public int Queue;
@@ -35,9 +38,14 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (a.Transparent != b.Transparent) return a.Transparent ? 1 : -1;
             int q = a.Queue.CompareTo(b.Queue);
             if (q != 0) return q;
-            // Opaque near to far (less overdraw), transparent far to near (blending).
-            return a.Transparent ? b.Distance.CompareTo(a.Distance) : a.Distance.CompareTo(b.Distance);
+            if (a.Transparent) return b.Distance.CompareTo(a.Distance); // far to near, for blending
+            // Opaque: by mesh (one instanced draw each), then near to far (less overdraw).
+            int m = (a.Mesh?.Id ?? 0).CompareTo(b.Mesh?.Id ?? 0);
+            return m != 0 ? m : a.Distance.CompareTo(b.Distance);
         };
+
+    private const int GlFloat = 0x1406;
+    private const int InstanceStride = LitShader.InstanceFloats * sizeof(float);
 
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
 
@@ -48,6 +56,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Texture2D _particleTexture;
     private DrawItem[] _items = new DrawItem[256];
     private int _itemCount;
+    private float[] _instances = new float[256 * LitShader.InstanceFloats];
+    // PERF: three instance buffers in turn, so writing this frame's never waits for the GPU to
+    // finish reading the last frame's.
+    private readonly uint[] _instanceBuffers = new uint[3];
+    private readonly int[] _instanceBufferBytes = new int[3];
+    private int _bufferTurn;
+    private uint _instanceBuffer;
     private readonly float[] _pointScore = new float[LitShader.MaxPointLights];
 
     public SceneRenderer(MeshCache meshes, TextureCache textures)
@@ -64,6 +79,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     public Atmosphere Atmosphere { get; set; } = new();
     public bool ShaderCompiled => _lit.IsOwnProgram;
     public int LastDrawCount { get; private set; }
+    /// <summary>Renderers left out last frame for lying outside the view.</summary>
+    public int Culled { get; private set; }
+    private readonly Vector4[] _frustum = new Vector4[6];
+    private float _focalPixels = 800f;
 
     /// <summary>The view (with the z mirror) and projection of a camera at a pose, System.Numerics style (row vectors).</summary>
     public static void ViewProjection(Vector3 position, Quaternion rotation, float fovDegrees, float aspect, float near, float far,
@@ -120,7 +139,12 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         DrawSky(camPos, camRot, view * proj, width, height);
         GatherLights(scene, camPos);
+        Frustum.FromViewProjection(view * proj, _frustum);
+        _focalPixels = height * 0.5f / MathF.Tan(cam.FieldOfView * MathX.Deg2Rad * 0.5f);
         BuildItems(scene, camPos);
+
+        int debrisFirst = _itemCount;
+        int instanceCount = FillInstances(debris);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -133,44 +157,40 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.SetCullFace(0); // front: see the class comment
 
-        _lit.SetScene(_lighting, camPos);
-        var lit = _lit.Material;
+        UploadInstances(instanceCount);
+        _lit.SetScene(_lighting, camPos, view * proj);
         bool depthWrites = true;
         int draws = 0;
-        for (int i = 0; i < _itemCount; i++)
+        int i = 0;
+        while (i < _itemCount)
         {
             ref var it = ref _items[i];
             if (it.Transparent && depthWrites)
             {
-                draws += DrawDebris(debris);
-                Rlgl.DrawRenderBatchActive();
+                // Debris (fading boxes) after the opaque things, writing depth among themselves.
+                draws += DrawInstances(_meshes.Get(Platform.Mesh.Box), debrisFirst, instanceCount - debrisFirst);
                 Rlgl.DisableDepthMask();
                 depthWrites = false;
             }
             if (it.IsSprite)
             {
+                Rlgl.DisableVertexArray();
+                Rlgl.DisableShader();
                 DrawSprite((SpriteRenderer)it.Renderer, it.Material);
                 draws++;
+                i++;
                 continue;
             }
-            var mr = (MeshRenderer)it.Renderer;
-            var mat = it.Material;
-            var c = mat.Color;
-            var baseColor = new Vector4(c.R, c.G, c.B, it.Transparent ? c.A : 1f);
-            var dim = mat.HasColor(DimColorProperty) ? ToVec4(mat.GetColor(DimColorProperty), 1f) : Vector4.Zero;
-            var emissionColor = mat.HasColor(EmissionColorProperty) ? mat.GetColor(EmissionColorProperty) : c;
-            var emissive = new Vector3(emissionColor.R, emissionColor.G, emissionColor.B) * mat.Emission;
-            _lit.SetSurface(baseColor, dim, emissive);
-            var parts = _meshes.Get(mr.Mesh);
-            var model = Matrix4x4.Transpose(it.World);
-            for (int p = 0; p < parts.Length; p++)
-            {
-                Raylib.DrawMesh(parts[p], lit, model);
-                draws++;
-            }
+            int j = i + 1;
+            if (!it.Transparent)
+                while (j < _itemCount && !_items[j].Transparent && !_items[j].IsSprite && _items[j].Mesh == it.Mesh && _items[j].Queue == it.Queue) j++;
+            draws += DrawInstances(it.Mesh!, i, j - i);
+            i = j;
         }
-
-        if (depthWrites) draws += DrawDebris(debris);
+        if (depthWrites) draws += DrawInstances(_meshes.Get(Platform.Mesh.Box), debrisFirst, instanceCount - debrisFirst);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableShader();
 
         // Particles: camera-facing quads, blended, no depth writes.
         Rlgl.DrawRenderBatchActive();
@@ -186,6 +206,92 @@ public sealed unsafe class SceneRenderer : IDisposable
         LastDrawCount = draws;
     }
 
+    // One block of instance data for the frame: the mesh items in draw order (a sprite's slot
+    // is left unused), then the debris pieces. Returns the number of instances.
+    private int FillInstances(ReadOnlySpan<DebrisPiece> debris)
+    {
+        int n = _itemCount + debris.Length;
+        if (_instances.Length < n * LitShader.InstanceFloats) Array.Resize(ref _instances, Math.Max(n, _instances.Length / LitShader.InstanceFloats * 2) * LitShader.InstanceFloats);
+        var d = _instances.AsSpan();
+        for (int i = 0; i < _itemCount; i++)
+        {
+            ref var it = ref _items[i];
+            if (it.IsSprite) continue;
+            var mat = it.Material;
+            var c = mat.Color;
+            var dim = mat.HasColor(DimColorProperty) ? mat.GetColor(DimColorProperty) : PColor.Clear;
+            var e = mat.HasColor(EmissionColorProperty) ? mat.GetColor(EmissionColorProperty) : c;
+            Write(d.Slice(i * LitShader.InstanceFloats), it.World, new Vector4(c.R, c.G, c.B, it.Transparent ? c.A : 1f),
+                dim.A > 0f ? new Vector4(dim.R, dim.G, dim.B, 1f) : Vector4.Zero, new Vector4(e.R, e.G, e.B, 0f) * mat.Emission);
+        }
+        for (int k = 0; k < debris.Length; k++)
+        {
+            ref readonly var p = ref debris[k];
+            var world = Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateFromQuaternion(p.Rotation) * Matrix4x4.CreateTranslation(p.Position);
+            var c = p.Color;
+            Write(d.Slice((_itemCount + k) * LitShader.InstanceFloats), world, new Vector4(c.R, c.G, c.B, p.Alpha), Vector4.Zero, Vector4.Zero);
+        }
+        return n;
+    }
+
+    // The model matrix goes in row by row: GL reads each row of a row-vector matrix as one
+    // column of the column-vector matrix it multiplies with.
+    private static void Write(Span<float> d, in Matrix4x4 m, Vector4 baseColor, Vector4 dim, Vector4 emissive)
+    {
+        d[0] = m.M11; d[1] = m.M12; d[2] = m.M13; d[3] = m.M14;
+        d[4] = m.M21; d[5] = m.M22; d[6] = m.M23; d[7] = m.M24;
+        d[8] = m.M31; d[9] = m.M32; d[10] = m.M33; d[11] = m.M34;
+        d[12] = m.M41; d[13] = m.M42; d[14] = m.M43; d[15] = m.M44;
+        d[16] = baseColor.X; d[17] = baseColor.Y; d[18] = baseColor.Z; d[19] = baseColor.W;
+        d[20] = dim.X; d[21] = dim.Y; d[22] = dim.Z; d[23] = dim.W;
+        d[24] = emissive.X; d[25] = emissive.Y; d[26] = emissive.Z; d[27] = emissive.W;
+    }
+
+    private void UploadInstances(int count)
+    {
+        int bytes = count * InstanceStride;
+        if (bytes == 0) return;
+        int k = _bufferTurn = (_bufferTurn + 1) % _instanceBuffers.Length;
+        fixed (float* p = _instances)
+        {
+            if (bytes > _instanceBufferBytes[k])
+            {
+                if (_instanceBuffers[k] != 0) Rlgl.UnloadVertexBuffer(_instanceBuffers[k]);
+                _instanceBufferBytes[k] = Math.Max(bytes, _instances.Length * sizeof(float));
+                _instanceBuffers[k] = Rlgl.LoadVertexBuffer(p, _instanceBufferBytes[k], true);
+            }
+            else Rlgl.UpdateVertexBuffer(_instanceBuffers[k], p, bytes, 0);
+        }
+        _instanceBuffer = _instanceBuffers[k];
+    }
+
+    // Points the mesh's vertex array at a run of the instance block and draws the run at once.
+    private int DrawInstances(GpuMesh mesh, int first, int count)
+    {
+        if (count <= 0) return 0;
+        Rlgl.EnableShader(_lit.Shader.Id);
+        int offset = first * InstanceStride;
+        var parts = mesh.Parts;
+        for (int p = 0; p < parts.Length; p++)
+        {
+            if (!Rlgl.EnableVertexArray(parts[p].VaoId)) continue;
+            Rlgl.EnableVertexBuffer(_instanceBuffer);
+            for (int col = 0; col < 4; col++) Attribute(LitShader.ModelLocation + col, offset + col * 16);
+            Attribute(LitShader.BaseLocation, offset + 64);
+            Attribute(LitShader.DimLocation, offset + 80);
+            Attribute(LitShader.EmissiveLocation, offset + 96);
+            Rlgl.DrawVertexArrayElementsInstanced(0, parts[p].TriangleCount * 3, null, count);
+        }
+        return parts.Length;
+    }
+
+    private static void Attribute(int location, int offset)
+    {
+        Rlgl.SetVertexAttribute((uint)location, 4, GlFloat, false, InstanceStride, offset);
+        Rlgl.EnableVertexAttribute((uint)location);
+        Rlgl.SetVertexAttributeDivisor((uint)location, 1);
+    }
+
     // The camera's background is the horizon (and the fog); the zenith is a deeper blue of it.
     private void SkyFrom(PColor background)
     {
@@ -193,28 +299,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         var h = new Vector3(background.R, background.G, background.B);
         atm.Horizon = h;
         atm.SkyTop = Vector3.Lerp(h, new Vector3(0.18f, 0.38f, 0.85f), 0.45f);
-    }
-
-    // Debris pieces: lit boxes, fading out at the end of their life (drawn before the
-    // transparent things, writing depth so they sort among themselves).
-    private int DrawDebris(ReadOnlySpan<DebrisPiece> debris)
-    {
-        if (debris.Length == 0) return 0;
-        var box = _meshes.Get(Platform.Mesh.Box);
-        var lit = _lit.Material;
-        int n = 0;
-        for (int i = 0; i < debris.Length; i++)
-        {
-            ref readonly var p = ref debris[i];
-            float a = p.Alpha;
-            if (a <= 0.01f) continue;
-            var c = p.Color;
-            _lit.SetSurface(new Vector4(c.R, c.G, c.B, a), Vector4.Zero, Vector3.Zero);
-            var world = Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateFromQuaternion(p.Rotation) * Matrix4x4.CreateTranslation(p.Position);
-            var model = Matrix4x4.Transpose(world);
-            for (int k = 0; k < box.Length; k++) { Raylib.DrawMesh(box[k], lit, model); n++; }
-        }
-        return n;
     }
 
     private void DrawSky(Vector3 camPos, Quaternion camRot, Matrix4x4 viewProj, int width, int height)
@@ -276,18 +360,35 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    private static float RowLength(in Matrix4x4 m, int row) => row switch
+    {
+        0 => new Vector3(m.M11, m.M12, m.M13).Length(),
+        1 => new Vector3(m.M21, m.M22, m.M23).Length(),
+        _ => new Vector3(m.M31, m.M32, m.M33).Length(),
+    };
+
     private void BuildItems(SceneGather scene, Vector3 camPos)
     {
         _itemCount = 0;
+        Culled = 0;
         var meshes = scene.Meshes;
         for (int i = 0; i < meshes.Count; i++)
         {
             var r = meshes[i];
             var world = r.Transform.WorldMatrix;
+            // PERF: software GL pays for every vertex of every draw; skip what the camera cannot see.
+            var mesh = r.Mesh;
+            var centre = Vector3.Transform(mesh.BoundsCenter, world);
+            var half = mesh.BoundsSize * 0.5f;
+            float radius = new Vector3(half.X * RowLength(world, 0), half.Y * RowLength(world, 1), half.Z * RowLength(world, 2)).Length();
+            if (!Frustum.Touches(_frustum, centre, radius)) { Culled++; continue; }
             float dist = Vector3.Distance(world.Translation, camPos);
-            Add(r, r.SharedMaterial, world, dist, false);
+            // Round primitives far away or small on screen get fewer triangles.
+            float pixels = radius * _focalPixels / MathF.Max(dist, 1e-3f);
+            var gpu = _meshes.Get(mesh, pixels >= MeshCache.FullDetailPixels ? 0 : pixels >= MeshCache.MidDetailPixels ? 1 : 2);
+            Add(r, r.SharedMaterial, gpu, world, dist, false);
             var extra = r.ExtraMaterials;
-            for (int k = 0; k < extra.Length; k++) if (extra[k] != null) Add(r, extra[k], world, dist, false);
+            for (int k = 0; k < extra.Length; k++) if (extra[k] != null) Add(r, extra[k], gpu, world, dist, false);
         }
         var sprites = scene.Sprites;
         for (int i = 0; i < sprites.Count; i++)
@@ -295,17 +396,18 @@ public sealed unsafe class SceneRenderer : IDisposable
             var s = sprites[i];
             if (s.Sprite == null) continue;
             var world = s.Transform.WorldMatrix;
-            Add(s, s.SharedMaterial, world, Vector3.Distance(world.Translation, camPos), true);
+            Add(s, s.SharedMaterial, null, world, Vector3.Distance(world.Translation, camPos), true);
         }
         _items.AsSpan(0, _itemCount).Sort(Order);
     }
 
-    private void Add(Component r, Material m, in Matrix4x4 world, float dist, bool sprite)
+    private void Add(Component r, Material m, GpuMesh? mesh, in Matrix4x4 world, float dist, bool sprite)
     {
         if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
         ref var it = ref _items[_itemCount++];
         it.Renderer = r;
         it.Material = m;
+        it.Mesh = mesh;
         it.World = world;
         it.Distance = dist;
         it.Queue = m.RenderQueue;
@@ -385,7 +487,47 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        for (int k = 0; k < _instanceBuffers.Length; k++)
+            if (_instanceBuffers[k] != 0) Rlgl.UnloadVertexBuffer(_instanceBuffers[k]);
+        Array.Clear(_instanceBuffers);
+        _instanceBuffer = 0;
         _lit.Dispose();
         Raylib.UnloadTexture(_particleTexture);
+    }
+}
+
+/// <summary>The six planes of a view, for leaving out what lies wholly outside it.</summary>
+public static class Frustum
+{
+    /// <summary>Planes (normal pointing inwards, w the offset) of a row-vector view-projection with GL depth.</summary>
+    public static void FromViewProjection(in Matrix4x4 m, Vector4[] planes)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        planes[0] = Normalize(c4 + c1);
+        planes[1] = Normalize(c4 - c1);
+        planes[2] = Normalize(c4 + c2);
+        planes[3] = Normalize(c4 - c2);
+        planes[4] = Normalize(c4 + c3);
+        planes[5] = Normalize(c4 - c3);
+    }
+
+    private static Vector4 Normalize(Vector4 p)
+    {
+        float len = new Vector3(p.X, p.Y, p.Z).Length();
+        return len > 0f ? p / len : p;
+    }
+
+    /// <summary>False only when the sphere lies wholly outside one of the planes.</summary>
+    public static bool Touches(Vector4[] planes, Vector3 centre, float radius)
+    {
+        for (int i = 0; i < planes.Length; i++)
+        {
+            var p = planes[i];
+            if (p.X * centre.X + p.Y * centre.Y + p.Z * centre.Z + p.W < -radius) return false;
+        }
+        return true;
     }
 }

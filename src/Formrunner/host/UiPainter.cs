@@ -13,42 +13,6 @@ namespace Formrunner.Host;
 /// </summary>
 public sealed unsafe class UiPainter : IDisposable
 {
-    private const string RoundedVs = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    // Coverage of a rounded rectangle from its distance field: smooth edges without MSAA.
-    private const string RoundedFs = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec2 rectSize;
-        uniform float radius;
-        out vec4 finalColor;
-        void main()
-        {
-            vec2 p = (fragTexCoord - 0.5) * rectSize;
-            vec2 q = abs(p) - (rectSize * 0.5 - vec2(radius));
-            float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - radius;
-            float cover = clamp(0.5 - d, 0.0, 1.0);
-            vec4 c = texture(texture0, fragTexCoord) * fragColor;
-            finalColor = vec4(c.rgb, c.a * cover);
-        }
-        """;
-
     private sealed class TextLayout
     {
         public int Version = -1;
@@ -66,8 +30,6 @@ public sealed unsafe class UiPainter : IDisposable
 
     private readonly FontBook _fonts;
     private readonly TextureCache _textures;
-    private readonly Shader _rounded;
-    private readonly int _rectSizeLoc, _radiusLoc;
     private readonly Dictionary<UiText, TextLayout> _layouts = new(ReferenceEqualityComparer.Instance);
     private readonly List<UiText> _stale = new();
     private readonly List<UiDrawItem> _items = new();
@@ -79,9 +41,6 @@ public sealed unsafe class UiPainter : IDisposable
     {
         _fonts = fonts;
         _textures = textures;
-        _rounded = Raylib.LoadShaderFromMemory(RoundedVs, RoundedFs);
-        _rectSizeLoc = Raylib.GetShaderLocation(_rounded, "rectSize");
-        _radiusLoc = Raylib.GetShaderLocation(_rounded, "radius");
     }
 
     public int CachedLayouts => _layouts.Count;
@@ -109,6 +68,8 @@ public sealed unsafe class UiPainter : IDisposable
         _height = height;
         _fonts.Load();
         world.Ui.CollectDrawList(_items);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling(); // screen space flips winding; nothing here is seen from behind
         for (int i = 0; i < _items.Count; i++)
         {
             var it = _items[i];
@@ -117,6 +78,7 @@ public sealed unsafe class UiPainter : IDisposable
         }
         _items.Clear();
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
         if (_frame % 120 == 0) Sweep();
     }
 
@@ -137,16 +99,79 @@ public sealed unsafe class UiPainter : IDisposable
         float radius = MathF.Min(image.CornerRadius * k, MathF.Min(rect.Width, rect.Height) * 0.5f);
         float x0 = rect.X, x1 = rect.XMax;
         float y0 = _height - rect.YMax, y1 = _height - rect.Y; // to raylib's top-left origin
-        if (radius >= 0.5f)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Raylib.BeginShaderMode(_rounded);
-            Raylib.SetShaderValue(_rounded, _rectSizeLoc, new Vector2(rect.Width, rect.Height), ShaderUniformDataType.Vec2);
-            Raylib.SetShaderValue(_rounded, _radiusLoc, radius, ShaderUniformDataType.Float);
-            Quad(tex, x0, y0, x1, y1, rt, rb);
-            Raylib.EndShaderMode();
-        }
+        if (radius >= 1f) RoundedQuad(tex, x0, y0, x1, y1, radius, rt, rb);
         else Quad(tex, x0, y0, x1, y1, rt, rb);
+    }
+
+    // PERF: rounded corners as geometry in raylib's batch (a fan for the body and a one-pixel
+    // ring fading to nothing for smooth edges), so they need no shader of their own and no
+    // flush of the batch; texture and gradient follow each vertex's place in the rectangle.
+    private static void RoundedQuad(Texture2D tex, float x0, float y0, float x1, float y1, float r, RColor top, RColor bottom)
+    {
+        int n = Math.Clamp((int)(r * 0.6f), 3, 16); // arc steps per corner
+        int points = 4 * (n + 1);
+        Rlgl.CheckRenderBatchLimit(points * 9);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        float cx = (x0 + x1) * 0.5f, cy = (y0 + y1) * 0.5f;
+        var ctx = new Corners(x0, y0, x1, y1, r, n, top, bottom);
+        for (int k = 0; k < points; k++)
+        {
+            int k1 = (k + 1) % points;
+            ctx.Point(k, -0.5f, out var ia);
+            ctx.Point(k1, -0.5f, out var ib);
+            ctx.Point(k, 0.5f, out var oa);
+            ctx.Point(k1, 0.5f, out var ob);
+            ctx.Emit(cx, cy, 1f);
+            ctx.Emit(ib.X, ib.Y, 1f);
+            ctx.Emit(ia.X, ia.Y, 1f);
+            ctx.Emit(ia.X, ia.Y, 1f);
+            ctx.Emit(ib.X, ib.Y, 1f);
+            ctx.Emit(ob.X, ob.Y, 0f);
+            ctx.Emit(ia.X, ia.Y, 1f);
+            ctx.Emit(ob.X, ob.Y, 0f);
+            ctx.Emit(oa.X, oa.Y, 0f);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private readonly struct Corners
+    {
+        private readonly float _x0, _y0, _x1, _y1, _r;
+        private readonly int _n;
+        private readonly RColor _top, _bottom;
+
+        public Corners(float x0, float y0, float x1, float y1, float r, int n, RColor top, RColor bottom)
+        {
+            _x0 = x0; _y0 = y0; _x1 = x1; _y1 = y1; _r = r; _n = n; _top = top; _bottom = bottom;
+        }
+
+        /// <summary>Outline point k (clockwise on screen from the top-left corner), pushed out by <paramref name="grow"/> pixels.</summary>
+        public void Point(int k, float grow, out Vector2 p)
+        {
+            int corner = k / (_n + 1), step = k % (_n + 1);
+            // Corner centres clockwise: top-left, top-right, bottom-right, bottom-left; each arc
+            // turns a quarter, starting where the last one ended (screen y points down).
+            float ccx = corner is 0 or 3 ? _x0 + _r : _x1 - _r;
+            float ccy = corner is 0 or 1 ? _y0 + _r : _y1 - _r;
+            float a = MathF.PI * (1f + 0.5f * corner) + MathF.PI * 0.5f * step / _n;
+            float rr = _r + grow;
+            p = new Vector2(ccx + MathF.Cos(a) * rr, ccy + MathF.Sin(a) * rr);
+        }
+
+        public void Emit(float x, float y, float alpha)
+        {
+            float w = _x1 - _x0, h = _y1 - _y0;
+            float v = h > 0f ? Math.Clamp((y - _y0) / h, 0f, 1f) : 0f;
+            float u = w > 0f ? Math.Clamp((x - _x0) / w, 0f, 1f) : 0f;
+            Rlgl.Color4ub(Mix(_top.R, _bottom.R, v), Mix(_top.G, _bottom.G, v), Mix(_top.B, _bottom.B, v),
+                (byte)(Mix(_top.A, _bottom.A, v) * alpha + 0.5f));
+            Rlgl.TexCoord2f(u, v);
+            Rlgl.Vertex2f(x, y);
+        }
+
+        private static byte Mix(byte a, byte b, float t) => (byte)(a + (b - a) * t + 0.5f);
     }
 
     private static void Quad(Texture2D tex, float x0, float y0, float x1, float y1, RColor top, RColor bottom)
@@ -327,8 +352,5 @@ public sealed unsafe class UiPainter : IDisposable
     private static RColor ToRaylib(PColor c, float alpha)
         => new(MeshCache.ToByte(c.R), MeshCache.ToByte(c.G), MeshCache.ToByte(c.B), MeshCache.ToByte(c.A * alpha));
 
-    public void Dispose()
-    {
-        if (_rounded.Id != 0) Raylib.UnloadShader(_rounded);
-    }
+    public void Dispose() { }
 }

@@ -6,7 +6,16 @@ namespace Formrunner.Tests.Host;
 
 public sealed class PrimitiveTests
 {
-    public static TheoryData<MeshKind> Kinds => new() { MeshKind.Box, MeshKind.Sphere, MeshKind.Cylinder, MeshKind.Capsule, MeshKind.Plane };
+    public static TheoryData<MeshKind, int> Kinds
+    {
+        get
+        {
+            var d = new TheoryData<MeshKind, int>();
+            foreach (var k in new[] { MeshKind.Box, MeshKind.Sphere, MeshKind.Cylinder, MeshKind.Capsule, MeshKind.Plane })
+                for (int detail = 0; detail < Primitives.Detail.Length; detail++) d.Add(k, detail);
+            return d;
+        }
+    }
 
     private static Mesh MeshOf(MeshKind k) => k switch
     {
@@ -21,9 +30,9 @@ public sealed class PrimitiveTests
     // cross product points out of the solid (clockwise seen from the front, left-handed).
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void Every_triangle_faces_outwards_and_every_normal_is_a_unit_pointing_out(MeshKind kind)
+    public void Every_triangle_faces_outwards_and_every_normal_is_a_unit_pointing_out(MeshKind kind, int detail)
     {
-        var m = Primitives.Build(kind);
+        var m = Primitives.Build(kind, detail);
         Assert.True(m.TriangleCount > 0);
         for (int t = 0; t < m.TriangleCount; t++)
         {
@@ -54,9 +63,9 @@ public sealed class PrimitiveTests
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void Primitives_have_the_unit_sizes_of_the_rendering_model(MeshKind kind)
+    public void Primitives_have_the_unit_sizes_of_the_rendering_model(MeshKind kind, int detail)
     {
-        var m = Primitives.Build(kind);
+        var m = Primitives.Build(kind, detail);
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         foreach (var p in m.Positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
@@ -65,6 +74,8 @@ public sealed class PrimitiveTests
         Assert.Equal(expected.Y, max.Y - min.Y, 3);
         Assert.Equal(expected.Z, max.Z - min.Z, 3);
         Assert.Equal(MeshOf(kind).BoundsCenter.Y, (min.Y + max.Y) / 2f, 3);
+        if (kind is MeshKind.Sphere && detail > 0)
+            Assert.True(m.TriangleCount < Primitives.Build(kind, detail - 1).TriangleCount, "coarser levels have fewer triangles");
     }
 
     [Fact]

@@ -50,4 +50,19 @@ public sealed class ViewTests
         var top = Screen(Vector3.Zero, Vector3.Zero, new Vector3(0, MathF.Tan(MathF.PI / 6f) * 10f, 10f))!.Value;
         Assert.Equal(0f, top.Y, 1);
     }
+
+    [Theory]
+    [InlineData(0, 0, 10, 1, true)]      // straight ahead
+    [InlineData(0, 0, -3, 1, false)]     // behind the camera
+    [InlineData(0, 0, -0.5f, 1, true)]   // behind, but reaching past the near plane
+    [InlineData(40, 0, 10, 1, false)]    // far off to the right
+    [InlineData(40, 0, 10, 35, true)]    // off to the right, but big enough to reach in
+    [InlineData(0, 0, 600, 1, false)]    // beyond the far plane
+    public void Spheres_outside_the_view_are_left_out(float x, float y, float z, float radius, bool drawn)
+    {
+        SceneRenderer.ViewProjection(Vector3.Zero, Quaternion.Identity, 60f, 540f / 960f, 0.1f, 500f, out var view, out var proj);
+        var planes = new Vector4[6];
+        Frustum.FromViewProjection(view * proj, planes);
+        Assert.Equal(drawn, Frustum.Touches(planes, new Vector3(x, y, z), radius));
+    }
 }

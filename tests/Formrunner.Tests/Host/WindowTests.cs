@@ -139,8 +139,10 @@ public sealed class WindowTests : IDisposable
         foreach (var (made, freed) in new[] { ("meshesUploaded", "meshesFreed"), ("texturesUploaded", "texturesFreed"),
                      ("fontsLoaded", "fontsFreed"), ("soundsLoaded", "soundsFreed"), ("aliasesLoaded", "aliasesFreed") })
             Assert.True(p.GetProperty(made).GetInt32() == p.GetProperty(freed).GetInt32(), $"{made} {p.GetProperty(made)} but {freed} {p.GetProperty(freed)}");
-        // Box, sphere, cylinder, capsule, plane: each uploaded once however many renderers use it.
-        Assert.Equal(5, p.GetProperty("meshesUploaded").GetInt32());
+        // Each mesh (a primitive at each level of detail drawn) uploaded once however many
+        // renderers use it: box and plane have one level, the round ones up to three.
+        Assert.Equal(p.GetProperty("meshEntries").GetInt32(), p.GetProperty("meshesUploaded").GetInt32());
+        Assert.InRange(p.GetProperty("meshesUploaded").GetInt32(), 5, 11);
         // Three texts, each measured once in 160 frames.
         Assert.Equal(3, p.GetProperty("layoutsBuilt").GetInt32());
     }

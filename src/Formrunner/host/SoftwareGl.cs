@@ -1,0 +1,38 @@
+using System.Runtime.InteropServices;
+
+namespace Formrunner.Host;
+
+/// <summary>What the GL driver under the window is, and the few switches we flip for software ones.</summary>
+internal static class SoftwareGl
+{
+    private const uint GlRenderer = 0x1F01, GlMultisample = 0x809D;
+
+    [DllImport("libGL.so.1", EntryPoint = "glGetString")]
+    private static extern IntPtr GetString(uint name);
+
+    [DllImport("libGL.so.1", EntryPoint = "glDisable")]
+    private static extern void Disable(uint cap);
+
+    /// <summary>The renderer string of the current context, or null when it cannot be read.</summary>
+    public static string? Renderer()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        try { return Marshal.PtrToStringAnsi(GetString(GlRenderer)); }
+        catch (DllNotFoundException) { return null; }
+        catch (EntryPointNotFoundException) { return null; }
+    }
+
+    /// <summary>Mesa's CPU rasterizers (llvmpipe, softpipe) and the like.</summary>
+    public static bool IsSoftware(string? renderer)
+        => renderer != null && (renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("software", StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>Stops multisampling on the current context.</summary>
+    public static void DisableMultisample()
+    {
+        try { Disable(GlMultisample); }
+        catch (DllNotFoundException) { }
+        catch (EntryPointNotFoundException) { }
+    }
+}
