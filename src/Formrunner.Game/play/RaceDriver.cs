@@ -135,7 +135,8 @@ public sealed class RaceDriver
             w.Input.Tap(_s.Refs.Ui.StartButton.ScreenRect.Center);
         }
         if (Countdown.started && _goTime < 0) _goTime = w.Time.Now;
-        if (Countdown.started && _o.PlayerFinish == null) _bot.BeforeFrame(_s, this);
+        // The results screen ends the play: its controls sit where the form buttons were.
+        if (Countdown.started && !_s.Refs.Ui.GameOverPanel.ActiveSelf) _bot.BeforeFrame(_s, this);
     }
 
     /// <summary>Watches the frame that ran; true when the attempt is over.</summary>

@@ -289,10 +289,12 @@ public sealed class World
     }
 
     /// <summary>Runs frames of a fixed length until <paramref name="seconds"/> of game time have passed.</summary>
+    /// <remarks>Game time stands still while paused; the run then ends after as many frames.</remarks>
     public void Run(float seconds, float frameTime = 1f / 60f)
     {
         double end = Time.Now + seconds - 1e-9;
-        while (Time.Now < end) Frame(frameTime);
+        long maxFrames = (long)Math.Ceiling(seconds / frameTime) + 1;
+        for (long i = 0; i < maxFrames && Time.Now < end; i++) Frame(frameTime);
     }
 
     public void RunFrames(int frames, float frameTime = 1f / 60f)

@@ -82,8 +82,11 @@ public sealed class GameHost : IDisposable
     public ParticleSimulation Particles => _particles;
     public SceneGather Scene => _scene;
 
-    /// <summary>Shows a haptic pulse as a camera shake.</summary>
-    public void OnHaptic(HapticKind kind) => _shake.Pulse(kind);
+    /// <summary>Shows a haptic pulse as a camera shake, unless the player switched shaking off.</summary>
+    public void OnHaptic(HapticKind kind)
+    {
+        if (HostWorlds.WantsShake == null || HostWorlds.WantsShake(_world)) _shake.Pulse(kind);
+    }
 
     /// <summary>Opens the speakers (window runs only; shots are silent).</summary>
     public void OpenSound() => Sound ??= new SoundOutput(_notices);
@@ -103,19 +106,15 @@ public sealed class GameHost : IDisposable
     /// </summary>
     public static int RunWindow(HostSettings settings, Func<World> createWorld, HostProbe? probe = null)
     {
-        var why = DisplayProbe.WhyNoDisplay();
-        if (why != null)
+        using (var display = DisplayProbe.Hold(out var why))
         {
-            settings.Notices.WriteLine($"formrunner: {why}");
-            return 2;
+            if (why != null)
+            {
+                settings.Notices.WriteLine($"formrunner: {why}");
+                return 2;
+            }
+            OpenWindow(settings.Width, settings.Height, WindowFlags(settings, probe));
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
-        if (settings.VSync && probe == null) flags |= ConfigFlags.VSyncHint;
-        if (probe != null) flags |= ConfigFlags.HiddenWindow;
-        if (settings.Hidden) flags |= ConfigFlags.HiddenWindow;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(settings.Width, settings.Height, Title);
         if (!Raylib.IsWindowReady())
         {
             settings.Notices.WriteLine("formrunner: no display: the window could not be opened");
@@ -129,7 +128,6 @@ public sealed class GameHost : IDisposable
         {
             Raylib.SetWindowMinSize(HostSettings.MinWidth, HostSettings.MinHeight);
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's pause
-            if (settings.Fullscreen) Raylib.ToggleBorderlessWindowed();
             Raylib.SetTargetFPS(0);
             var world = createWorld();
             var host = new GameHost(world, settings.EffectsSeed, settings.Notices);
@@ -138,10 +136,20 @@ public sealed class GameHost : IDisposable
                 host.OpenSound();
                 host.SyncScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 host.PrepareFonts();
-                while (!quit && !Raylib.WindowShouldClose())
+                // --fullscreen or the player's preference starts in full screen; a later change
+                // of the preference (the pause menu) switches it.
+                bool? preference = HostWorlds.WantsFullscreen?.Invoke(world);
+                bool fullscreen = settings.Fullscreen || preference == true;
+                if (fullscreen) Raylib.ToggleBorderlessWindowed();
+                while (!quit && !Raylib.WindowShouldClose() && !world.QuitRequested)
                 {
                     host.WindowFrame();
                     if (probe != null && !probe.Step(host)) break;
+                    if (HostWorlds.WantsFullscreen == null) continue;
+                    bool now = HostWorlds.WantsFullscreen(world);
+                    if (now == preference) continue;
+                    preference = now;
+                    if (now != fullscreen) { Raylib.ToggleBorderlessWindowed(); fullscreen = now; }
                 }
             }
             finally
@@ -197,15 +205,15 @@ public sealed class GameHost : IDisposable
     /// </summary>
     public static int RunShot(ShotRequest req, Func<World> createWorld)
     {
-        var why = DisplayProbe.WhyNoDisplay();
-        if (why != null)
+        using (var display = DisplayProbe.Hold(out var why))
         {
-            req.Notices.WriteLine($"formrunner: {why}");
-            return 2;
+            if (why != null)
+            {
+                req.Notices.WriteLine($"formrunner: {why}");
+                return 2;
+            }
+            OpenWindow(req.Width, req.Height, ConfigFlags.HiddenWindow);
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(req.Width, req.Height, Title);
         if (!Raylib.IsWindowReady())
         {
             req.Notices.WriteLine("formrunner: no display: the window could not be opened");
@@ -284,6 +292,29 @@ public sealed class GameHost : IDisposable
     }
 
     // ---- shared ------------------------------------------------------------------------
+
+    private static ConfigFlags WindowFlags(HostSettings settings, HostProbe? probe)
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (settings.VSync && probe == null) flags |= ConfigFlags.VSyncHint;
+        if (settings.Hidden || probe != null) flags |= ConfigFlags.HiddenWindow;
+        return flags;
+    }
+
+    private static void OpenWindow(int width, int height, ConfigFlags flags)
+    {
+        Raylib.SetTraceLogLevel(RaylibLogLevel());
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, Title);
+    }
+
+    /// <summary>raylib's own log, errors only unless FORMRUNNER_RAYLIB_LOG asks for more (info, warning).</summary>
+    private static TraceLogLevel RaylibLogLevel() => Environment.GetEnvironmentVariable("FORMRUNNER_RAYLIB_LOG") switch
+    {
+        "info" => TraceLogLevel.Info,
+        "warning" => TraceLogLevel.Warning,
+        _ => TraceLogLevel.Error,
+    };
 
     /// <summary>The canvas and the cameras follow the window (a camera's aspect reads the screen unless fixed).</summary>
     public void SyncScreen(int width, int height)

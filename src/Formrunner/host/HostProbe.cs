@@ -39,8 +39,13 @@ public sealed class HostProbe
         return string.IsNullOrEmpty(p) ? null : new HostProbe(Path.GetFullPath(p));
     }
 
-    public static bool WantsTestScene =>
-        Environment.GetEnvironmentVariable(TestSceneVariable) == "1" || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(ReportVariable));
+    /// <summary>FORMRUNNER_TEST_SCENE=1 asks for the test scene; the probe implies it unless the variable is 0.</summary>
+    public static bool WantsTestScene => Environment.GetEnvironmentVariable(TestSceneVariable) switch
+    {
+        "1" => true,
+        "0" => false,
+        _ => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(ReportVariable)),
+    };
 
     /// <summary>Runs after each frame; false ends the run.</summary>
     public bool Step(GameHost host)

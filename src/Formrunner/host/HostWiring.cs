@@ -18,6 +18,12 @@ public static class HostWorlds
     /// <summary>A bot for shots: called before every frame to look and tap as a player would.</summary>
     public static Func<BotKind, World, Action<World>?>? CreateBot;
 
+    /// <summary>The player's wish for full screen, read every frame (a preference the game keeps); null: the --fullscreen flag only.</summary>
+    public static Func<World, bool>? WantsFullscreen;
+
+    /// <summary>Whether haptic pulses shake the camera, read at each pulse; null: they do.</summary>
+    public static Func<World, bool>? WantsShake;
+
     internal static World Make(GameOptions options, int level)
         => Create != null && !HostProbe.WantsTestScene ? Create(options, level) : TestScene.CreateWorld(options.Seed ?? 1);
 }

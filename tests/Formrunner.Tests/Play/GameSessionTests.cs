@@ -91,8 +91,8 @@ public class GameSessionTests : IDisposable
     {
         var s = Start();
         Frames(s, 0.2);
-        s.World.Ui.TapButton(s.Refs.Ui.MusicDown);
-        s.World.Ui.TapButton(s.Refs.Ui.ShakeToggle);
+        s.Refs.Ui.MusicDown.Click();
+        s.Refs.Ui.ShakeToggle.Click();
         Assert.Equal(0.7f, s.World.Audio.MusicVolume, 3);
 
         var prefs = new DesktopPreferences(_dir, new DebugLog());
