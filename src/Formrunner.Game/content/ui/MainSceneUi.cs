@@ -314,7 +314,7 @@ public static class MainSceneUi
     private static void Fade(SceneObject root, UiParts p)
     {
         var fade = Stretch(root, "FadePanel");
-        p.FadeImage = fade.Add(new UiImage { Color = Color.Black, TakesTaps = false });
+        p.FadeImage = fade.Add(new UiImage { Color = Color.Black.WithAlpha(0f), TakesTaps = false });
         p.FadePanel = fade.Add(new Animator { Controller = UiAnimations.Fade() });
     }
 

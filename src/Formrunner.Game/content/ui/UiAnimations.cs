@@ -209,17 +209,15 @@ internal static class UiAnimations
         => AppearThenPop("Go_Next", go, ResultControlsAt + 0.1f, 0f, new AnimationClip("Next_Pulse", 1.4f, looping: true)
             .UiScale("", (0f, S(1f)), (0.7f, S(1.06f)), (1.4f, S(1f))));
 
-    /// <summary>The fade: clears from black when the scene loads, darkens on "go".</summary>
+    /// <summary>The fade: clear when the scene loads (the menu shows at once), darkens on "go".</summary>
     public static AnimatorController Fade()
     {
         var black = new Color(0f, 0f, 0f, 1f);
         var c = new AnimatorController("Fade").AddTrigger(go);
-        var from = c.AddState("FromBlack", new AnimationClip("Fade_FromBlack", 0.45f)
-            .UiColor("", (0f, black), (0.45f, black.WithAlpha(0f))));
-        var clear = c.AddState("Clear");
+        c.AddState("Clear", new AnimationClip("Fade_Clear", 1f, looping: true)
+            .UiColor("", (0f, black.WithAlpha(0f)), (1f, black.WithAlpha(0f))));
         var to = c.AddState("ToBlack", new AnimationClip("Fade_ToBlack", 0.3f)
             .UiColor("", (0f, black.WithAlpha(0f)), (0.3f, black)));
-        from.TransitionTo(clear).AfterExitTime();
         c.FromAnyState(to).When(go);
         return c;
     }
