@@ -59,6 +59,7 @@ public static class Cli
             HelpName = "WxH",
             DefaultValueFactory = _ => WindowSize.Default,
             CustomParser = ParseSize,
+            Recursive = true,
         };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen" };
 
@@ -173,7 +174,8 @@ public static class Cli
             shot.Options.Add(bot);
             shot.SetAction(r =>
             {
-                var options = new ShotOptions(Headless(r), r.GetValue(level), r.GetValue(time),
+                var picture = r.GetValue(size);
+                var options = new ShotOptions(Headless(r) with { Width = picture.Width, Height = picture.Height }, r.GetValue(level), r.GetValue(time),
                     Path.GetFullPath(r.GetValue(outFile)!), r.GetValue(pause), ToBot(r.GetValue(bot)));
                 return HostEntry.Shot?.Invoke(options) ?? NotBuilt(error, "shot: not built yet");
             });

@@ -20,6 +20,8 @@ internal static class GameWiring
         foreach (var name in UiStrings.OpponentNames) FontBook.RequireCodepoints(name);
         HostWorlds.Create = Create;
         HostWorlds.CreateBot = CreateBot;
+        HostWorlds.WantsFullscreen = _ => Current?.Preferences.Fullscreen ?? false;
+        HostWorlds.WantsShake = _ => Current?.Preferences.CameraShake ?? true;
     }
 
     private static World Create(GameOptions options, int level)
