@@ -84,25 +84,25 @@ public static class LevelChecker
 
         for (int i = 0; i < level.Segments.Count; i++)
         {
-            var spec = level.Segments[i];
-            if (!kit.Kinds.TryGetValue(spec.Kind, out var kind))
+            var desc = level.Segments[i];
+            if (!kit.Kinds.TryGetValue(desc.Kind, out var kind))
             {
-                report.Problems.Add($"{name}: segments[{i}]: no obstacle kind \"{spec.Kind}\"");
+                report.Problems.Add($"{name}: segments[{i}]: no obstacle kind \"{desc.Kind}\"");
                 continue;
             }
-            if (spec.Kind == "reset")
+            if (desc.Kind == "reset")
             {
-                Offer(offer, spec.Animals);
+                Offer(offer, desc.Animals);
                 continue;
             }
             if (kind.Needs == Ability.None) continue;
 
             if (!offer.Exists(f => Roster.Get(f).Has(kind.Needs)))
-                report.Problems.Add($"{name}: segments[{i}] ({spec.Kind} at x {starts[i]:0.#}): no form on the buttons can {Verb(kind.Needs)} (buttons carry {Names(offer)})");
+                report.Problems.Add($"{name}: segments[{i}] ({desc.Kind} at x {starts[i]:0.#}): no form on the buttons can {Verb(kind.Needs)} (buttons carry {Names(offer)})");
 
-            float ready = starts[i] + ReadyBy(spec.Kind);
-            float end = Bot.Zone(spec.Kind, kind.LengthOf(spec), out _, out float to) ? starts[i] + to : starts[^1];
-            CheckCoverage(name, i, spec.Kind, kind.Needs, ready, end, cues, report);
+            float ready = starts[i] + ReadyBy(desc.Kind);
+            float end = Bot.Zone(desc.Kind, kind.LengthOf(desc), out _, out float to) ? starts[i] + to : starts[^1];
+            CheckCoverage(name, i, desc.Kind, kind.Needs, ready, end, cues, report);
         }
 
         // A rival that takes forms the player is never offered there is not playing fair.
@@ -224,36 +224,36 @@ public static class LevelChecker
             report.Problems.Add($"{side}: {runner.Forms.Count} form objects for {Roster.Count} forms");
         for (int i = 0; i < Math.Min(runner.Forms.Count, Roster.Count); i++)
         {
-            var spec = Roster.Get(i);
+            var desc = Roster.Get(i);
             var o = runner.Forms[i];
-            string at = $"{side} form {i} ({spec.Name})";
+            string at = $"{side} form {i} ({desc.Name})";
             void Agree(string what, bool built, bool roster)
             {
                 if (built != roster) report.Problems.Add($"{at}: {what} is {(built ? "there" : "missing")} but the roster says {(roster ? "yes" : "no")}");
             }
             var mm = o.Get<MovementManager>();
             if (mm == null) { report.Problems.Add($"{at}: no MovementManager"); continue; }
-            Agree("Flying_Animal", mm.Flying_Animal, spec.Flying);
-            Agree("Slider_Animal", mm.Slider_Animal, spec.Slider);
+            Agree("Flying_Animal", mm.Flying_Animal, desc.Flying);
+            Agree("Slider_Animal", mm.Slider_Animal, desc.Slider);
             if (mm.Animal_Pos != i) report.Problems.Add($"{at}: Animal_Pos is {mm.Animal_Pos}");
-            Agree("Climbing", o.Get<Climbing>() != null, spec.Climbs);
-            Agree("Flying", o.Get<Flying>() != null, spec.Flying);
-            Agree("EscapingManager", o.Get<EscapingManager>() != null, spec.Escapes);
-            Agree("DestroyingManager", o.Get<DestroyingManager>() != null, spec.Destroys);
-            Agree("OpenGateManager", o.Get<OpenGateManager>() != null, spec.OpensGate);
-            Agree("WaterSpraying", o.Get<WaterSpraying>() != null, spec.StopsFire);
-            if (o.Get<Climbing>() is { } climbing && climbing.Climbing_Speed != spec.ClimbSpeed)
-                report.Problems.Add($"{at}: Climbing_Speed is {climbing.Climbing_Speed}, the roster says {spec.ClimbSpeed}");
-            if (o.Get<SwimmingManager>() is { } swim && swim.Water_Speed != spec.WaterSpeed)
-                report.Problems.Add($"{at}: Water_Speed is {swim.Water_Speed}, the roster says {spec.WaterSpeed}");
+            Agree("Climbing", o.Get<Climbing>() != null, desc.Climbs);
+            Agree("Flying", o.Get<Flying>() != null, desc.Flying);
+            Agree("EscapingManager", o.Get<EscapingManager>() != null, desc.Escapes);
+            Agree("DestroyingManager", o.Get<DestroyingManager>() != null, desc.Destroys);
+            Agree("OpenGateManager", o.Get<OpenGateManager>() != null, desc.OpensGate);
+            Agree("WaterSpraying", o.Get<WaterSpraying>() != null, desc.StopsFire);
+            if (o.Get<Climbing>() is { } climbing && climbing.Climbing_Speed != desc.ClimbSpeed)
+                report.Problems.Add($"{at}: Climbing_Speed is {climbing.Climbing_Speed}, the roster says {desc.ClimbSpeed}");
+            if (o.Get<SwimmingManager>() is { } swim && swim.Water_Speed != desc.WaterSpeed)
+                report.Problems.Add($"{at}: Water_Speed is {swim.Water_Speed}, the roster says {desc.WaterSpeed}");
             var f = o.Get<ButtonAnimalFeatures>();
             if (f == null) { report.Problems.Add($"{at}: no ButtonAnimalFeatures"); continue; }
-            Agree("canFly", f.canFly, spec.Flying);
-            Agree("canClimb", f.canClimb, spec.Climbs);
-            Agree("canEscape", f.canEscape, spec.Escapes);
-            Agree("canDestroy", f.canDestroy, spec.Destroys);
-            Agree("canOpenGate", f.canOpenGate, spec.OpensGate);
-            Agree("canStopFire", f.canStopFire, spec.StopsFire);
+            Agree("canFly", f.canFly, desc.Flying);
+            Agree("canClimb", f.canClimb, desc.Climbs);
+            Agree("canEscape", f.canEscape, desc.Escapes);
+            Agree("canDestroy", f.canDestroy, desc.Destroys);
+            Agree("canOpenGate", f.canOpenGate, desc.OpensGate);
+            Agree("canStopFire", f.canStopFire, desc.StopsFire);
         }
     }
 

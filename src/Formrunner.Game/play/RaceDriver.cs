@@ -291,11 +291,11 @@ public abstract class Bot
         var list = new List<Stretch>();
         for (int i = 0; i < level.Segments.Count; i++)
         {
-            var spec = level.Segments[i];
-            if (!kit.Kinds.TryGetValue(spec.Kind, out var k)) continue;
-            float length = k.LengthOf(spec);
-            if (!Zone(spec.Kind, length, out float from, out float to)) continue;
-            list.Add(new Stretch(spec.Kind, k.Needs, starts[i] + from, starts[i] + to));
+            var desc = level.Segments[i];
+            if (!kit.Kinds.TryGetValue(desc.Kind, out var k)) continue;
+            float length = k.LengthOf(desc);
+            if (!Zone(desc.Kind, length, out float from, out float to)) continue;
+            list.Add(new Stretch(desc.Kind, k.Needs, starts[i] + from, starts[i] + to));
         }
         return list.ToArray();
     }

@@ -86,7 +86,7 @@ public sealed unsafe class LitShader : IDisposable
             vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
             vec3 light = ambient + sunColor * ndl;
             vec3 h = normalize(v - sunDir);
-            vec3 spec = sunColor * pow(max(dot(n, h), 0.0), 32.0) * 0.12 * ndl;
+            vec3 specular = sunColor * pow(max(dot(n, h), 0.0), 32.0) * 0.12 * ndl;
 
             for (int i = 0; i < 4; i++)
             {
@@ -97,7 +97,7 @@ public sealed unsafe class LitShader : IDisposable
                 light += pointColor[i] * fall * fall * max(dot(n, d / max(len, 1e-4)), 0.0);
             }
 
-            vec3 color = surface * light + spec + emissive;
+            vec3 color = surface * light + specular + emissive;
             float fog = 1.0 - exp(-fogDensity * dist);
             color = mix(color, fogColor, clamp(fog, 0.0, 1.0));
             finalColor = vec4(color, albedo.a);

@@ -97,13 +97,13 @@ public class ContentShots
     {
         Skip.IfNot(Wanted);
         var k = ObstacleLibrary.Get(kind);
-        var spec = new SegmentSpec { Kind = kind, Coins = 4, Animals = new[] { 3, 5, 6 } };
-        float len = k.LengthOf(spec);
+        var desc = new SegmentSpec { Kind = kind, Coins = 4, Animals = new[] { 3, 5, 6 } };
+        float len = k.LengthOf(desc);
         var shot = new SoftShot(900, 620, Sky);
         int row = 0;
         foreach (var theme in new[] { Theme.Meadow, Theme.Volcano })
         {
-            var root = k.Build(spec, Lane.Player, new TrackContext(theme));
+            var root = k.Build(desc, Lane.Player, new TrackContext(theme));
             float ppu = 880f / (len + 2f);
             var side = SoftShot.View.Make(new Vector3(len * 0.5f, 0.8f, 0f), 0f, 0f, ppu, 0, row * 310, 900, 220);
             shot.Draw(root, side);

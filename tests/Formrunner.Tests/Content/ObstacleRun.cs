@@ -26,7 +26,7 @@ internal sealed class ObstacleRun
 
     /// <param name="playerForm">The player's form shown, or -1 for none.</param>
     /// <param name="enemyForm">The opponent's form shown, or -1 for none.</param>
-    public ObstacleRun(string kind, int playerForm, int enemyForm = -1, SegmentSpec? spec = null, Theme theme = Theme.Meadow)
+    public ObstacleRun(string kind, int playerForm, int enemyForm = -1, SegmentSpec? desc = null, Theme theme = Theme.Meadow)
     {
         RaceState.ResetForNewWorld();
         World = new World(new WorldOptions { Seed = 3 });
@@ -50,9 +50,9 @@ internal sealed class ObstacleRun
         Show(Player, playerForm);
         Show(Enemy, enemyForm);
 
-        spec ??= new SegmentSpec { Kind = kind };
+        desc ??= new SegmentSpec { Kind = kind };
         var obstacle = ObstacleLibrary.Get(kind);
-        Length = obstacle.LengthOf(spec);
+        Length = obstacle.LengthOf(desc);
         Level = new SceneObject("Level");
         foreach (var lane in new[] { Lane.Player, Lane.Enemy })
         {
@@ -60,7 +60,7 @@ internal sealed class ObstacleRun
             laneRoot.Transform.LocalPosition = new Vector3(0f, 0f, Lanes.Z(lane));
             var palette = Palette.Of(theme);
             Parts.Ground(laneRoot, palette, lane, -6f, Start);
-            var seg = obstacle.Build(spec, lane, new TrackContext(theme));
+            var seg = obstacle.Build(desc, lane, new TrackContext(theme));
             seg.Transform.LocalPosition = new Vector3(Start, 0f, 0f);
             laneRoot.AddChild(seg);
             Parts.Ground(laneRoot, palette, lane, Start + Length, Start + Length + RunOut);

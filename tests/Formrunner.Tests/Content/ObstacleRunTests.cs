@@ -102,7 +102,7 @@ public class ObstacleRunTests
     [InlineData(11)]
     public void Open_ground_is_crossed_at_the_forms_own_speed_collecting_every_coin(int form)
     {
-        var run = new ObstacleRun("run", form, spec: new SegmentSpec { Kind = "run", Length = 20f, Coins = 8 });
+        var run = new ObstacleRun("run", form, desc: new SegmentSpec { Kind = "run", Length = 20f, Coins = 8 });
         float speed = run.Motion(Lane.Player, form).speed_x;
         Assert.True(run.RunUntilPast(Lane.Player, form, ObstacleRun.Start, 5f));
         float t0 = (float)run.World.Time.Now;
@@ -123,7 +123,7 @@ public class ObstacleRunTests
     public void Water_is_crossed_at_the_forms_water_speed_held_at_its_swimming_height(int form)
     {
         var run = new ObstacleRun("water", form);
-        var spec = Roster.Get(form);
+        var desc = Roster.Get(form);
         var mm = run.Motion(Lane.Player, form);
         var (start, end) = WaterKind.WaterSpan(run.Length);
         float swimming = 0f;
@@ -136,12 +136,12 @@ public class ObstacleRunTests
             float x = run.X(Lane.Player, form);
             entered ??= x;
             left = x;
-            Assert.Equal(WaterKind.Surface + spec.SwimOffset, run.Form(Lane.Player, form).Transform.Position.Y, 2);
+            Assert.Equal(WaterKind.Surface + desc.SwimOffset, run.Form(Lane.Player, form).Transform.Position.Y, 2);
         }
-        Assert.True(run.X(Lane.Player, form) >= run.End, $"{spec.Name} did not get out of the pool");
-        Assert.Equal((left!.Value - entered!.Value) / spec.WaterSpeed, swimming, 1);
+        Assert.True(run.X(Lane.Player, form) >= run.End, $"{desc.Name} did not get out of the pool");
+        Assert.Equal((left!.Value - entered!.Value) / desc.WaterSpeed, swimming, 1);
         // The whole stretch is swum: from the body touching the water to its leaving it.
-        Assert.InRange(left.Value - entered.Value, end - start, end - start + 2f * spec.Radius + 0.2f);
+        Assert.InRange(left.Value - entered.Value, end - start, end - start + 2f * desc.Radius + 0.2f);
     }
 
     [Theory]
@@ -169,7 +169,7 @@ public class ObstacleRunTests
     [InlineData(4, 1.5f)]
     public void A_flyer_clears_the_barrier_and_lands_before_the_segment_ends(int form, float height)
     {
-        var run = new ObstacleRun("fly", form, spec: new SegmentSpec { Kind = "fly", Height = height });
+        var run = new ObstacleRun("fly", form, desc: new SegmentSpec { Kind = "fly", Height = height });
         float barrierTop = FlyKind.HeightOf(new SegmentSpec { Height = height });
         float back = ObstacleRun.Start + FlyKind.Barrier + FlyKind.BarrierDepth;
         var f = run.Form(Lane.Player, form);
@@ -218,13 +218,13 @@ public class ObstacleRunTests
 
         run.EnemyMorph._Morph(form);
         run.World.Run(0.3f);
-        var spec = Roster.Get(form);
+        var desc = Roster.Get(form);
         var mm = run.Motion(Lane.Enemy, form);
         Assert.True(mm.swimming);
-        Assert.Equal(WaterKind.Surface + spec.SwimOffset, run.Form(Lane.Enemy, form).Transform.Position.Y, 2);
+        Assert.Equal(WaterKind.Surface + desc.SwimOffset, run.Form(Lane.Enemy, form).Transform.Position.Y, 2);
         float x0 = run.X(Lane.Enemy, form);
         run.World.Run(0.5f);
-        if (mm.swimming) Assert.Equal(spec.WaterSpeed, (run.X(Lane.Enemy, form) - x0) / 0.5f, 1);
+        if (mm.swimming) Assert.Equal(desc.WaterSpeed, (run.X(Lane.Enemy, form) - x0) / 0.5f, 1);
         Assert.True(run.RunUntilPast(Lane.Enemy, form, run.End, 20f));
     }
 

@@ -28,8 +28,8 @@ public class ObstacleTests
     public static IEnumerable<object[]> KindsAndLanes()
         => ObstacleLibrary.Kinds.SelectMany(k => new[] { new object[] { k, Lane.Player }, new object[] { k, Lane.Enemy } });
 
-    internal static SceneObject Build(string kind, Lane lane, Theme theme = Theme.Meadow, SegmentSpec? spec = null)
-        => ObstacleLibrary.Get(kind).Build(spec ?? new SegmentSpec { Kind = kind, Coins = 3, Animals = new[] { 3, 5, 6 } }, lane, new TrackContext(theme));
+    internal static SceneObject Build(string kind, Lane lane, Theme theme = Theme.Meadow, SegmentSpec? desc = null)
+        => ObstacleLibrary.Get(kind).Build(desc ?? new SegmentSpec { Kind = kind, Coins = 3, Animals = new[] { 3, 5, 6 } }, lane, new TrackContext(theme));
 
     [Fact]
     public void The_library_has_every_kind_and_names_the_ones_it_lacks()
@@ -193,7 +193,7 @@ public class ObstacleTests
     [Fact]
     public void A_reset_marker_deals_the_segments_animals()
     {
-        var root = Build("reset", Lane.Player, spec: new SegmentSpec { Kind = "reset", Animals = new[] { 8, 2, 11 } });
+        var root = Build("reset", Lane.Player, desc: new SegmentSpec { Kind = "reset", Animals = new[] { 8, 2, 11 } });
         var reset = root.GetInChildren<MetamorphReset>()!;
         Assert.Equal(N.Reset_Collider, reset.Owner.Name);
         Assert.Equal((8, 2, 11), (reset.Animal1, reset.Animal2, reset.Animal3));
@@ -205,7 +205,7 @@ public class ObstacleTests
     [InlineData("fly", 2f, 2f)]
     public void Walls_take_the_segments_height(string kind, float height, float expected)
     {
-        var root = Build(kind, Lane.Player, spec: new SegmentSpec { Kind = kind, Height = height });
+        var root = Build(kind, Lane.Player, desc: new SegmentSpec { Kind = kind, Height = height });
         var wall = Everything(root).Where(o => o.Tag is T.Wall or T.Climable_Wall && o.Get<BoxCollider>()!.IsTrigger == false).Single();
         Assert.Equal(expected, WorldBox(wall.Get<BoxCollider>()!).Max.Y, 3);
     }
@@ -226,9 +226,9 @@ public class ObstacleTests
         foreach (var name in ObstacleLibrary.Kinds)
         {
             var k = (ObstacleKind)ObstacleLibrary.Get(name);
-            var spec = new SegmentSpec { Kind = name, Length = asked };
-            float len = k.LengthOf(spec);
-            Assert.Equal(MathF.Max(asked <= 0f ? k.DefaultLength : asked, k.MinLengthOf(spec)), len);
+            var desc = new SegmentSpec { Kind = name, Length = asked };
+            float len = k.LengthOf(desc);
+            Assert.Equal(MathF.Max(asked <= 0f ? k.DefaultLength : asked, k.MinLengthOf(desc)), len);
         }
     }
 

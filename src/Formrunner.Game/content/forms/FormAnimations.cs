@@ -28,9 +28,9 @@ internal static class FormAnimations
         return Math.Clamp(stride / s.CycleSpeed, 0.22f, 1.1f);
     }
 
-    public static AnimatorController Controller(FormSpec spec, FormRig rig)
+    public static AnimatorController Controller(FormSpec desc, FormRig rig)
     {
-        var c = new AnimatorController(spec.Name)
+        var c = new AnimatorController(desc.Name)
             .AddFloat(P.Speed)
             .AddBool(P.Sliding)
             .AddBool(P.Swimming)
@@ -44,18 +44,18 @@ internal static class FormAnimations
             .AddTrigger(P.Defeat)
             .AddInt(P.RandomWinDance);
 
-        var idle = c.AddState(Idle, IdleClip(spec, rig));
-        var run = c.AddState(Run, RunClip(spec, rig));
-        var climb = c.AddState(Climb, ClimbClip(spec, rig));
-        var grab = c.AddState(Grab, GrabClip(spec, rig));
-        var swim = c.AddState(Swim, SwimClip(spec, rig));
-        var slide = c.AddState(Slide, SlideClip(spec, rig));
-        var attack = c.AddState(Attack, AttackClip(spec, rig));
-        var fire = c.AddState(FireDown, SprayClip(spec, rig));
-        var gate = c.AddState(OpenGate, LeverClip(spec, rig));
-        var win0 = c.AddState(Win0, JumpDance(spec, rig));
-        var win1 = c.AddState(Win1, SpinDance(spec, rig));
-        var defeat = c.AddState(Defeat, DefeatClip(spec, rig));
+        var idle = c.AddState(Idle, IdleClip(desc, rig));
+        var run = c.AddState(Run, RunClip(desc, rig));
+        var climb = c.AddState(Climb, ClimbClip(desc, rig));
+        var grab = c.AddState(Grab, GrabClip(desc, rig));
+        var swim = c.AddState(Swim, SwimClip(desc, rig));
+        var slide = c.AddState(Slide, SlideClip(desc, rig));
+        var attack = c.AddState(Attack, AttackClip(desc, rig));
+        var fire = c.AddState(FireDown, SprayClip(desc, rig));
+        var gate = c.AddState(OpenGate, LeverClip(desc, rig));
+        var win0 = c.AddState(Win0, JumpDance(desc, rig));
+        var win1 = c.AddState(Win1, SpinDance(desc, rig));
+        var defeat = c.AddState(Defeat, DefeatClip(desc, rig));
 
         // The podium comes first: nothing else may take a winner out of its dance.
         c.FromAnyState(win0).When(P.Win).WhenEquals(P.RandomWinDance, 0);

@@ -26,20 +26,20 @@ public static class FormModels
 {
     private static readonly Color Eye = Color.FromHex("#15171C");
 
-    /// <summary>Builds the model of roster entry <paramref name="spec"/> under <paramref name="form"/>.</summary>
-    public static FormModel Build(SceneObject form, FormSpec spec)
+    /// <summary>Builds the model of roster entry <paramref name="desc"/> under <paramref name="form"/>.</summary>
+    public static FormModel Build(SceneObject form, FormSpec desc)
     {
-        var m = new Mats(spec);
-        var kit = Builders[spec.Index](form, m, spec);
+        var m = new Mats(desc);
+        var kit = Builders[desc.Index](form, m, desc);
         var cubes = new List<SceneObject>();
-        cubes.Add(IceCube(form, spec));
-        ParticleEffect? spray = spec.StopsFire ? kit.Spray : null;
+        cubes.Add(IceCube(form, desc));
+        ParticleEffect? spray = desc.StopsFire ? kit.Spray : null;
         return new FormModel
         {
             Body = kit.Kit.Body,
             IceCubes = cubes,
             Spray = spray,
-            HitPoint = new Vector3(0f, spec.Height * 0.5f, spec.Reach),
+            HitPoint = new Vector3(0f, desc.Height * 0.5f, desc.Reach),
             Renderers = kit.Kit.Renderers + cubes.Count,
             Rig = kit.Kit.Rig,
         };

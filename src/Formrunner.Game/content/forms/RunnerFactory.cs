@@ -50,14 +50,14 @@ public static class RunnerFactory
         var vfx = new List<ParticleEffect>(Roster.Count);
         var waterVfx = new List<ParticleEffect>(Roster.Count);
         var shadow = ShadowMaterial(lane);
-        foreach (var spec in Roster.Forms)
+        foreach (var desc in Roster.Forms)
         {
-            var form = BuildForm(spec, lane, cameraChild, shadow);
+            var form = BuildForm(desc, lane, cameraChild, shadow);
             root.AddChild(form);
             forms.Add(form);
             // The effects live beside the forms: a hidden form would swallow its own puff.
-            vfx.Add(Effect(root, form, spec, "Puff", Puff(spec)));
-            waterVfx.Add(Effect(root, form, spec, "Splash", Splash(spec)));
+            vfx.Add(Effect(root, form, desc, "Puff", Puff(desc)));
+            waterVfx.Add(Effect(root, form, desc, "Splash", Splash(desc)));
         }
         return new RunnerParts { Root = root, Forms = forms, Vfx = vfx, WaterVfx = waterVfx };
     }

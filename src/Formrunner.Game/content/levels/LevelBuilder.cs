@@ -64,9 +64,9 @@ public static class LevelBuilder
             Ground(laneRoot, Lanes.StartX - StartPad, starts[0], level.Theme);
             for (int i = 0; i < level.Segments.Count; i++)
             {
-                var spec = level.Segments[i];
-                var seg = kit.Kinds[spec.Kind].Build(spec, lane, context);
-                seg.Name = $"{i:00}_{spec.Kind}";
+                var desc = level.Segments[i];
+                var seg = kit.Kinds[desc.Kind].Build(desc, lane, context);
+                seg.Name = $"{i:00}_{desc.Kind}";
                 laneRoot.AddChild(seg);
                 seg.Transform.LocalPosition = new Vector3(starts[i], 0f, 0f);
             }

@@ -20,10 +20,10 @@ public sealed class BreakKind : ObstacleKind
     public override float DefaultLength => 12f;
     public override float MinLength => Face + Depth + 3.5f;
 
-    internal override void Lay(SceneObject root, SegmentSpec spec, Lane lane, TrackContext context, Palette p, float length)
+    internal override void Lay(SceneObject root, SegmentSpec desc, Lane lane, TrackContext context, Palette p, float length)
     {
         Parts.Ground(root, p, lane, 0f, length);
-        Parts.Coins(root, spec.Coins, 0.5f, Face - 3f);
+        Parts.Coins(root, desc.Coins, 0.5f, Face - 3f);
 
         var rock = Parts.Point(root, "Rock", new Vector3(Face + Depth * 0.5f, 0f, 0f));
         rock.Add(new BoxCollider { Center = new Vector3(0f, RockHeight * 0.5f, 0f), Size = new Vector3(Depth, RockHeight, Parts.W) });

@@ -21,18 +21,18 @@ public sealed class ClimbKind : ObstacleKind
     public override float DefaultLength => 10f;
     public override float MinLength => Face + Thickness + 2.5f;
 
-    public static float HeightOf(SegmentSpec spec) => spec.Height > 0f ? spec.Height : DefaultHeight;
+    public static float HeightOf(SegmentSpec desc) => desc.Height > 0f ? desc.Height : DefaultHeight;
 
-    internal override void Lay(SceneObject root, SegmentSpec spec, Lane lane, TrackContext context, Palette p, float length)
+    internal override void Lay(SceneObject root, SegmentSpec desc, Lane lane, TrackContext context, Palette p, float length)
     {
-        float h = HeightOf(spec);
+        float h = HeightOf(desc);
         Parts.Ground(root, p, lane, 0f, length);
-        Parts.Coins(root, spec.Coins, 0.5f, Face - 2.5f);
+        Parts.Coins(root, desc.Coins, 0.5f, Face - 2.5f);
 
         var wall = Parts.ProbeWall(root, "ClimbWall", Face, h, Thickness, V.Tags.Climable_Wall, solid: true, look: p.Rock);
         // A cap of the ground's colour: it reads as a cliff the runner climbs onto.
         Parts.Visual(wall, "Top", Mesh.Box, p.Grass, new Vector3(0f, h + 0.04f, 0f), new Vector3(Thickness + 0.1f, 0.1f, Parts.W));
-        Holds(wall, spec, h);
+        Holds(wall, desc, h);
 
         // A form halted at the face stands in here, whatever its size.
         Parts.Volume(root, V.Volumes.Climbing_Collider, Face - 3f, Face, 0f, 1.6f);
@@ -48,12 +48,12 @@ public sealed class ClimbKind : ObstacleKind
 
     private static readonly Material HoldPlain = new("Hold", Color.FromHex("#6B5B4E"));
 
-    private static void Holds(SceneObject wall, SegmentSpec spec, float h)
+    private static void Holds(SceneObject wall, SegmentSpec desc, float h)
     {
         float face = -Thickness * 0.5f;
-        if (spec.Holds.Count > 0)
+        if (desc.Holds.Count > 0)
         {
-            foreach (var hold in spec.Holds)
+            foreach (var hold in desc.Holds)
             {
                 var look = hold.Variant < 0 ? HoldPlain : HoldColours[hold.Variant % HoldColours.Length];
                 var o = Parts.Visual(wall, "Hold", Mesh.Sphere, look,

@@ -20,11 +20,11 @@ public sealed class EscapeKind : ObstacleKind
     public override float DefaultLength => 14f;
     public override float MinLength => Mouth + TunnelLength + 3f;
 
-    internal override void Lay(SceneObject root, SegmentSpec spec, Lane lane, TrackContext context, Palette p, float length)
+    internal override void Lay(SceneObject root, SegmentSpec desc, Lane lane, TrackContext context, Palette p, float length)
     {
         float exit = Mouth + TunnelLength, mid = Mouth + TunnelLength * 0.5f;
         Parts.Ground(root, p, lane, 0f, length);
-        Parts.Coins(root, spec.Coins, 0.5f, Mouth - 1f);
+        Parts.Coins(root, desc.Coins, 0.5f, Mouth - 1f);
 
         // The rock around the hole: two sides and a roof.
         float side = (Parts.W - HoleWidth) * 0.5f, h = 2.6f;

@@ -17,10 +17,10 @@ public sealed class FireKind : ObstacleKind
     public override float DefaultLength => 10f;
     public override float MinLength => Face + 3f;
 
-    internal override void Lay(SceneObject root, SegmentSpec spec, Lane lane, TrackContext context, Palette p, float length)
+    internal override void Lay(SceneObject root, SegmentSpec desc, Lane lane, TrackContext context, Palette p, float length)
     {
         Parts.Ground(root, p, lane, 0f, length);
-        Parts.Coins(root, spec.Coins, 0.5f, Face - 3f);
+        Parts.Coins(root, desc.Coins, 0.5f, Face - 3f);
         var charred = new Material("Charred", Color.FromHex("#2A1E18"));
         for (int i = 0; i < 3; i++)
             Parts.Visual(root, "Log", Mesh.Cylinder, i == 1 ? charred : p.Wood, new Vector3(Face + 0.15f + i * 0.22f, 0.13f + (i == 1 ? 0.18f : 0f), 0f),

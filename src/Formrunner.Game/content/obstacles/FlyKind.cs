@@ -22,19 +22,19 @@ public sealed class FlyKind : ObstacleKind
     public override Ability Needs => Ability.Fly;
     public override float DefaultLength => 22f;
 
-    public static float HeightOf(SegmentSpec spec) => spec.Height > 0f ? spec.Height : DefaultHeight;
+    public static float HeightOf(SegmentSpec desc) => desc.Height > 0f ? desc.Height : DefaultHeight;
 
     /// <summary>A flyer leaves the lift a little over the barrier's top and sinks at 2 u/s while
     /// it runs on at up to 5: the ground behind must be long enough to land on.</summary>
-    public override float MinLengthOf(SegmentSpec spec) => Barrier + BarrierDepth + 2.6f * (HeightOf(spec) + 1f);
+    public override float MinLengthOf(SegmentSpec desc) => Barrier + BarrierDepth + 2.6f * (HeightOf(desc) + 1f);
 
-    internal override void Lay(SceneObject root, SegmentSpec spec, Lane lane, TrackContext context, Palette p, float length)
+    internal override void Lay(SceneObject root, SegmentSpec desc, Lane lane, TrackContext context, Palette p, float length)
     {
-        float h = HeightOf(spec);
+        float h = HeightOf(desc);
         float back = Barrier + BarrierDepth;
         Parts.Ground(root, p, lane, 0f, Edge);
         Parts.Ground(root, p, lane, back, length);
-        Parts.Coins(root, spec.Coins, 0.5f, Edge - 1.5f);
+        Parts.Coins(root, desc.Coins, 0.5f, Edge - 1.5f);
         Parts.Solid(root, "ChasmFloor", new Vector3((Edge + Barrier) * 0.5f, ChasmFloor - 0.5f, 0f), new Vector3(Barrier - Edge, 1f, Parts.W), p.Dark);
         Parts.Visual(root, "ChasmSide", Mesh.Box, p.Soil, new Vector3(Edge - 0.3f, (ChasmFloor - Parts.GroundDepth) * 0.5f, 0f), new Vector3(0.6f, -ChasmFloor - Parts.GroundDepth, Parts.W));
 

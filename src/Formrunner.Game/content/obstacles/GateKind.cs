@@ -22,10 +22,10 @@ public sealed class GateKind : ObstacleKind
     public override float DefaultLength => 12f;
     public override float MinLength => GateX + 3.5f;
 
-    internal override void Lay(SceneObject root, SegmentSpec spec, Lane lane, TrackContext context, Palette p, float length)
+    internal override void Lay(SceneObject root, SegmentSpec desc, Lane lane, TrackContext context, Palette p, float length)
     {
         Parts.Ground(root, p, lane, 0f, length);
-        Parts.Coins(root, spec.Coins, 0.5f, WallFace - 1.5f);
+        Parts.Coins(root, desc.Coins, 0.5f, WallFace - 1.5f);
 
         var approach = Parts.Volume(root, V.Volumes.OpenGate_Collider, 0.5f, WallFace + 0.1f, 0f, 3f);
         var wall = Parts.ProbeWall(root, "GateWall", WallFace, 3f, 0.2f);

@@ -14,12 +14,12 @@ public sealed class IceKind : ObstacleKind
     public override float DefaultLength => 12f;
     public override float MinLength => 4f;
 
-    internal override void Lay(SceneObject root, SegmentSpec spec, Lane lane, TrackContext context, Palette p, float length)
+    internal override void Lay(SceneObject root, SegmentSpec desc, Lane lane, TrackContext context, Palette p, float length)
     {
         Parts.Ground(root, p, lane, 0f, Margin);
         Parts.Ground(root, p, lane, Margin, length - Margin, surface: IceMaterial, name: "Ice");
         Parts.Ground(root, p, lane, length - Margin, length);
-        Parts.Coins(root, spec.Coins, Margin, length - Margin);
+        Parts.Coins(root, desc.Coins, Margin, length - Margin);
         Parts.Volume(root, V.Volumes.Ice_Zone, Margin, length - Margin, 0f, 2.5f);
 
         for (int i = 0; i < 4; i++)

@@ -20,12 +20,12 @@ public sealed class LavaKind : ObstacleKind
     public override Ability Needs => Ability.Fly;
     public override float DefaultLength => 18f;
 
-    internal override void Lay(SceneObject root, SegmentSpec spec, Lane lane, TrackContext context, Palette p, float length)
+    internal override void Lay(SceneObject root, SegmentSpec desc, Lane lane, TrackContext context, Palette p, float length)
     {
         float far = Edge + PitLength;
         Parts.Ground(root, p, lane, 0f, Edge);
         Parts.Ground(root, p, lane, far, length);
-        Parts.Coins(root, spec.Coins, 0.5f, Edge - 1.5f);
+        Parts.Coins(root, desc.Coins, 0.5f, Edge - 1.5f);
         Parts.Solid(root, "PitFloor", new Vector3(Edge + PitLength * 0.5f, PitFloor - 0.5f, 0f), new Vector3(PitLength, 1f, Parts.W), p.Dark);
         foreach (float x in new[] { Edge - 0.3f, far + 0.3f })
             Parts.Visual(root, "PitSide", Mesh.Box, p.Soil, new Vector3(x, (PitFloor - Parts.GroundDepth) * 0.5f, 0f), new Vector3(0.6f, -PitFloor - Parts.GroundDepth, Parts.W));

@@ -13,18 +13,18 @@ public abstract class ObstacleKind : IObstacleKind
     public virtual float MinLength => DefaultLength;
 
     /// <summary>The shortest length for this segment's own parameters (a taller wall may need more).</summary>
-    public virtual float MinLengthOf(SegmentSpec spec) => MinLength;
+    public virtual float MinLengthOf(SegmentSpec desc) => MinLength;
 
-    public float LengthOf(SegmentSpec spec) => MathF.Max(MinLengthOf(spec), spec.Length > 0f ? spec.Length : DefaultLength);
+    public float LengthOf(SegmentSpec desc) => MathF.Max(MinLengthOf(desc), desc.Length > 0f ? desc.Length : DefaultLength);
 
-    public SceneObject Build(SegmentSpec spec, Lane lane, TrackContext context)
+    public SceneObject Build(SegmentSpec desc, Lane lane, TrackContext context)
     {
         var root = Parts.Root(Kind, lane);
-        Lay(root, spec, lane, context, Palette.Of(context.Theme), LengthOf(spec));
+        Lay(root, desc, lane, context, Palette.Of(context.Theme), LengthOf(desc));
         return root;
     }
 
-    internal abstract void Lay(SceneObject root, SegmentSpec spec, Lane lane, TrackContext context, Palette p, float length);
+    internal abstract void Lay(SceneObject root, SegmentSpec desc, Lane lane, TrackContext context, Palette p, float length);
 }
 
 /// <summary>Every obstacle kind by its name in the level files.</summary>

@@ -13,11 +13,11 @@ public sealed class ResetKind : ObstacleKind
     public override Ability Needs => Ability.None;
     public override float DefaultLength => 4f;
 
-    internal override void Lay(SceneObject root, SegmentSpec spec, Lane lane, TrackContext context, Palette p, float length)
+    internal override void Lay(SceneObject root, SegmentSpec desc, Lane lane, TrackContext context, Palette p, float length)
     {
         Parts.Ground(root, p, lane, 0f, length);
         var marker = Parts.Volume(root, V.Volumes.Reset_Collider, At - 0.5f, At + 0.5f, 0f, 3f);
-        int Animal(int i) => i < spec.Animals.Length ? spec.Animals[i] : i + 1;
+        int Animal(int i) => i < desc.Animals.Length ? desc.Animals[i] : i + 1;
         marker.Add(new MetamorphReset { Animal1 = Animal(0), Animal2 = Animal(1), Animal3 = Animal(2) });
 
         foreach (float z in new[] { -1.45f, 1.45f })

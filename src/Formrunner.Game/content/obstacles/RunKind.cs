@@ -11,10 +11,10 @@ public sealed class RunKind : ObstacleKind
     public override float DefaultLength => 12f;
     public override float MinLength => 2f;
 
-    internal override void Lay(SceneObject root, SegmentSpec spec, Lane lane, TrackContext context, Palette p, float length)
+    internal override void Lay(SceneObject root, SegmentSpec desc, Lane lane, TrackContext context, Palette p, float length)
     {
         Parts.Ground(root, p, lane, 0f, length);
-        Parts.Coins(root, spec.Coins, 0.5f, length - 0.5f);
+        Parts.Coins(root, desc.Coins, 0.5f, length - 0.5f);
         // A tuft or stone at the lane's side every few metres gives the eye a sense of speed.
         int n = (int)(length / 4f);
         for (int i = 0; i < n; i++)

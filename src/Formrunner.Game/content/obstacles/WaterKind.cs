@@ -28,7 +28,7 @@ public sealed class WaterKind : ObstacleKind
 
     public static (float Start, float End) WaterSpan(float length) => (RampIn + WaterStartAfterRamp, length - WaterEndBeforeEnd);
 
-    internal override void Lay(SceneObject root, SegmentSpec spec, Lane lane, TrackContext context, Palette p, float length)
+    internal override void Lay(SceneObject root, SegmentSpec desc, Lane lane, TrackContext context, Palette p, float length)
     {
         float inBottom = RampIn + RampLength, outTop = length - RampIn, outBottom = outTop - RampLength;
         Parts.Ground(root, p, lane, 0f, RampIn);
@@ -36,7 +36,7 @@ public sealed class WaterKind : ObstacleKind
         Parts.Ramp(root, "RampIn", RampIn, 0f, inBottom, Floor, p.Soil);
         Parts.Ramp(root, "RampOut", outBottom, Floor, outTop, 0f, p.Soil);
         Parts.Solid(root, "PoolFloor", new Vector3((inBottom + outBottom) * 0.5f, Floor - 0.3f, 0f), new Vector3(outBottom - inBottom + 0.2f, 0.6f, Parts.W), p.Soil);
-        Parts.Coins(root, spec.Coins, 0.3f, RampIn);
+        Parts.Coins(root, desc.Coins, 0.3f, RampIn);
         // Low banks along the lane's sides hold the water in.
         foreach (float z in new[] { -Parts.W * 0.5f - 0.1f, Parts.W * 0.5f + 0.1f })
             Parts.Visual(root, "Bank", Mesh.Box, p.Rock, new Vector3(length * 0.5f, (Floor + Surface) * 0.5f, z), new Vector3(length - 2f * RampIn, Surface - Floor, 0.2f));

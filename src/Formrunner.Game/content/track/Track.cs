@@ -68,8 +68,8 @@ public interface IObstacleKind
     string Kind { get; }
     /// <summary>The ability a form needs to pass; None for open run, water, ice, reset.</summary>
     Ability Needs { get; }
-    float LengthOf(SegmentSpec spec);
-    SceneObject Build(SegmentSpec spec, Lane lane, TrackContext context);
+    float LengthOf(SegmentSpec desc);
+    SceneObject Build(SegmentSpec desc, Lane lane, TrackContext context);
 }
 
 /// <summary>Level looks. A theme colours the ground, sky, fog and decor.</summary>
