@@ -54,7 +54,29 @@ public class LevelFileTests
         { """{ "animals": [1,2,3], "segments": [ { "kind": "run" }""", "", "not valid JSON" },
         { """[1, 2, 3]""", "", "one JSON object" },
         { new string('[', 40) + new string(']', 40), "", "not valid JSON" },
+        { Climb("""{ "template": "Hold_Boulder", "position": [1, 2, 0] }"""), "segments[0].holds[0].template", "unknown hold \"Hold_Boulder\"" },
+        { Climb("""{ "template": "Hold_Jug", "position": [1, 2, 0], "lane": "middle" }"""), "segments[0].holds[0].lane", "not player or enemy" },
+        { Climb("""{ "template": "Hold_Jug", "position": [1, 2, 0], "variant": 4 }"""), "segments[0].holds[0].variant", "outside -1 to 3" },
+        { Climb("""{ "template": "Hold_Jug", "position": [1, 2] }"""), "segments[0].holds[0].position", "three numbers" },
+        { Climb("""{ "template": "Hold_Jug" }"""), "segments[0].holds[0].position", "is missing" },
+        { Climb("""{ "template": "Hold_Jug", "position": [1, 2, 0], "slot": 1.5 }"""), "segments[0].holds[0].slot", "whole number" },
     };
+
+    private static string Climb(string hold)
+        => $$"""{ "animals": [1,2,3], "segments": [ { "kind": "climb", "holds": [ {{hold}} ] } ] }""";
+
+    [Fact]
+    public void AHoldLoadsWithItsLaneSlotAndVariantAndDefaultsToBothLanesAndTheStone()
+    {
+        var l = LevelFile.Parse(Climb("""
+            { "lane": "enemy", "slot": 7, "template": "Hold_Crimp", "position": [4.44, 1.5, -0.2], "rotation": [0, 0, 90], "variant": 3 },
+            { "template": "Hold_Jug", "position": [4.44, 2, 0.5] }
+            """), "level01.json", Kinds);
+        var (a, b) = (l.Segments[0].Holds[0], l.Segments[0].Holds[1]);
+        Assert.Equal((Lane.Enemy, 7, "Hold_Crimp", 3), (a.Lane!.Value, a.Slot, a.Template, a.Variant));
+        Assert.Equal(new System.Numerics.Vector3(0, 0, 90), a.Rotation);
+        Assert.Equal((null, -1, -1), (b.Lane, b.Slot, b.Variant));
+    }
 
     [Theory]
     [MemberData(nameof(BadFiles))]

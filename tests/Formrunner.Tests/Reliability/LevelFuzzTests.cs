@@ -23,7 +23,7 @@ public class LevelFuzzTests(ITestOutputHelper output)
           "number": 4, "name": "Over and under", "theme": "desert", "animals": [1, 5, 7],
           "segments": [
             { "kind": "run", "length": 12, "coins": 4 },
-            { "kind": "climb", "height": 4.5, "holds": [ { "template": "hold_a", "position": [1, 2, 0.5], "rotation": [0, 90, 0], "variant": 2 } ] },
+            { "kind": "climb", "height": 4.5, "holds": [ { "template": "Hold_Jug", "position": [1, 2, 0.5], "rotation": [0, 90, 0], "variant": 2 } ] },
             { "kind": "water", "length": 10 },
             { "kind": "reset", "animals": [3, 6, 11] },
             { "kind": "fire" }

@@ -16,6 +16,15 @@ public sealed class HoldLibrary
     public const string Pinch = "Hold_Pinch";
     public const string Sloper = "Hold_Sloper";
 
+    /// <summary>The template names, in the order of <see cref="Templates"/> (what a level file may name).</summary>
+    public static readonly IReadOnlyList<string> Names = new[] { Jug, Crimp, Pinch, Sloper };
+    /// <summary>How many colour variants every library has.</summary>
+    public const int VariantCount = 4;
+
+    private static readonly Lazy<HoldLibrary> s_shared = new(() => new HoldLibrary());
+    /// <summary>The library the levels are built with.</summary>
+    public static HoldLibrary Shared => s_shared.Value;
+
     // The meshes never change, so every library shares them.
     private static readonly Mesh JugMesh = HoldMeshes.Dome(Jug, 0.13f, 0.10f, 0.11f, lean: -0.04f);
     private static readonly Mesh CrimpMesh = HoldMeshes.Block(Crimp, new Vector2(0.22f, 0.06f), new Vector2(0.20f, 0.035f), 0.045f, shift: -0.01f);

@@ -41,6 +41,19 @@ public static class LevelBuilder
         return xs;
     }
 
+    /// <summary>The root of segment <paramref name="index"/> on a lane of a level built here, or null.</summary>
+    public static SceneObject? SegmentObject(SceneObject level, Lane lane, int index)
+    {
+        var laneRoot = level.FindChild(LaneName(lane));
+        if (laneRoot == null) return null;
+        var prefix = index.ToString("00", System.Globalization.CultureInfo.InvariantCulture) + "_";
+        foreach (var c in laneRoot.Children)
+            if (c.Name.StartsWith(prefix, StringComparison.Ordinal)) return c;
+        return null;
+    }
+
+    private static string LaneName(Lane lane) => lane == Lane.Player ? "PlayerLane" : "EnemyLane";
+
     public static SceneObject Build(LevelFile level, LevelKit kit)
     {
         var root = new SceneObject("Level_" + level.Number);
@@ -49,7 +62,7 @@ public static class LevelBuilder
         lm.Animal2 = level.Animals[1];
         lm.Animal3 = level.Animals[2];
 
-        var context = new TrackContext(level.Theme) { FireBurningClip = kit.Context.FireBurningClip };
+        var context = new TrackContext(level.Theme) { FireBurningClip = kit.Context.FireBurningClip, Holds = kit.Context.Holds };
         var starts = SegmentStarts(level, kit);
         float finishX = starts[^1];
         var finishView = new SceneObject("FinishCamera", root);
@@ -59,14 +72,14 @@ public static class LevelBuilder
 
         foreach (var lane in new[] { Lane.Player, Lane.Enemy })
         {
-            var laneRoot = new SceneObject(lane + "Lane", root);
+            var laneRoot = new SceneObject(LaneName(lane), root);
             laneRoot.Transform.LocalPosition = new Vector3(0f, 0f, Lanes.Z(lane));
             Ground(laneRoot, Lanes.StartX - StartPad, starts[0], level.Theme);
             for (int i = 0; i < level.Segments.Count; i++)
             {
                 var desc = level.Segments[i];
                 var seg = kit.Kinds[desc.Kind].Build(desc, lane, context);
-                seg.Name = $"{i:00}_{desc.Kind}";
+                seg.Name = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{i:00}_{desc.Kind}");
                 laneRoot.AddChild(seg);
                 seg.Transform.LocalPosition = new Vector3(starts[i], 0f, 0f);
             }

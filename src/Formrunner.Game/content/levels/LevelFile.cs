@@ -180,13 +180,29 @@ public sealed class LevelFile
         private HoldSpec Hold(JsonElement e, string at)
         {
             if (e.ValueKind != JsonValueKind.Object) throw Fail(at, "must be an object");
-            Known(e, at, "template", "position", "rotation", "variant");
+            Known(e, at, "lane", "slot", "template", "position", "rotation", "variant");
+            var template = String(Required(e, "template", at), at + ".template", 40);
+            bool known = false;
+            foreach (var n in HoldLibrary.Names) known |= n == template;
+            if (!known) throw Fail(at + ".template", $"unknown hold \"{Shown(template)}\" (one of {string.Join(", ", HoldLibrary.Names)})");
+            Lane? lane = null;
+            if (e.TryGetProperty("lane", out var l))
+            {
+                lane = String(l, at + ".lane", 10) switch
+                {
+                    "player" => Content.Lane.Player,
+                    "enemy" => Content.Lane.Enemy,
+                    var other => throw Fail(at + ".lane", $"is \"{Shown(other)}\", not player or enemy"),
+                };
+            }
             return new HoldSpec
             {
-                Template = String(Required(e, "template", at), at + ".template", 40),
+                Lane = lane,
+                Slot = Int(e, "slot", at + ".slot", -1, 999, required: false, fallback: -1),
+                Template = template,
                 Position = Vector(Required(e, "position", at), at + ".position", 1000f),
                 Rotation = e.TryGetProperty("rotation", out var r) ? Vector(r, at + ".rotation", 360f) : Vector3.Zero,
-                Variant = Int(e, "variant", at + ".variant", -1, 15, required: false, fallback: -1),
+                Variant = Int(e, "variant", at + ".variant", -1, HoldLibrary.VariantCount - 1, required: false, fallback: -1),
             };
         }
 

@@ -32,7 +32,7 @@ public sealed class ClimbKind : ObstacleKind
         var wall = Parts.ProbeWall(root, "ClimbWall", Face, h, Thickness, V.Tags.Climable_Wall, solid: true, look: p.Rock);
         // A cap of the ground's colour: it reads as a cliff the runner climbs onto.
         Parts.Visual(wall, "Top", Mesh.Box, p.Grass, new Vector3(0f, h + 0.04f, 0f), new Vector3(Thickness + 0.1f, 0.1f, Parts.W));
-        Holds(wall, desc, h);
+        Holds(root, wall, desc, lane, context, h);
 
         // A form halted at the face stands in here, whatever its size.
         Parts.Volume(root, V.Volumes.Climbing_Collider, Face - 3f, Face, 0f, 1.6f);
@@ -40,34 +40,44 @@ public sealed class ClimbKind : ObstacleKind
         Parts.Volume(root, V.Volumes.Grab_Collider, Face - 2f, Face, h - GrabBelowTop, h + GrabAboveTop);
     }
 
-    private static readonly Material[] HoldColours =
-    {
-        new("Hold0", Color.FromHex("#F25F5C")), new("Hold1", Color.FromHex("#FFE066")),
-        new("Hold2", Color.FromHex("#70C1B3")), new("Hold3", Color.FromHex("#9B5DE5")),
-    };
+    /// <summary>How far in front of the face the slots stand: well within the search rays' reach.</summary>
+    public const float SlotGap = 0.06f;
 
-    private static readonly Material HoldPlain = new("Hold", Color.FromHex("#6B5B4E"));
-
-    private static void Holds(SceneObject wall, SegmentSpec desc, float h)
+    /// <summary>
+    /// The wall's slots and its <see cref="SlotPopulator"/>. The holds themselves come from the
+    /// level file, written there by the hold tool; a wall the tool has not dressed stays bare.
+    /// </summary>
+    private static void Holds(SceneObject root, SceneObject wall, SegmentSpec desc, Lane lane, TrackContext context, float h)
     {
-        float face = -Thickness * 0.5f;
-        if (desc.Holds.Count > 0)
+        var slots = new SceneObject("HoldSlots", root);
+        var populator = slots.Add(new SlotPopulator { Wall = wall });
+        context.Holds.Equip(populator);
+
+        // Staggered rows across the face, from knee height to just under the top.
+        int rows = Math.Max(2, (int)MathF.Round((h - 0.9f) / 0.55f) + 1);
+        for (int row = 0; row < rows; row++)
         {
-            foreach (var hold in desc.Holds)
+            float y = 0.55f + (h - 0.9f) * row / (rows - 1);
+            for (int col = 0; col < 4; col++)
             {
-                var look = hold.Variant < 0 ? HoldPlain : HoldColours[hold.Variant % HoldColours.Length];
-                var o = Parts.Visual(wall, "Hold", Mesh.Sphere, look,
-                    hold.Position - wall.Transform.LocalPosition, new Vector3(0.22f, 0.16f, 0.22f), hold.Rotation);
-                o.Name = string.IsNullOrEmpty(hold.Template) ? "Hold" : hold.Template;
+                int n = row * 4 + col;
+                // A fixed wobble, so the rows don't read as a grid.
+                float wobble = ((n * 37) % 11 - 5) * 0.035f;
+                float z = -1.2f + col * 0.8f + (row % 2 == 0 ? -0.2f : 0.2f) + wobble;
+                float dy = ((n * 53) % 7 - 3) * 0.04f;
+                var slot = Parts.Point(slots, $"Slot_{n:00}", new Vector3(Face - SlotGap, y + dy, z));
+                populator.Slots.Add(slot);
             }
-            return;
         }
-        int rows = Math.Max(2, (int)(h / 0.8f));
-        for (int i = 0; i < rows * 2; i++)
+
+        if (desc.Holds.Count == 0) return;
+        var placements = new List<HoldPlacement>(desc.Holds.Count);
+        foreach (var hold in desc.Holds)
         {
-            float y = 0.5f + (h - 0.8f) * (i / 2) / Math.Max(1, rows - 1);
-            float z = (i % 2 == 0 ? -0.6f : 0.5f) + 0.15f * ((i * 7) % 3 - 1);
-            Parts.Visual(wall, "Hold", Mesh.Sphere, HoldColours[i % HoldColours.Length], new Vector3(face - 0.05f, y, z), new Vector3(0.12f, 0.18f, 0.22f));
+            if (hold.Lane != null && hold.Lane != lane) continue;
+            var local = new HoldPlacement(hold.Slot, -1, hold.Template, hold.Position, MathX.FromEuler(hold.Rotation), hold.Variant);
+            placements.Add(local.FromFrame(root.Transform));
         }
+        populator.RebuildHolds(placements);
     }
 }

@@ -40,10 +40,16 @@ public sealed class SegmentSpec
     public List<HoldSpec> Holds = new();
 }
 
+/// <summary>One climbing hold as the hold tool wrote it: placed in the obstacle's own space.</summary>
 public sealed class HoldSpec
 {
+    /// <summary>The lane whose wall it dresses; null for both.</summary>
+    public Lane? Lane;
+    /// <summary>The slot it hangs on (index among the wall's slots), or -1.</summary>
+    public int Slot = -1;
     public string Template = "";
     public Vector3 Position;
+    /// <summary>Euler degrees (z, x, y order).</summary>
     public Vector3 Rotation;
     /// <summary>Colour variant, or -1 for the template's own material.</summary>
     public int Variant = -1;
@@ -54,6 +60,8 @@ public sealed class TrackContext
 {
     public TrackContext(Theme theme) => Theme = theme;
     public Theme Theme { get; }
+    /// <summary>The templates and colours climbing walls dress themselves with.</summary>
+    public HoldLibrary Holds = HoldLibrary.Shared;
     /// <summary>Clip of a fire wall's own burning sound, if the sound library is loaded.</summary>
     public AudioClip? FireBurningClip;
 }
