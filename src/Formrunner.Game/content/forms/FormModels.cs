@@ -14,6 +14,8 @@ public sealed class FormModel
     /// <summary>Where a breaking form's hit effect sits (form-local).</summary>
     public Vector3 HitPoint { get; init; }
     public int Renderers { get; init; }
+    /// <summary>The materials that wear the runner's own colours (the human's shirt), one set per model.</summary>
+    public List<Material> Characters { get; init; } = new();
     internal FormRig Rig { get; init; } = null!;
 }
 
@@ -41,6 +43,7 @@ public static class FormModels
             Spray = spray,
             HitPoint = new Vector3(0f, desc.Height * 0.5f, desc.Reach),
             Renderers = kit.Kit.Renderers + cubes.Count,
+            Characters = desc.Index == Roster.Human ? new List<Material> { m.Body } : new List<Material>(),
             Rig = kit.Kit.Rig,
         };
     }

@@ -68,6 +68,7 @@ public static class RunnerFactory
         var form = new SceneObject(s.Name) { Tag = Lanes.RunnerTag(lane) };
         form.Transform.LocalRotation = MathX.FromEuler(0f, 90f, 0f);
         var model = FormModels.Build(form, s);
+        if (model.Characters.Count > 0) form.Add(CharacterColours(lane, model.Characters));
         Shadow(form, s, shadow);
 
         form.Add(new CapsuleMover { Radius = s.Radius, Height = s.Height, Center = new Vector3(0f, s.Height * 0.5f, 0f) });
@@ -112,6 +113,18 @@ public static class RunnerFactory
     }
 
     // ---- looks ------------------------------------------------------------------------------
+
+    /// <summary>The shirt tells the runners apart: the player's blue, the rival's red.</summary>
+    private static MaterialsChanger CharacterColours(Lane lane, List<Material> characters)
+    {
+        var c = new MaterialsChanger
+        {
+            Color = lane == Lane.Player ? new Color32(60, 123, 224) : new Color32(222, 72, 62),
+            ColorDark = lane == Lane.Player ? new Color32(30, 62, 128) : new Color32(120, 34, 30),
+        };
+        c.Characters.AddRange(characters);
+        return c;
+    }
 
     private static Material ShadowMaterial(Lane lane)
     {

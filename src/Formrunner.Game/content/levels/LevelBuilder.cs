@@ -134,6 +134,7 @@ public static class LevelBuilder
     private static readonly Material s_checkerA = new("FinishWhite", Color.White);
     private static readonly Material s_checkerB = new("FinishBlack", new Color(0.1f, 0.1f, 0.12f));
     private static readonly Material s_post = new("FinishPost", new Color(0.95f, 0.3f, 0.25f));
+    private static readonly Material s_beaconLamp = new("FinishBeacon", new Color(1f, 0.85f, 0.35f)) { Emission = 1f };
     private static readonly Material s_podium = new("Podium", new Color(0.95f, 0.95f, 1f));
     private static readonly Material s_podiumWin = new("PodiumWin", new Color(1f, 0.82f, 0.2f)) { Emission = 0.25f };
     private static readonly Material s_podiumDefeat = new("PodiumDefeat", new Color(0.55f, 0.58f, 0.65f));
@@ -171,6 +172,10 @@ public static class LevelBuilder
             r.Mesh = Mesh.Cylinder;
             r.SharedMaterial = s_post;
         }
+        // Lamps on the posts blink in turn.
+        foreach (float side in new[] { -1f, 1f })
+            Beacons.Beacon(line, side < 0 ? "BeaconLeft" : "BeaconRight", new Vector3(0f, 3.35f, side * (Lanes.Width / 2f - 0.1f)),
+                s_beaconLamp, new Color(1f, 0.85f, 0.35f), startsOn: side < 0);
         var banner = new SceneObject("Banner", line);
         banner.Transform.LocalPosition = new Vector3(0f, 3.2f, 0f);
         banner.Transform.LocalScale = new Vector3(0.3f, 0.5f, Lanes.Width);

@@ -41,6 +41,8 @@ public sealed class GateKind : ObstacleKind
         Parts.Visual(gate, "Beam", Mesh.Box, p.Wood, new Vector3(0f, h + 0.1f, 0f), new Vector3(0.34f, 0.24f, Parts.W));
         var gateRed = Parts.Visual(gate, "GateRedBulb", Mesh.Sphere, lit, new Vector3(-0.2f, h + 0.1f, -0.35f), new Vector3(0.2f, 0.2f, 0.2f));
         var gateGreen = Parts.Visual(gate, "GateGreenBulb", Mesh.Sphere, NoLight, new Vector3(-0.2f, h + 0.1f, 0.35f), new Vector3(0.2f, 0.2f, 0.2f));
+        // A warning lamp over the closed gate, seen from far down the lane.
+        Beacons.Beacon(gate, "GateBeacon", new Vector3(0f, h + 0.35f, 0f), BeaconLamp, Color.FromHex("#FFB020"));
         var door = Parts.Point(gate, "Door", new Vector3(0f, 0f, -half + 0.15f));
         Parts.Visual(door, "Panel", Mesh.Box, p.Metal, new Vector3(0f, 1.2f, half - 0.15f), new Vector3(0.12f, 2.2f, 2f * half - 0.3f));
         Parts.Visual(door, "Bar", Mesh.Box, p.Wood, new Vector3(-0.08f, 1.2f, half - 0.15f), new Vector3(0.06f, 0.2f, 2f * half - 0.4f));
@@ -71,6 +73,7 @@ public sealed class GateKind : ObstacleKind
     }
 
     public static readonly Material GreenLight = new("BulbGreen", Color.FromHex("#34C759")) { Emission = 1f };
+    private static readonly Material BeaconLamp = new("GateBeacon", Color.FromHex("#FFB020")) { Emission = 1f };
     public static readonly Material NoLight = new("BulbOff", Color.FromHex("#3A3D42"));
 
     private static readonly Lazy<AnimatorController> Controller = new(() =>
