@@ -128,20 +128,26 @@ public static class HoldTool
             sb.Append("  ").Append(Quote(key)).Append(": ");
             if (value is JsonArray list && list.Count > 0 && list[0] is JsonObject)
             {
-                sb.Append("[\n");
-                for (int i = 0; i < list.Count; i++)
-                {
-                    sb.Append("    ");
-                    Element(sb, list[i]);
-                    sb.Append(i + 1 < list.Count ? ",\n" : "\n");
-                }
-                sb.Append("  ]");
+                Rows(sb, list, "    ", Element);
             }
             else Compact(sb, value);
             sb.Append(++n < level.Count ? ",\n" : "\n");
         }
         sb.Append("}\n");
         return sb.ToString();
+    }
+
+    /// <summary>A list with one item a line, its closing bracket one step out.</summary>
+    private static void Rows(StringBuilder sb, JsonArray list, string indent, Action<StringBuilder, JsonNode?> item)
+    {
+        sb.Append("[\n");
+        for (int i = 0; i < list.Count; i++)
+        {
+            sb.Append(indent);
+            item(sb, list[i]);
+            sb.Append(i + 1 < list.Count ? ",\n" : "\n");
+        }
+        sb.Append(indent, 0, indent.Length - 2).Append(']');
     }
 
     private static void Element(StringBuilder sb, JsonNode? e)
@@ -158,14 +164,7 @@ public static class HoldTool
             if (n++ > 0) sb.Append(", ");
             sb.Append(Quote(key)).Append(": ");
             if (value != holds) { Compact(sb, value); continue; }
-            sb.Append("[\n");
-            for (int i = 0; i < holds.Count; i++)
-            {
-                sb.Append("      ");
-                Compact(sb, holds[i]);
-                sb.Append(i + 1 < holds.Count ? ",\n" : "\n");
-            }
-            sb.Append("    ]");
+            Rows(sb, holds, "      ", Compact);
         }
         sb.Append('}');
     }
