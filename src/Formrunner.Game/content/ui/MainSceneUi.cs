@@ -63,10 +63,11 @@ public static class MainSceneUi
         p.MainMenuPanel = menu.Add(new Animator { Controller = UiAnimations.MainMenu() });
 
         var top = Stretch(menu, "Top");
-        var coins = Node(top, "Coins", new(1f, 1f), new(1f, 1f), new(-36f, -36f), new(340f, 100f));
+        // Wide enough for the ten digits of the largest total a player can hold.
+        var coins = Node(top, "Coins", new(1f, 1f), new(1f, 1f), new(-36f, -36f), new(400f, 100f));
         Box(coins, Veil, 50f);
         Picture(Node(coins, "Coin", new(0f, 0.5f), new(0f, 0.5f), new(10f, 0f), new(84f, 84f)), Sprites.Coin);
-        p.CoinsCounter_MainMenu = Label(Fill(coins, "CoinsCounter_MainMenu", left: 110f, right: 10f), "0", 60f, Color.White);
+        p.CoinsCounter_MainMenu = Label(Fill(coins, "CoinsCounter_MainMenu", left: 104f, right: 16f), "0", 60f, Color.White);
 
         var title = Node(top, "Title", new(0.5f, 1f), new(0.5f, 1f), new(0f, -210f), new(1000f, 220f));
         p.Title = Label(title, UiStrings.Title, 150f, Color.White, outline: Ink);
