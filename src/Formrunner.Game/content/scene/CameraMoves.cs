@@ -31,9 +31,7 @@ public static class CameraMoves
         // Local position in the rig's space: z is along the camera's view. Holding states
         // consume the triggers that do not apply to them, so none is left armed for later.
         var normal = c.AddState("Normal", Hold("Normal", Normal));
-        var entry = c.AddState("Entry", new AnimationClip("Entry", 1.6f)
-            .Position("", (0f, new Vector3(6f, 2.5f, 9f)), (0.8f, new Vector3(2.5f, 1.4f, 3f)), (1.6f, Normal))
-            .EulerRotation("", (0f, new Vector3(20f, -150f, 0f)), (0.8f, new Vector3(8f, -60f, 0f)), (1.6f, Vector3.Zero)));
+        var entry = c.AddState("Entry", Entry());
         var zoomOut = c.AddState("ZoomOut", Move("ZoomOut", Normal, Far));
         var far = c.AddState("Far", Hold("Far", Far));
         var zoomIn = c.AddState("ZoomIn", Move("ZoomIn", Far, Normal));
@@ -57,6 +55,41 @@ public static class CameraMoves
         low.TransitionTo(low).When(Vocabulary.Params.godown);
         goUp.TransitionTo(normal).AfterExitTime(1f);
         return c;
+    }
+
+    /// <summary>Where the entry sweep passes, about the player standing at the start: ahead of
+    /// both runners looking back at them, round the player's side, then up behind into the race
+    /// view. Each key looks at the middle of the pair with the horizon level.</summary>
+    internal static readonly (float Time, Vector3 FromPlayer)[] SweepKeys =
+    {
+        (0f, new Vector3(7.5f, 1.9f, 1.2f)),
+        (0.55f, new Vector3(2.8f, 2.6f, 6.8f)),
+        (0.82f, new Vector3(-1.6f, 4f, 6.2f)),
+        (1.1f, new Vector3(-5.5f, 5.2f, 3f)),
+        (1.35f, new Vector3(-7.6f, 6.4f, 0.4f)),
+    };
+
+    /// <summary>Between the two lanes, at the runners' chests.</summary>
+    internal static readonly Vector3 SweepTarget = new(0f, 1f, (Lanes.EnemyZ - Lanes.PlayerZ) * 0.5f);
+
+    public const float EntryLength = 1.6f;
+
+    private static AnimationClip Entry()
+    {
+        // The keys are planned in the world and turned into the rig's frame, which is fixed.
+        var rig = MathX.FromEuler(MainScene.RigRotation);
+        var toRig = Quaternion.Inverse(rig);
+        var pos = new (float, Vector3)[SweepKeys.Length + 1];
+        var rot = new (float, Quaternion)[SweepKeys.Length + 1];
+        for (int i = 0; i < SweepKeys.Length; i++)
+        {
+            var (t, at) = SweepKeys[i];
+            pos[i] = (t, Vector3.Transform(at - MainScene.RigOffset, toRig));
+            rot[i] = (t, Quaternion.Normalize(toRig * MathX.LookRotation(SweepTarget - at, Vector3.UnitY)));
+        }
+        pos[^1] = (EntryLength, Normal);
+        rot[^1] = (EntryLength, Quaternion.Identity);
+        return new AnimationClip("Entry", EntryLength).Position("", pos).Rotation("", rot);
     }
 
     private static AnimationClip Hold(string name, Vector3 at)
