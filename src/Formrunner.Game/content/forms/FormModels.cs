@@ -314,7 +314,7 @@ public static class FormModels
     // Few and large: a model keeps to a small number of parts.
     private static readonly (float X, float Z)[] CheetahSpots =
     {
-        (0f, 0.4f), (-0.11f, 0.17f), (0.11f, 0f), (-0.1f, -0.2f), (0.1f, -0.36f), (0f, -0.52f),
+        (0f, 0.4f), (-0.11f, 0.14f), (0.11f, -0.1f), (-0.09f, -0.32f), (0.04f, -0.52f),
     };
 
     private static Made Mouse(SceneObject form, Mats m, FormSpec s)
