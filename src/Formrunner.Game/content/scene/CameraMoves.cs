@@ -12,8 +12,12 @@ public static class CameraMoves
     public static readonly Vector3 Normal = Vector3.Zero;
     /// <summary>Pulled back and up for the big forms.</summary>
     public static readonly Vector3 Far = new(0f, 1.2f, -2.6f);
-    /// <summary>Down into a tunnel.</summary>
-    public static readonly Vector3 Low = new(0f, -2.6f, 1.2f);
+    /// <summary>Down into a tunnel: in the player's lane behind it, below the burrow's roof,
+    /// looking along the burrow, so the escaper stays in sight inside.</summary>
+    internal static readonly Vector3 LowFromPlayer = new(-2.1f, 0.55f, 0f);
+    internal static readonly Vector3 LowTarget = new(4f, 0.3f, 0f);
+    public static readonly Vector3 Low = InRig(LowFromPlayer);
+    public static readonly Quaternion LowTurn = TurnInRig(LowFromPlayer, LowTarget);
 
     private static AnimatorController? s_controller;
 
@@ -35,9 +39,9 @@ public static class CameraMoves
         var zoomOut = c.AddState("ZoomOut", Move("ZoomOut", Normal, Far));
         var far = c.AddState("Far", Hold("Far", Far));
         var zoomIn = c.AddState("ZoomIn", Move("ZoomIn", Far, Normal));
-        var goDown = c.AddState("GoDown", Move("GoDown", Normal, Low));
-        var low = c.AddState("Low", Hold("Low", Low));
-        var goUp = c.AddState("GoUp", Move("GoUp", Low, Normal));
+        var goDown = c.AddState("GoDown", Move("GoDown", Normal, Low, Quaternion.Identity, LowTurn));
+        var low = c.AddState("Low", Hold("Low", Low).Rotation("", (0f, LowTurn), (1f, LowTurn)));
+        var goUp = c.AddState("GoUp", Move("GoUp", Low, Normal, LowTurn, Quaternion.Identity));
 
         c.FromAnyState(entry).When(Vocabulary.Params.entry);
         entry.TransitionTo(normal).AfterExitTime(1f);
@@ -77,20 +81,27 @@ public static class CameraMoves
     private static AnimationClip Entry()
     {
         // The keys are planned in the world and turned into the rig's frame, which is fixed.
-        var rig = MathX.FromEuler(MainScene.RigRotation);
-        var toRig = Quaternion.Inverse(rig);
         var pos = new (float, Vector3)[SweepKeys.Length + 1];
         var rot = new (float, Quaternion)[SweepKeys.Length + 1];
         for (int i = 0; i < SweepKeys.Length; i++)
         {
             var (t, at) = SweepKeys[i];
-            pos[i] = (t, Vector3.Transform(at - MainScene.RigOffset, toRig));
-            rot[i] = (t, Quaternion.Normalize(toRig * MathX.LookRotation(SweepTarget - at, Vector3.UnitY)));
+            pos[i] = (t, InRig(at));
+            rot[i] = (t, TurnInRig(at, SweepTarget));
         }
         pos[^1] = (EntryLength, Normal);
         rot[^1] = (EntryLength, Quaternion.Identity);
         return new AnimationClip("Entry", EntryLength).Position("", pos).Rotation("", rot);
     }
+
+    // The rig's frame is fixed (it only follows the player's position), so views planned about
+    // the player turn into the camera child's local placement once.
+    private static Quaternion ToRig => Quaternion.Inverse(MathX.FromEuler(MainScene.RigRotation));
+
+    private static Vector3 InRig(Vector3 fromPlayer) => Vector3.Transform(fromPlayer - MainScene.RigOffset, ToRig);
+
+    private static Quaternion TurnInRig(Vector3 fromPlayer, Vector3 target)
+        => Quaternion.Normalize(ToRig * MathX.LookRotation(target - fromPlayer, Vector3.UnitY));
 
     private static AnimationClip Hold(string name, Vector3 at)
         => new AnimationClip(name, 1f, looping: true).Position("", (0f, at), (1f, at));
@@ -99,4 +110,8 @@ public static class CameraMoves
     private static AnimationClip Move(string name, Vector3 from, Vector3 to)
         => new AnimationClip(name, 0.5f)
             .Position("", (0f, from), (0.25f, Vector3.Lerp(from, to, 0.8f)), (0.5f, to));
+
+    private static AnimationClip Move(string name, Vector3 from, Vector3 to, Quaternion turnFrom, Quaternion turnTo)
+        => Move(name, from, to)
+            .Rotation("", (0f, turnFrom), (0.25f, Quaternion.Slerp(turnFrom, turnTo, 0.8f)), (0.5f, turnTo));
 }
