@@ -215,7 +215,8 @@ public sealed unsafe class UiPainter : IDisposable
         float baselineDrop = _fonts.BaselineOf(FontBook.Face.Regular) * size;
         var outline = text.OutlineColor;
         bool withOutline = outline.A > 0.004f;
-        var oc = ToRaylib(outline, alpha);
+        // The outline fades with the letters, or a fading text leaves its dark rim behind.
+        var oc = ToRaylib(outline, alpha * Math.Clamp(text.Color.A, 0f, 1f));
         float ow = MathF.Max(1f, size * 0.06f);
         int from = 0;
         for (int line = 0; line < layout.Lines; line++)

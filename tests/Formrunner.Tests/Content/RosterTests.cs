@@ -110,7 +110,8 @@ public class RosterTests
             Assert.True(fx.Owner.IsDescendantOf(parts.Root));
             Assert.DoesNotContain(parts.Forms, f => fx.Owner.IsDescendantOf(f));
         }
-        Assert.Equal(1f, RunnerFactory.FlashMaterial.Emission);
+        // Bright, yet the shading still shows the shape of the form that flashes.
+        Assert.InRange(RunnerFactory.FlashMaterial.Emission, 0.3f, 0.7f);
         Assert.Equal(Color.White, RunnerFactory.FlashMaterial.Color);
     }
 

@@ -298,8 +298,13 @@ public static class FormModels
     {
         var k = new ModelKit(form, Gait.Trot, s.Height);
         k.Ball("Torso", null, m.Body, V(0f, 0.74f, -0.06f), V(0.48f, 0.52f, 1.35f));
-        k.Ball("SpotA", null, m.Detail, V(0.05f, 0.96f, 0.15f), V(0.1f, 0.04f, 0.1f));
-        k.Ball("SpotB", null, m.Detail, V(-0.08f, 0.95f, -0.25f), V(0.11f, 0.04f, 0.11f));
+        // Spots over the back and flanks, where the camera behind sees them: they make the cat.
+        foreach (var (x, z) in CheetahSpots)
+        {
+            float u = x / 0.24f, w = z / 0.675f;
+            float y = 0.74f + 0.26f * MathF.Sqrt(MathF.Max(0f, 1f - u * u - w * w));
+            k.Ball("Spot", null, m.Detail, V(x, y - 0.02f, z - 0.06f), V(0.13f, 0.06f, 0.13f));
+        }
         var head = k.Pivot("Head", Limb.Head, V(0f, 0.86f, 0.56f));
         k.Ball("Skull", head, m.Body, V(0f, 0.05f, 0.1f), V(0.38f, 0.34f, 0.38f));
         k.Ball("Muzzle", head, m.Accent, V(0f, -0.02f, 0.28f), V(0.22f, 0.15f, 0.16f));
@@ -308,6 +313,12 @@ public static class FormModels
         k.Box("Tail", tail, m.Detail, V(0f, -0.14f, -0.32f), V(0.06f, 0.06f, 0.7f), V(25f, 0f, 0f));
         return new Made(k);
     }
+
+    // Few and large: a model keeps to a small number of parts.
+    private static readonly (float X, float Z)[] CheetahSpots =
+    {
+        (0f, 0.4f), (-0.11f, 0.14f), (0.11f, -0.1f), (-0.09f, -0.32f), (0.04f, -0.52f),
+    };
 
     private static Made Mouse(SceneObject form, Mats m, FormSpec s)
     {

@@ -121,7 +121,7 @@ public static class Roster
             Body = Hex("#5D8FC2"), Accent = Hex("#D5E8F5"), Detail = Hex("#35618F") },
         new() { Index = 8, Name = "Cheetah", SpeedX = 7.5f, WaterSpeed = 1f,
             Radius = 0.35f, Height = 1.1f, Reach = 0.8f,
-            Body = Hex("#E8B44C"), Accent = Hex("#F6E2B3"), Detail = Hex("#3B2A18") },
+            Body = Hex("#E39A32"), Accent = Hex("#F6E2B3"), Detail = Hex("#3B2A18") },
         new() { Index = 9, Name = "Mouse", SpeedX = 4f, WaterSpeed = 1f, Escapes = true,
             Radius = 0.22f, Height = 0.5f, Reach = 0.35f,
             Body = Hex("#B8B3AC"), Accent = Hex("#F2A7B5"), Detail = Hex("#3A3633") },

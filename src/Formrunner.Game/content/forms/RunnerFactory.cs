@@ -22,7 +22,7 @@ public sealed class RunnerParts
 public static class RunnerFactory
 {
     /// <summary>The white the morph flashes the outgoing form with.</summary>
-    public static readonly Material FlashMaterial = new("MorphFlash", Color.White) { Emission = 1f };
+    public static readonly Material FlashMaterial = new("MorphFlash", Color.White) { Emission = 0.5f };
 
     /// <summary>The morphs' per-form lists; the opponent shares the player's.</summary>
     public static IReadOnlyList<Vector3> Offsets { get; } = Per(s => s.Offset);
@@ -52,9 +52,11 @@ public static class RunnerFactory
         var shadow = ShadowMaterial(lane);
         foreach (var desc in Roster.Forms)
         {
-            var form = BuildForm(desc, lane, cameraChild, shadow);
+            var form = BuildForm(desc, lane, cameraChild);
             root.AddChild(form);
             forms.Add(form);
+            // Beside the form too: below it, the morph's white flash would whiten the shadow.
+            Shadow(root, form, desc, shadow);
             // The effects live beside the forms: a hidden form would swallow its own puff.
             vfx.Add(Effect(root, form, desc, "Puff", Puff(desc)));
             waterVfx.Add(Effect(root, form, desc, "Splash", Splash(desc)));
@@ -62,14 +64,13 @@ public static class RunnerFactory
         return new RunnerParts { Root = root, Forms = forms, Vfx = vfx, WaterVfx = waterVfx };
     }
 
-    private static SceneObject BuildForm(FormSpec s, Lane lane, Animator cameraChild, Material shadow)
+    private static SceneObject BuildForm(FormSpec s, Lane lane, Animator cameraChild)
     {
         bool enemy = lane == Lane.Enemy;
         var form = new SceneObject(s.Name) { Tag = Lanes.RunnerTag(lane) };
         form.Transform.LocalRotation = MathX.FromEuler(0f, 90f, 0f);
         var model = FormModels.Build(form, s);
         if (model.Characters.Count > 0) form.Add(CharacterColours(lane, model.Characters));
-        Shadow(form, s, shadow);
 
         form.Add(new CapsuleMover { Radius = s.Radius, Height = s.Height, Center = new Vector3(0f, s.Height * 0.5f, 0f) });
         var mm = form.Add(new MovementManager
@@ -133,13 +134,14 @@ public static class RunnerFactory
         return new Material(lane + "Shadow", tint) { Transparent = true, RenderQueue = Material.TransparentQueue + 1 };
     }
 
-    private static void Shadow(SceneObject form, FormSpec s, Material m)
+    private static void Shadow(SceneObject root, SceneObject form, FormSpec s, Material m)
     {
-        var o = new SceneObject("Shadow", form);
-        o.Transform.LocalPosition = new Vector3(0f, 0.02f, 0f);
+        var o = new SceneObject(s.Name + "Shadow", root);
         float w = s.Radius * 2.4f, d = MathF.Max(s.Radius * 2.4f, s.Reach * 2.1f);
-        o.Transform.LocalScale = new Vector3(w, 0.005f, d);
-        o.Add(new MeshRenderer { Mesh = Mesh.Cylinder, SharedMaterial = m, CastsShadow = false });
+        var size = new Vector3(w, 0.005f, d);
+        o.Transform.LocalScale = size;
+        var r = o.Add(new MeshRenderer { Mesh = Mesh.Cylinder, SharedMaterial = m, CastsShadow = false, Visible = false });
+        o.Add(new BlobShadow { Target = form, Body = r, Size = size });
     }
 
     private static ParticleEffect HitEffect(SceneObject form, FormModel model)
@@ -187,5 +189,27 @@ public sealed class FollowForm : Component
     protected override void OnFrame()
     {
         Transform.Position = Target.Transform.Position + Offset;
+    }
+}
+
+/// <summary>
+/// A soft disc at a form's feet, shown while the form is: it keeps to the form's placement as
+/// a child would, without being one.
+/// </summary>
+public sealed class BlobShadow : Component
+{
+    public SceneObject Target = null!;
+    public Renderer Body = null!;
+    public Vector3 Size = Vector3.One;
+
+    protected override void OnFrame()
+    {
+        bool shown = Target.ActiveInHierarchy;
+        Body.Visible = shown;
+        if (!shown) return;
+        var t = Target.Transform;
+        Transform.Position = t.TransformPoint(new Vector3(0f, 0.02f, 0f));
+        Transform.Rotation = t.Rotation;
+        Transform.LocalScale = Size * t.LocalScale;
     }
 }

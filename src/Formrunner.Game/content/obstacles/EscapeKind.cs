@@ -32,9 +32,16 @@ public sealed class EscapeKind : ObstacleKind
             Parts.Visual(root, "Side", Mesh.Box, p.Rock, new Vector3(mid, h * 0.5f, sz * (HoleWidth + side) * 0.5f), new Vector3(TunnelLength, h, side));
         Parts.Visual(root, "Roof", Mesh.Box, p.Rock, new Vector3(mid, (HoleHeight + h) * 0.5f, 0f), new Vector3(TunnelLength, h - HoleHeight, HoleWidth));
         Parts.Visual(root, "Mound", Mesh.Sphere, p.Grass, new Vector3(mid, h, 0f), new Vector3(TunnelLength + 0.6f, 1.1f, Parts.W));
+        // The burrow is lined dark and left open at both ends: the escaper stays in sight as it
+        // runs through, against the dark, and the far end shows light.
         var inside = new Material("Burrow", Color.FromHex("#120E0C"));
-        foreach (float x in new[] { Mouth, exit })
-            Parts.Visual(root, "Hole", Mesh.Box, inside, new Vector3(x, HoleHeight * 0.5f, 0f), new Vector3(0.04f, HoleHeight, HoleWidth));
+        float lining = 0.02f, y0 = Lanes.GroundY;
+        foreach (float sz in new[] { -1f, 1f })
+            Parts.Visual(root, "Lining", Mesh.Box, inside, new Vector3(mid, y0 + HoleHeight * 0.5f, sz * (HoleWidth - lining) * 0.5f),
+                new Vector3(TunnelLength, HoleHeight, lining));
+        Parts.Visual(root, "Lining", Mesh.Box, inside, new Vector3(mid, y0 + HoleHeight - lining * 0.5f, 0f), new Vector3(TunnelLength, lining, HoleWidth));
+        Parts.Visual(root, "Lining", Mesh.Box, inside, new Vector3(mid, y0 + 0.006f, 0f), new Vector3(TunnelLength, 0.01f, HoleWidth - 2f * lining))
+            .Get<MeshRenderer>()!.CastsShadow = false;
 
         Parts.ProbeWall(root, "MouthWall", Mouth, 3f, 0.3f);
         Parts.ProbeWall(root, "ExitWall", exit - 0.3f, 3f, 0.3f);

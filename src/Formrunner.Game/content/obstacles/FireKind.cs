@@ -32,8 +32,10 @@ public sealed class FireKind : ObstacleKind
         {
             var tongue = Parts.Point(wall, "Tongue", new Vector3(0.05f, 0.2f, (i - 1) * 1.05f));
             Parts.Loop(tongue, Decor.Flicker.Value);
-            Parts.Visual(tongue, "Flame", Mesh.Sphere, Flame, new Vector3(0f, 1f, 0f), new Vector3(0.8f, 2.1f, 0.8f)).Get<MeshRenderer>()!.CastsShadow = false;
-            Parts.Visual(tongue, "Core", Mesh.Sphere, Core, new Vector3(0f, 0.6f, 0f), new Vector3(0.45f, 1.1f, 0.45f)).Get<MeshRenderer>()!.CastsShadow = false;
+            Parts.Visual(tongue, "Flame", Mesh.Sphere, Flame, new Vector3(0f, 0.95f, 0f), new Vector3(0.75f, 1.9f, 0.75f)).Get<MeshRenderer>()!.CastsShadow = false;
+            // A narrower tip above the body gives the tongue its point.
+            Parts.Visual(tongue, "Tip", Mesh.Sphere, Flame, new Vector3((i - 1) * 0.08f, 2.05f, 0f), new Vector3(0.38f, 0.9f, 0.38f)).Get<MeshRenderer>()!.CastsShadow = false;
+            Parts.Visual(tongue, "Core", Mesh.Sphere, Core, new Vector3(0f, 0.55f, 0f), new Vector3(0.42f, 1.0f, 0.42f)).Get<MeshRenderer>()!.CastsShadow = false;
         }
         Parts.Point(wall, "FireLight", new Vector3(-0.5f, 1.2f, 0f))
             .Add(new Light { Kind = LightKind.Point, Color = Color.FromHex("#FF8A3A"), Intensity = 1.5f, Range = 7f });
@@ -56,6 +58,7 @@ public sealed class FireKind : ObstacleKind
         volume.Add(new FireDownManager { Fire1 = flames[0], Fire2 = flames[1], Fire3 = flames[2], Wall = wall, FireBurning = burning });
     }
 
-    private static readonly Material Flame = new("Flame", new Color(1f, 0.45f, 0.1f, 0.85f)) { Emission = 1f, Transparent = true, RenderQueue = Material.TransparentQueue };
+    // Darker than it shows: lit by its own light and glowing, it comes out orange round a yellow core.
+    private static readonly Material Flame = new("Flame", new Color(0.9f, 0.24f, 0.04f, 0.85f)) { Emission = 0.7f, Transparent = true, RenderQueue = Material.TransparentQueue };
     private static readonly Material Core = new("FlameCore", Color.FromHex("#FFE27A")) { Emission = 1f };
 }

@@ -35,6 +35,15 @@ public sealed class LavaKind : ObstacleKind
             new Vector3(PitLength, 0.6f, Parts.W));
         lava.Get<MeshRenderer>()!.CastsShadow = false;
         Parts.Loop(lava, Decor.Glow.Value);
+        // Dark crust floats on the melt, so the pit reads as lava and not as sand.
+        for (int i = 0; i < Crust.Length; i++)
+        {
+            var (x, z, sx, sz) = Crust[i];
+            var floe = Parts.Point(root, "Crust", new Vector3(Edge + x, LavaTop + 0.01f, z));
+            if (i % 2 == 0) Parts.Loop(floe, Decor.Bob.Value);
+            Parts.Visual(floe, "Floe", Mesh.Box, CrustMaterial, Vector3.Zero, new Vector3(sx, 0.06f, sz), new Vector3(0f, 17f * i, 0f))
+                .Get<MeshRenderer>()!.CastsShadow = false;
+        }
         var glow = Parts.Point(root, "LavaLight", new Vector3(Edge + PitLength * 0.5f, 0.5f, 0f));
         glow.Add(new Light { Kind = LightKind.Point, Color = Color.FromHex("#FF7A2A"), Intensity = 1.6f, Range = 9f });
         Embers(root);
@@ -50,7 +59,15 @@ public sealed class LavaKind : ObstacleKind
         Parts.Volume(root, V.Volumes.Flying_Collider, Edge - 2f, Edge + 6f, PitFloor, 2.6f);
     }
 
-    internal static readonly Material LavaMaterial = new("Lava", Color.FromHex("#FF6A1F")) { Emission = 0.95f };
+    internal static readonly Material LavaMaterial = new("Lava", Color.FromHex("#D03A0C")) { Emission = 0.6f };
+    private static readonly Material CrustMaterial = new("LavaCrust", Color.FromHex("#2A1410")) { Emission = 0.05f };
+
+    // Floes across the pit: x along it, z across, and their size.
+    private static readonly (float X, float Z, float SX, float SZ)[] Crust =
+    {
+        (1.2f, -0.9f, 1.1f, 0.7f), (2.6f, 0.8f, 0.8f, 0.9f), (4.1f, -0.2f, 1.3f, 0.6f),
+        (5.6f, 1.0f, 0.7f, 0.6f), (6.4f, -1.0f, 1.0f, 0.8f), (7.9f, 0.3f, 0.9f, 0.7f),
+    };
 
     private static void Embers(SceneObject root)
     {

@@ -219,7 +219,8 @@ internal static class Decor
     /// <summary>Lava's slow glow: its colour breathes.</summary>
     public static readonly Lazy<AnimatorController> Glow = new(() => Loop("LavaGlow", () =>
         new AnimationClip("LavaGlow", 2.4f, true)
-            .MaterialColor("", (0f, Color.FromHex("#FF5A1F")), (1.2f, Color.FromHex("#FFA62B")), (2.4f, Color.FromHex("#FF5A1F")))));
+            // Deep enough that the light of the pit and its own glow add up to orange, not white.
+            .MaterialColor("", (0f, Color.FromHex("#C0280A")), (1.2f, Color.FromHex("#E85A0E")), (2.4f, Color.FromHex("#C0280A")))));
 
     /// <summary>A glint on ice that swells and fades.</summary>
     public static readonly Lazy<AnimatorController> Glint = new(() => Loop("Glint", () =>

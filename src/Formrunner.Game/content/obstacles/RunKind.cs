@@ -14,6 +14,7 @@ public sealed class RunKind : ObstacleKind
     internal override void Lay(SceneObject root, SegmentSpec desc, Lane lane, TrackContext context, Palette p, float length)
     {
         Parts.Ground(root, p, lane, 0f, length);
+        if (lane == Lane.Player) root.Add<ThemeSky>().Theme = context.Theme;
         Parts.Coins(root, desc.Coins, 0.5f, length - 0.5f);
         // A tuft or stone at the lane's side every few metres gives the eye a sense of speed.
         int n = (int)(length / 4f);

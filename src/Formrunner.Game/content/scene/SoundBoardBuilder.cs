@@ -10,6 +10,15 @@ public static class SoundBoardBuilder
     /// <summary>The opponent's sounds sit under the player's own.</summary>
     public const float EnemyVolume = 0.6f;
 
+    // The mix. Each clip is levelled on its own near full scale, and a busy moment (a tap with
+    // its pop, morph and voice, the opponent morphing, a coin, a splash, over the music and a
+    // bed) stacks several: these leave that sum under full scale with both sliders up.
+    public const float Cue = 0.36f;
+    public const float Voice = 0.32f;
+    public const float Small = 0.24f;
+    public const float MusicLevel = 0.36f;
+    public const float BedLevel = 0.4f;
+
     public static SceneObject Build(SoundLibrary lib, int formCount)
     {
         var o = new SceneObject("SoundBoard");
@@ -26,46 +35,46 @@ public static class SoundBoardBuilder
             return s;
         }
 
-        b.Bg_Music = Src(N.MusicRace, 0.8f, loop: true, group: AudioGroup.Music);
+        b.Bg_Music = Src(N.MusicRace, MusicLevel, loop: true, group: AudioGroup.Music);
         b.Bg_Ambient = Src(N.Ambience, 1f, loop: true, playOnActivate: true);
-        b.SFX_Countdown = Src(N.CountdownTick);
-        b.SFX_Countdown_Go = Src(N.CountdownGo);
-        b.SFX_Countdown_Iiiiihya = Src(N.Shout);
-        b.SFX_DrumsRoll = Src(N.DrumRoll);
-        b.SFX_Click = Src(N.Click);
+        b.SFX_Countdown = Src(N.CountdownTick, Cue);
+        b.SFX_Countdown_Go = Src(N.CountdownGo, Cue);
+        b.SFX_Countdown_Iiiiihya = Src(N.Shout, Voice);
+        b.SFX_DrumsRoll = Src(N.DrumRoll, Cue);
+        b.SFX_Click = Src(N.Click, Small);
         b.Morph_clips.AddRange(lib.List(N.MorphClips));
-        b.SFX_Morph = Src(null);
-        b.SFX_MorphEnemy = Src(null, EnemyVolume);
+        b.SFX_Morph = Src(null, Cue);
+        b.SFX_MorphEnemy = Src(null, Cue * EnemyVolume);
         b.Human_clips.AddRange(lib.List(N.HumanClips));
-        b.SFX_Human = Src(null);
+        b.SFX_Human = Src(null, Voice);
         for (int i = 0; i < formCount; i++)
         {
             var voice = lib.AnimalVoice(i);
-            b.SFX_Animals.Add(Src(voice?.Name));
+            b.SFX_Animals.Add(Src(voice?.Name, Voice));
         }
-        b.SFX_Coins = Src(N.Coins, 0.8f);
-        b.SFX_CoinsEnemy = Src(N.CoinsEnemy, EnemyVolume * 0.8f);
-        b.SFX_CrownSwish = Src(N.CrownSwish);
-        b.SFX_Reset = Src(N.Reset);
-        b.SFX_ResetEnemy = Src(N.ResetEnemy, EnemyVolume);
+        b.SFX_Coins = Src(N.Coins, Small);
+        b.SFX_CoinsEnemy = Src(N.CoinsEnemy, Small * EnemyVolume);
+        b.SFX_CrownSwish = Src(N.CrownSwish, Small);
+        b.SFX_Reset = Src(N.Reset, Cue);
+        b.SFX_ResetEnemy = Src(N.ResetEnemy, Cue * EnemyVolume);
         b.Pops_clips.AddRange(lib.List(N.PopClips));
-        b.SFX_Pops = Src(null, 0.8f);
+        b.SFX_Pops = Src(null, Small);
         b.Water_clips.AddRange(lib.List(N.WaterClips));
-        b.SFX_Water = Src(null);
-        b.SFX_Win = Src(N.WinStinger);
-        b.SFX_Cheering = Src(N.Cheering, 0.7f);
-        b.SFX_Defeat = Src(N.DefeatStinger);
-        b.Music_Win = Src(N.MusicWin, 0.8f, loop: true, group: AudioGroup.Music);
-        b.Music_Defeat = Src(N.MusicDefeat, 0.8f, loop: true, group: AudioGroup.Music);
+        b.SFX_Water = Src(null, Small);
+        b.SFX_Win = Src(N.WinStinger, Cue);
+        b.SFX_Cheering = Src(N.Cheering, Cue * 0.7f);
+        b.SFX_Defeat = Src(N.DefeatStinger, Cue);
+        b.Music_Win = Src(N.MusicWin, MusicLevel, loop: true, group: AudioGroup.Music);
+        b.Music_Defeat = Src(N.MusicDefeat, MusicLevel, loop: true, group: AudioGroup.Music);
         b.Rocks_clips.AddRange(lib.List(N.RockClips));
-        b.SFX_Rocks = Src(null);
-        b.SFX_RocksEnemy = Src(null, EnemyVolume);
-        b.SFX_LeverPull = Src(N.Lever);
-        b.SFX_GateOpening = Src(N.GateCreak);
-        b.SFX_WaterSpray = Src(N.WaterSpray, 1f, loop: true);
-        b.SFX_WaterSprayEnemy = Src(N.WaterSprayEnemy, EnemyVolume, loop: true);
-        b.SFX_IceSkating = Src(N.IceSkating, 1f, loop: true);
-        b.SFX_CoinsCount = Src(N.CoinsCount);
+        b.SFX_Rocks = Src(null, Cue);
+        b.SFX_RocksEnemy = Src(null, Cue * EnemyVolume);
+        b.SFX_LeverPull = Src(N.Lever, Cue);
+        b.SFX_GateOpening = Src(N.GateCreak, Cue);
+        b.SFX_WaterSpray = Src(N.WaterSpray, BedLevel, loop: true);
+        b.SFX_WaterSprayEnemy = Src(N.WaterSprayEnemy, BedLevel * EnemyVolume, loop: true);
+        b.SFX_IceSkating = Src(N.IceSkating, BedLevel, loop: true);
+        b.SFX_CoinsCount = Src(N.CoinsCount, Small);
         return o;
     }
 }

@@ -63,10 +63,11 @@ public static class MainSceneUi
         p.MainMenuPanel = menu.Add(new Animator { Controller = UiAnimations.MainMenu() });
 
         var top = Stretch(menu, "Top");
-        var coins = Node(top, "Coins", new(1f, 1f), new(1f, 1f), new(-36f, -36f), new(340f, 100f));
+        // Wide enough for the ten digits of the largest total a player can hold.
+        var coins = Node(top, "Coins", new(1f, 1f), new(1f, 1f), new(-36f, -36f), new(400f, 100f));
         Box(coins, Veil, 50f);
         Picture(Node(coins, "Coin", new(0f, 0.5f), new(0f, 0.5f), new(10f, 0f), new(84f, 84f)), Sprites.Coin);
-        p.CoinsCounter_MainMenu = Label(Fill(coins, "CoinsCounter_MainMenu", left: 110f, right: 10f), "0", 60f, Color.White);
+        p.CoinsCounter_MainMenu = Label(Fill(coins, "CoinsCounter_MainMenu", left: 104f, right: 16f), "0", 60f, Color.White);
 
         var title = Node(top, "Title", new(0.5f, 1f), new(0.5f, 1f), new(0f, -210f), new(1000f, 220f));
         p.Title = Label(title, UiStrings.Title, 150f, Color.White, outline: Ink);
@@ -279,12 +280,14 @@ public static class MainSceneUi
         p.CoinsCounterObject = counter;
 
         var versus = Node(panel, "Versus", new(0.5f, 0f), new(0.5f, 0.5f), new(0f, 540f), new(1020f, 116f));
-        var youCard = Node(versus, "YouCard", new(0f, 0.5f), new(0f, 0.5f), Vector2.Zero, new(420f, 116f));
+        // The finish view looks back up the track, so the player's podium stands on the right:
+        // each card sits under its own runner.
+        var youCard = Node(versus, "YouCard", new(1f, 0.5f), new(1f, 0.5f), Vector2.Zero, new(420f, 116f));
         Box(youCard, Color.White.WithAlpha(0.94f), 58f);
         Picture(Node(youCard, "Icon", new(0f, 0.5f), new(0f, 0.5f), new(14f, 0f), new(92f, 92f)), Sprites.FormIcon(0), aspect: true);
         Label(Fill(youCard, "Name", left: 116f, right: 20f), UiStrings.You, 60f, Ink);
         Label(Node(versus, "Vs", new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(150f, 90f)), UiStrings.Versus, 60f, Color.White, outline: Ink);
-        var theirCard = Node(versus, "OpponentCard", new(1f, 0.5f), new(1f, 0.5f), Vector2.Zero, new(420f, 116f));
+        var theirCard = Node(versus, "OpponentCard", new(0f, 0.5f), new(0f, 0.5f), Vector2.Zero, new(420f, 116f));
         Box(theirCard, Color.White.WithAlpha(0.94f), 58f);
         var flagFrame = Node(theirCard, "FlagFrame", new(0f, 0.5f), new(0f, 0.5f), new(20f, 0f), new(102f, 70f));
         Box(flagFrame, Ink.WithAlpha(0.25f), 10f);
