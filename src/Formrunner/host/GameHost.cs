@@ -83,6 +83,16 @@ public sealed class GameHost : IDisposable
     }
 
     public World World => _world;
+
+    /// <summary>Called in each window frame after the input is read, before the world's frame (a bot taps here).</summary>
+    public Action<World>? BeforeFrame { get; set; }
+    /// <summary>Game time per window frame; 0: the real time between frames.</summary>
+    public float FixedFrameTime { get; set; }
+    /// <summary>Stands in for the window's focus when set (tests: X without a window manager never moves it).</summary>
+    public bool? FocusOverride { get; set; }
+    /// <summary>Whether the window had the focus at the last frame; held keys and the pointer are let go when it goes.</summary>
+    public bool Focused { get; private set; } = true;
+    public int FocusChanges { get; private set; }
     public ParticleSimulation Particles => _particles;
     public SceneGather Scene => _scene;
 
@@ -108,7 +118,7 @@ public sealed class GameHost : IDisposable
     /// Runs the game in a window until it is closed. Returns the exit code: 0 when closed,
     /// 2 when there is no display (said in one line on <paramref name="settings"/>.Notices).
     /// </summary>
-    public static int RunWindow(HostSettings settings, Func<World> createWorld, HostProbe? probe = null)
+    public static int RunWindow(HostSettings settings, Func<World> createWorld, IWindowDriver? probe = null)
     {
         using (var display = DisplayProbe.Hold(out var why))
         {
@@ -145,6 +155,7 @@ public sealed class GameHost : IDisposable
                 bool? preference = HostWorlds.WantsFullscreen?.Invoke(world);
                 bool fullscreen = settings.Fullscreen || preference == true;
                 if (fullscreen) Raylib.ToggleBorderlessWindowed();
+                probe?.Begin(host);
                 while (!quit && !Raylib.WindowShouldClose() && !world.QuitRequested)
                 {
                     host.WindowFrame();
@@ -181,12 +192,20 @@ public sealed class GameHost : IDisposable
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         // The first frame's time includes loading; it is not game time.
-        float dt = _firstFrame ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, World.MaxFrameTime);
+        float dt = FixedFrameTime > 0f ? FixedFrameTime
+            : _firstFrame ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, World.MaxFrameTime);
         _firstFrame = false;
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
-        _input.Read(_world.Input, h);
+        bool focused = FocusOverride ?? Raylib.IsWindowFocused();
+        if (focused != Focused)
+        {
+            Focused = focused;
+            FocusChanges++;
+        }
+        _input.Read(_world.Input, h, focused);
         if (_input.DebugTogglePressed) ShowRays = !ShowRays;
+        BeforeFrame?.Invoke(_world);
         SyncScreen(w, h);
         _world.Frame(dt);
         long t1 = Stopwatch.GetTimestamp();
@@ -300,12 +319,12 @@ public sealed class GameHost : IDisposable
 
     // ---- shared ------------------------------------------------------------------------
 
-    private static ConfigFlags WindowFlags(HostSettings settings, HostProbe? probe)
+    private static ConfigFlags WindowFlags(HostSettings settings, IWindowDriver? probe)
     {
         var flags = ConfigFlags.ResizableWindow;
         if (settings.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (settings.VSync && probe == null) flags |= ConfigFlags.VSyncHint;
-        if (settings.Hidden || probe != null) flags |= ConfigFlags.HiddenWindow;
+        if (settings.Hidden || (probe != null && probe.HiddenWindow)) flags |= ConfigFlags.HiddenWindow;
         return flags;
     }
 
