@@ -57,6 +57,7 @@ public sealed class GameHost : IDisposable
     private readonly CameraShake _shake;
     private bool _firstFrame = true;
     private bool _disposed;
+    private readonly BatchRing _batch;
 
     public MeshCache Meshes { get; } = new();
     public TextureCache Textures { get; } = new();
@@ -69,15 +70,19 @@ public sealed class GameHost : IDisposable
     public bool ShowRays { get; set; } = Environment.GetEnvironmentVariable("FORMRUNNER_SHOW_RAYS") == "1";
 
     /// <summary>Builds the host around a world; the window (or hidden window) must be open.</summary>
-    public GameHost(World world, int effectsSeed, TextWriter notices)
+    public GameHost(World world, int effectsSeed, TextWriter notices) : this(world, effectsSeed, notices, null) { }
+
+    /// <summary>Builds the host with fonts loaded beforehand (the host frees them), or new ones.</summary>
+    public GameHost(World world, int effectsSeed, TextWriter notices, FontBook? fonts)
     {
         _world = world;
         _notices = notices;
         _particles = new ParticleSimulation(effectsSeed);
         _shake = new CameraShake(effectsSeed + 1);
+        _batch = new BatchRing();
         Renderer = new SceneRenderer(Meshes, Textures);
         if (!Renderer.ShaderCompiled) notices.WriteLine("formrunner: the lighting shader did not compile; drawing unlit");
-        Fonts = new FontBook(notices);
+        Fonts = fonts ?? new FontBook(notices);
         Ui = new UiPainter(Fonts, Textures);
         world.Haptics.Pulse += OnHaptic;
     }
@@ -120,6 +125,9 @@ public sealed class GameHost : IDisposable
     /// </summary>
     public static int RunWindow(HostSettings settings, Func<World> createWorld, IWindowDriver? probe = null)
     {
+        // The world builds (sounds synthesized, the level read and laid out) while the window
+        // opens and the fonts load: it touches no GL, and the first frame comes that much sooner.
+        var making = Task.Run(createWorld);
         using (var display = DisplayProbe.Hold(out var why))
         {
             if (why != null)
@@ -127,7 +135,9 @@ public sealed class GameHost : IDisposable
                 settings.Notices.WriteLine($"formrunner: {why}");
                 return 2;
             }
+            StartupMark("display checked");
             OpenWindow(settings.Width, settings.Height, WindowFlags(settings, probe));
+            StartupMark("window open");
         }
         if (!Raylib.IsWindowReady())
         {
@@ -143,13 +153,22 @@ public sealed class GameHost : IDisposable
             Raylib.SetWindowMinSize(HostSettings.MinWidth, HostSettings.MinHeight);
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's pause
             Raylib.SetTargetFPS(0);
-            var world = createWorld();
-            var host = new GameHost(world, settings.EffectsSeed, settings.Notices);
+            var fonts = new FontBook(settings.Notices);
+            fonts.Load(); // every codepoint the game registered up front
+            StartupMark("fonts loaded");
+            World world;
+            try { world = making.GetAwaiter().GetResult(); }
+            catch { fonts.Dispose(); throw; }
+            StartupMark("world made");
+            var host = new GameHost(world, settings.EffectsSeed, settings.Notices, fonts);
+            StartupMark("host made");
             try
             {
                 host.OpenSound();
+                StartupMark("sound open");
                 host.SyncScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 host.PrepareFonts();
+                StartupMark("world's texts registered");
                 // --fullscreen or the player's preference starts in full screen; a later change
                 // of the preference (the pause menu) switches it.
                 bool? preference = HostWorlds.WantsFullscreen?.Invoke(world);
@@ -364,15 +383,29 @@ public sealed class GameHost : IDisposable
     public void DrawFrame(int width, int height)
     {
         long a = Stopwatch.GetTimestamp();
-        Renderer.Draw(_scene, _particles, _world.Rendering.Debris, ShowRays ? _world.Log : null, width, height, _shake.Offset, _shake.Roll);
+        if (!SkipScene) Renderer.Draw(_scene, _particles, _world.Rendering.Debris, ShowRays ? _world.Log : null, width, height, _shake.Offset, _shake.Roll);
         Rlgl.DrawRenderBatchActive();
+        if (FinishParts) SoftwareGl.Finish();
         long b = Stopwatch.GetTimestamp();
-        Ui.Draw(_world, height);
+        if (!SkipUi) Ui.Draw(_world, height);
+        if (FinishParts) { Rlgl.DrawRenderBatchActive(); SoftwareGl.Finish(); }
         long c = Stopwatch.GetTimestamp();
         Timings.SceneSeconds += (b - a) / (double)Stopwatch.Frequency;
         Timings.UiSeconds += (c - b) / (double)Stopwatch.Frequency;
         Meshes.EndFrame();
         Textures.EndFrame();
+    }
+
+    /// <summary>FORMRUNNER_PROFILE=finish waits for the GPU after each part, so the probe's per-part times hold their own drawing.</summary>
+    private static readonly string Profile = Environment.GetEnvironmentVariable("FORMRUNNER_PROFILE") ?? "";
+    private static readonly bool FinishParts = Profile.Contains("finish");
+    private static readonly bool SkipScene = Profile.Contains("noscene");
+    private static readonly bool SkipUi = Profile.Contains("noui");
+
+    internal static void StartupMark(string what)
+    {
+        if (Environment.GetEnvironmentVariable("FORMRUNNER_BENCH_DETAIL") != "1") return;
+        Console.Error.WriteLine($"{(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms: {what}");
     }
 
     private void Account(long t0, long t1, long t2)
@@ -394,6 +427,7 @@ public sealed class GameHost : IDisposable
         Ui.Dispose();
         Fonts.Dispose();
         Renderer.Dispose();
+        _batch.Dispose();
         Textures.Dispose();
         Meshes.Dispose();
     }

@@ -115,7 +115,9 @@ public sealed unsafe class LitShader : IDisposable
 
     public LitShader()
     {
-        var shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        var fs = (Environment.GetEnvironmentVariable("FORMRUNNER_PROFILE") ?? "").Contains("flat")
+            ? "#version 330\nflat in vec4 baseColor;\nin vec4 fragColor;\nout vec4 finalColor;\nvoid main(){ finalColor = baseColor * fragColor; }\n" : FragmentSource;
+        var shader = Raylib.LoadShaderFromMemory(VertexSource, fs);
         Shader = shader;
         _viewProj = Raylib.GetShaderLocation(shader, "viewProj");
         _sunDir = Raylib.GetShaderLocation(shader, "sunDir");

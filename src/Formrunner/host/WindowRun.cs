@@ -113,6 +113,7 @@ internal sealed class DrawBench : IWindowDriver
         if (_frames == 0)
         {
             _firstFrameMs = (DateTime.Now - _processStart).TotalMilliseconds;
+            GameHost.StartupMark("first frame");
             _clock.Start();
         }
         else if (_frames > WarmupFrames)
@@ -162,7 +163,7 @@ internal sealed class DrawBench : IWindowDriver
             double n = p.Frames;
             Console.Error.WriteLine(string.Create(inv, $"{p.Name}: {p.Frames} frames, {1000 * n / p.Ms:0.0} fps, frame {p.Ms / n:0.00} ms: engine {p.Engine / n:0.00}, scene {p.Scene / n:0.00}, ui {p.Ui / n:0.00}, present {p.Present / n:0.00}"));
         }
-        Console.Error.WriteLine($"draw calls {host.Renderer.LastDrawCount}, culled {host.Renderer.Culled}");
+        Console.Error.WriteLine($"draw calls {host.Renderer.LastDrawCount}, culled {host.Renderer.Culled}, triangles/frame {host.Renderer.Triangles / Math.Max(1, _frames)}");
     }
 
     private static double Round(double v) => Math.Round(v, 3);
