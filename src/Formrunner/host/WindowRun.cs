@@ -81,6 +81,7 @@ internal sealed class DrawBench : IWindowDriver
     private WindowBot? _bot;
     private readonly Phase[] _phases = [new("menu"), new("countdown"), new("race")];
     private HostTimings _mark = new();
+    private TimeSpan _cpuStart;
 
     private sealed class Phase(string name)
     {
@@ -118,6 +119,7 @@ internal sealed class DrawBench : IWindowDriver
         }
         else if (_frames > WarmupFrames)
         {
+            if (_measured == 0) _cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
             double ms = (now - _last) * 1000.0 / Stopwatch.Frequency;
             if (_measured == _frameMs.Length) Array.Resize(ref _frameMs, _measured * 2);
             _frameMs[_measured++] = ms;
@@ -163,7 +165,8 @@ internal sealed class DrawBench : IWindowDriver
             double n = p.Frames;
             Console.Error.WriteLine(string.Create(inv, $"{p.Name}: {p.Frames} frames, {1000 * n / p.Ms:0.0} fps, frame {p.Ms / n:0.00} ms: engine {p.Engine / n:0.00}, scene {p.Scene / n:0.00}, ui {p.Ui / n:0.00}, present {p.Present / n:0.00}"));
         }
-        Console.Error.WriteLine($"draw calls {host.Renderer.LastDrawCount}, culled {host.Renderer.Culled}, triangles/frame {host.Renderer.Triangles / Math.Max(1, _frames)}");
+        Console.Error.WriteLine(string.Create(inv, $"processor time per frame {(Process.GetCurrentProcess().TotalProcessorTime - _cpuStart).TotalMilliseconds / Math.Max(1, _measured):0.00} ms (all threads)"));
+        Console.Error.WriteLine($"draw calls {host.Renderer.LastDrawCount}, culled {host.Renderer.Culled}, triangles/frame {host.Renderer.TrianglesDrawn / Math.Max(1, _frames)}");
     }
 
     private static double Round(double v) => Math.Round(v, 3);
