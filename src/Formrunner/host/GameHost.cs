@@ -344,6 +344,7 @@ public sealed class GameHost : IDisposable
         if (settings.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (settings.VSync && probe == null) flags |= ConfigFlags.VSyncHint;
         if (settings.Hidden || (probe != null && probe.HiddenWindow)) flags |= ConfigFlags.HiddenWindow;
+        if (probe != null && probe.RunsMinimized) flags |= ConfigFlags.AlwaysRunWindow;
         return flags;
     }
 

@@ -16,6 +16,8 @@ public interface IWindowDriver
 {
     /// <summary>Opens the window hidden (and never waits for vsync).</summary>
     bool HiddenWindow { get; }
+    /// <summary>Keeps the frames coming while the window is minimized (raylib otherwise waits for it to come back).</summary>
+    bool RunsMinimized => false;
     /// <summary>Once, after the host is made and before the first frame.</summary>
     void Begin(GameHost host);
     /// <summary>After each frame has been presented; false closes the window.</summary>
@@ -203,6 +205,8 @@ internal sealed class WindowRace : IWindowDriver
     public const string ReportVariable = "FORMRUNNER_WINDOW_RACE";
     public const string StressVariable = "FORMRUNNER_WINDOW_STRESS";
     public const string ReloadsVariable = "FORMRUNNER_WINDOW_RELOADS";
+    /// <summary>Game seconds per frame (default the bots' 1/60): tests take bigger steps to finish sooner.</summary>
+    public const string FrameTimeVariable = "FORMRUNNER_WINDOW_DT";
     /// <summary>Game seconds after the go when the window is minimized or loses the focus.</summary>
     public const double TroubleAt = 4.0;
     public const int TroubleFrames = 45;
@@ -219,9 +223,12 @@ internal sealed class WindowRace : IWindowDriver
     private bool _minimizedSeen, _heldAfterFocusLoss, _focusLost;
     private int _framesWhileTroubled;
 
-    private WindowRace(string path, string stress, int reloads)
+    private readonly float _frameTime;
+
+    private WindowRace(string path, string stress, int reloads, float frameTime)
     {
         _path = path;
+        _frameTime = frameTime;
         foreach (var s in stress.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             if (s == "resize") _resize = true;
@@ -237,14 +244,18 @@ internal sealed class WindowRace : IWindowDriver
         var p = Environment.GetEnvironmentVariable(ReportVariable);
         if (string.IsNullOrEmpty(p)) return null;
         int.TryParse(Environment.GetEnvironmentVariable(ReloadsVariable), NumberStyles.None, CultureInfo.InvariantCulture, out int reloads);
-        return new WindowRace(Path.GetFullPath(p), Environment.GetEnvironmentVariable(StressVariable) ?? "", reloads);
+        float dt = float.TryParse(Environment.GetEnvironmentVariable(FrameTimeVariable), NumberStyles.Float, CultureInfo.InvariantCulture, out var v)
+            && v > 0f && v <= World.MaxFrameTime ? v : RaceDriver.FrameTime;
+        return new WindowRace(Path.GetFullPath(p), Environment.GetEnvironmentVariable(StressVariable) ?? "", reloads, dt);
     }
 
     public bool HiddenWindow => false;
+    // The run restores the window itself, so it must go on while minimized.
+    public bool RunsMinimized => true;
 
     public void Begin(GameHost host)
     {
-        host.FixedFrameTime = RaceDriver.FrameTime;
+        host.FixedFrameTime = _frameTime;
         _bot = WindowBot.For(host.World);
         if (_bot == null) throw new InvalidOperationException("the window race needs the game, not the test scene");
         if (_reloads == 0) host.BeforeFrame = _bot.BeforeFrame;
