@@ -127,6 +127,7 @@ public sealed class GameHost : IDisposable
     {
         // The world builds (sounds synthesized, the level read and laid out) while the window
         // opens and the fonts load: it touches no GL, and the first frame comes that much sooner.
+        StartJitProfile();
         var making = Task.Run(createWorld);
         using (var display = DisplayProbe.Hold(out var why))
         {
@@ -204,6 +205,27 @@ public sealed class GameHost : IDisposable
             Raylib.CloseWindow();
         }
         return exit;
+    }
+
+    /// <summary>
+    /// Start-up is mostly first-time code: the runtime records which methods it compiled and, on the
+    /// next start, compiles them ahead on spare cores. The record lives in the user's cache folder;
+    /// without one the window starts all the same.
+    /// </summary>
+    private static void StartJitProfile()
+    {
+        try
+        {
+            var cache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+            if (string.IsNullOrEmpty(cache) || !Path.IsPathRooted(cache))
+                cache = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+            var folder = Path.Combine(cache, "formrunner");
+            Directory.CreateDirectory(folder);
+            System.Runtime.ProfileOptimization.SetProfileRoot(folder);
+            System.Runtime.ProfileOptimization.StartProfile("window.jit");
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 
     /// <summary>One frame of the window: input, the world's frame, drawing, present.</summary>
