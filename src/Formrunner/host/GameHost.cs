@@ -127,8 +127,10 @@ public sealed class GameHost : IDisposable
     {
         // The world builds (sounds synthesized, the level read and laid out) while the window
         // opens and the fonts load: it touches no GL, and the first frame comes that much sooner.
+        // The font files are looked for meanwhile too.
         StartJitProfile();
         var making = Task.Run(createWorld);
+        FontBook.FindAhead();
         using (var display = DisplayProbe.Hold(out var why))
         {
             if (why != null)
@@ -157,6 +159,8 @@ public sealed class GameHost : IDisposable
             var fonts = new FontBook(settings.Notices);
             fonts.Load(); // every codepoint the game registered up front
             StartupMark("fonts loaded");
+            TextureCache.WarmUpMipmaps();
+            StartupMark("mipmaps warm");
             World world;
             try { world = making.GetAwaiter().GetResult(); }
             catch { fonts.Dispose(); throw; }
