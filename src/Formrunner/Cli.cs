@@ -203,6 +203,7 @@ public static class Cli
         }
 
         root.Subcommands.Add(SaveLoopCommand.Build(dataDir));
+        root.Subcommands.Add(Host.DrawBenchCommand.Build(size, dataDir));
         return root;
     }
 

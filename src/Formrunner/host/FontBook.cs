@@ -323,27 +323,13 @@ public sealed unsafe class FontBook : IDisposable
             Say("fonts", "formrunner: system fonts are switched off; using raylib's default font");
             return;
         }
-        List<string>? scanned = null;
-        foreach (var (face, pattern, probe, files) in Wanted)
+        var found = Interlocked.Exchange(ref _ahead, null)?.GetAwaiter().GetResult() ?? Find();
+        for (int i = 0; i < Wanted.Length; i++)
         {
-            var slot = _faces[(int)face];
-            string? path = FcMatch(pattern);
-            var info = Usable(path, probe);
-            if (info == null)
-            {
-                scanned ??= ScanFontFolders();
-                path = null;
-                foreach (var name in files)
-                {
-                    foreach (var p in scanned)
-                        if (string.Equals(System.IO.Path.GetFileName(p), name, StringComparison.OrdinalIgnoreCase)) { path = p; break; }
-                    info = Usable(path, probe);
-                    if (info != null) break;
-                }
-            }
-            if (info == null) continue;
-            slot.Path = path;
-            slot.Info = info;
+            if (found[i].Info == null) continue;
+            var slot = _faces[(int)Wanted[i].Face];
+            slot.Path = found[i].Path;
+            slot.Info = found[i].Info;
         }
         if (_faces[(int)Face.Regular].Info == null && _faces[(int)Face.Bold].Info != null)
         {
@@ -358,6 +344,44 @@ public sealed unsafe class FontBook : IDisposable
             Say("fonts", $"formrunner: no font found for {what} text (install fontconfig, fonts-noto-core and fonts-droid-fallback)"
                 + (latin ? "; those glyphs are left out" : "; using raylib's default font"));
         }
+    }
+
+    private static Task<(string? Path, TrueTypeInfo? Info)[]>? _ahead;
+
+    /// <summary>
+    /// Starts looking for the faces on another thread, so that it overlaps the window opening:
+    /// fontconfig is asked in a process of its own per face. The next font book to load takes the result.
+    /// </summary>
+    public static void FindAhead()
+    {
+        if (Environment.GetEnvironmentVariable(NoSystemFontsVariable) == "1") return;
+        if (_ahead == null) Interlocked.CompareExchange(ref _ahead, Task.Run(Find), null);
+    }
+
+    /// <summary>The file and tables of each wanted face, in the order of <see cref="Wanted"/>; faces asked for at once.</summary>
+    private static (string? Path, TrueTypeInfo? Info)[] Find()
+    {
+        var found = new (string? Path, TrueTypeInfo? Info)[Wanted.Length];
+        var scanned = new Lazy<List<string>>(ScanFontFolders, LazyThreadSafetyMode.ExecutionAndPublication);
+        Parallel.For(0, Wanted.Length, i =>
+        {
+            var (_, pattern, probe, files) = Wanted[i];
+            string? path = FcMatch(pattern);
+            var info = Usable(path, probe);
+            if (info == null)
+            {
+                path = null;
+                foreach (var name in files)
+                {
+                    foreach (var p in scanned.Value)
+                        if (string.Equals(System.IO.Path.GetFileName(p), name, StringComparison.OrdinalIgnoreCase)) { path = p; break; }
+                    info = Usable(path, probe);
+                    if (info != null) break;
+                }
+            }
+            found[i] = info == null ? (null, null) : (path, info);
+        });
+        return found;
     }
 
     private static TrueTypeInfo? Usable(string? path, int probe)

@@ -57,6 +57,7 @@ public sealed class GameHost : IDisposable
     private readonly CameraShake _shake;
     private bool _firstFrame = true;
     private bool _disposed;
+    private readonly BatchRing _batch;
 
     public MeshCache Meshes { get; } = new();
     public TextureCache Textures { get; } = new();
@@ -69,20 +70,34 @@ public sealed class GameHost : IDisposable
     public bool ShowRays { get; set; } = Environment.GetEnvironmentVariable("FORMRUNNER_SHOW_RAYS") == "1";
 
     /// <summary>Builds the host around a world; the window (or hidden window) must be open.</summary>
-    public GameHost(World world, int effectsSeed, TextWriter notices)
+    public GameHost(World world, int effectsSeed, TextWriter notices) : this(world, effectsSeed, notices, null) { }
+
+    /// <summary>Builds the host with fonts loaded beforehand (the host frees them), or new ones.</summary>
+    public GameHost(World world, int effectsSeed, TextWriter notices, FontBook? fonts)
     {
         _world = world;
         _notices = notices;
         _particles = new ParticleSimulation(effectsSeed);
         _shake = new CameraShake(effectsSeed + 1);
+        _batch = new BatchRing();
         Renderer = new SceneRenderer(Meshes, Textures);
         if (!Renderer.ShaderCompiled) notices.WriteLine("formrunner: the lighting shader did not compile; drawing unlit");
-        Fonts = new FontBook(notices);
+        Fonts = fonts ?? new FontBook(notices);
         Ui = new UiPainter(Fonts, Textures);
         world.Haptics.Pulse += OnHaptic;
     }
 
     public World World => _world;
+
+    /// <summary>Called in each window frame after the input is read, before the world's frame (a bot taps here).</summary>
+    public Action<World>? BeforeFrame { get; set; }
+    /// <summary>Game time per window frame; 0: the real time between frames.</summary>
+    public float FixedFrameTime { get; set; }
+    /// <summary>Stands in for the window's focus when set (tests: X without a window manager never moves it).</summary>
+    public bool? FocusOverride { get; set; }
+    /// <summary>Whether the window had the focus at the last frame; held keys and the pointer are let go when it goes.</summary>
+    public bool Focused { get; private set; } = true;
+    public int FocusChanges { get; private set; }
     public ParticleSimulation Particles => _particles;
     public SceneGather Scene => _scene;
 
@@ -108,8 +123,14 @@ public sealed class GameHost : IDisposable
     /// Runs the game in a window until it is closed. Returns the exit code: 0 when closed,
     /// 2 when there is no display (said in one line on <paramref name="settings"/>.Notices).
     /// </summary>
-    public static int RunWindow(HostSettings settings, Func<World> createWorld, HostProbe? probe = null)
+    public static int RunWindow(HostSettings settings, Func<World> createWorld, IWindowDriver? probe = null)
     {
+        // The world builds (sounds synthesized, the level read and laid out) while the window
+        // opens and the fonts load: it touches no GL, and the first frame comes that much sooner.
+        // The font files are looked for meanwhile too.
+        StartJitProfile();
+        var making = Task.Run(createWorld);
+        FontBook.FindAhead();
         using (var display = DisplayProbe.Hold(out var why))
         {
             if (why != null)
@@ -117,7 +138,9 @@ public sealed class GameHost : IDisposable
                 settings.Notices.WriteLine($"formrunner: {why}");
                 return 2;
             }
+            StartupMark("display checked");
             OpenWindow(settings.Width, settings.Height, WindowFlags(settings, probe));
+            StartupMark("window open");
         }
         if (!Raylib.IsWindowReady())
         {
@@ -133,18 +156,30 @@ public sealed class GameHost : IDisposable
             Raylib.SetWindowMinSize(HostSettings.MinWidth, HostSettings.MinHeight);
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's pause
             Raylib.SetTargetFPS(0);
-            var world = createWorld();
-            var host = new GameHost(world, settings.EffectsSeed, settings.Notices);
+            var fonts = new FontBook(settings.Notices);
+            fonts.Load(); // every codepoint the game registered up front
+            StartupMark("fonts loaded");
+            TextureCache.WarmUpMipmaps();
+            StartupMark("mipmaps warm");
+            World world;
+            try { world = making.GetAwaiter().GetResult(); }
+            catch { fonts.Dispose(); throw; }
+            StartupMark("world made");
+            var host = new GameHost(world, settings.EffectsSeed, settings.Notices, fonts);
+            StartupMark("host made");
             try
             {
                 host.OpenSound();
+                StartupMark("sound open");
                 host.SyncScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 host.PrepareFonts();
+                StartupMark("world's texts registered");
                 // --fullscreen or the player's preference starts in full screen; a later change
                 // of the preference (the pause menu) switches it.
                 bool? preference = HostWorlds.WantsFullscreen?.Invoke(world);
                 bool fullscreen = settings.Fullscreen || preference == true;
                 if (fullscreen) Raylib.ToggleBorderlessWindowed();
+                probe?.Begin(host);
                 while (!quit && !Raylib.WindowShouldClose() && !world.QuitRequested)
                 {
                     host.WindowFrame();
@@ -176,17 +211,46 @@ public sealed class GameHost : IDisposable
         return exit;
     }
 
+    /// <summary>
+    /// Start-up is mostly first-time code: the runtime records which methods it compiled and, on the
+    /// next start, compiles them ahead on spare cores. The record lives in the user's cache folder;
+    /// without one the window starts all the same.
+    /// </summary>
+    private static void StartJitProfile()
+    {
+        try
+        {
+            var cache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+            if (string.IsNullOrEmpty(cache) || !Path.IsPathRooted(cache))
+                cache = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+            var folder = Path.Combine(cache, "formrunner");
+            Directory.CreateDirectory(folder);
+            System.Runtime.ProfileOptimization.SetProfileRoot(folder);
+            System.Runtime.ProfileOptimization.StartProfile("window.jit");
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
     /// <summary>One frame of the window: input, the world's frame, drawing, present.</summary>
     public void WindowFrame()
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         // The first frame's time includes loading; it is not game time.
-        float dt = _firstFrame ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, World.MaxFrameTime);
+        float dt = FixedFrameTime > 0f ? FixedFrameTime
+            : _firstFrame ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, World.MaxFrameTime);
         _firstFrame = false;
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
-        _input.Read(_world.Input, h);
+        bool focused = FocusOverride ?? Raylib.IsWindowFocused();
+        if (focused != Focused)
+        {
+            Focused = focused;
+            FocusChanges++;
+        }
+        _input.Read(_world.Input, h, focused);
         if (_input.DebugTogglePressed) ShowRays = !ShowRays;
+        BeforeFrame?.Invoke(_world);
         SyncScreen(w, h);
         _world.Frame(dt);
         long t1 = Stopwatch.GetTimestamp();
@@ -300,12 +364,13 @@ public sealed class GameHost : IDisposable
 
     // ---- shared ------------------------------------------------------------------------
 
-    private static ConfigFlags WindowFlags(HostSettings settings, HostProbe? probe)
+    private static ConfigFlags WindowFlags(HostSettings settings, IWindowDriver? probe)
     {
         var flags = ConfigFlags.ResizableWindow;
         if (settings.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (settings.VSync && probe == null) flags |= ConfigFlags.VSyncHint;
-        if (settings.Hidden || probe != null) flags |= ConfigFlags.HiddenWindow;
+        if (settings.Hidden || (probe != null && probe.HiddenWindow)) flags |= ConfigFlags.HiddenWindow;
+        if (probe != null && probe.RunsMinimized) flags |= ConfigFlags.AlwaysRunWindow;
         return flags;
     }
 
@@ -345,15 +410,29 @@ public sealed class GameHost : IDisposable
     public void DrawFrame(int width, int height)
     {
         long a = Stopwatch.GetTimestamp();
-        Renderer.Draw(_scene, _particles, _world.Rendering.Debris, ShowRays ? _world.Log : null, width, height, _shake.Offset, _shake.Roll);
+        if (!SkipScene) Renderer.Draw(_scene, _particles, _world.Rendering.Debris, ShowRays ? _world.Log : null, width, height, _shake.Offset, _shake.Roll);
         Rlgl.DrawRenderBatchActive();
+        if (FinishParts) SoftwareGl.Finish();
         long b = Stopwatch.GetTimestamp();
-        Ui.Draw(_world, height);
+        if (!SkipUi) Ui.Draw(_world, height);
+        if (FinishParts) { Rlgl.DrawRenderBatchActive(); SoftwareGl.Finish(); }
         long c = Stopwatch.GetTimestamp();
         Timings.SceneSeconds += (b - a) / (double)Stopwatch.Frequency;
         Timings.UiSeconds += (c - b) / (double)Stopwatch.Frequency;
         Meshes.EndFrame();
         Textures.EndFrame();
+    }
+
+    /// <summary>FORMRUNNER_PROFILE=finish waits for the GPU after each part, so the probe's per-part times hold their own drawing.</summary>
+    private static readonly string Profile = Environment.GetEnvironmentVariable("FORMRUNNER_PROFILE") ?? "";
+    private static readonly bool FinishParts = Profile.Contains("finish");
+    private static readonly bool SkipScene = Profile.Contains("noscene");
+    private static readonly bool SkipUi = Profile.Contains("noui");
+
+    internal static void StartupMark(string what)
+    {
+        if (Environment.GetEnvironmentVariable("FORMRUNNER_BENCH_DETAIL") != "1") return;
+        Console.Error.WriteLine($"{(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms: {what}");
     }
 
     private void Account(long t0, long t1, long t2)
@@ -375,6 +454,7 @@ public sealed class GameHost : IDisposable
         Ui.Dispose();
         Fonts.Dispose();
         Renderer.Dispose();
+        _batch.Dispose();
         Textures.Dispose();
         Meshes.Dispose();
     }

@@ -11,7 +11,7 @@ namespace Formrunner.Host;
 /// itself, measures what steady frames allocate, plays and stops a sound on the device, then
 /// closes as if the player had, and writes what it saw (after every cache is freed).
 /// </summary>
-public sealed class HostProbe
+public sealed class HostProbe : IWindowDriver
 {
     public const string ReportVariable = "FORMRUNNER_HOST_PROBE";
     public const string TestSceneVariable = "FORMRUNNER_TEST_SCENE";
@@ -50,6 +50,10 @@ public sealed class HostProbe
         "0" => false,
         _ => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(ReportVariable)),
     };
+
+    public bool HiddenWindow => true;
+
+    public void Begin(GameHost host) { }
 
     /// <summary>Runs after each frame; false ends the run.</summary>
     public bool Step(GameHost host)

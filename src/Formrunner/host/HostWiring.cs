@@ -41,7 +41,9 @@ internal static class HostWiring
     internal static int Window(GameOptions o)
     {
         var settings = new HostSettings { Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen };
-        return GameHost.RunWindow(settings, () => HostWorlds.Make(o, 0), HostProbe.FromEnvironment());
+        IWindowDriver? driver = HostProbe.FromEnvironment();
+        driver ??= WindowRace.FromEnvironment();
+        return GameHost.RunWindow(settings, () => HostWorlds.Make(o, 0), driver);
     }
 
     internal static int Shot(ShotOptions o)

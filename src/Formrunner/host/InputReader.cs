@@ -24,15 +24,22 @@ public sealed class InputReader
     /// <summary>Set for the frame when F3 went down (the host's ray view toggle).</summary>
     public bool DebugTogglePressed { get; private set; }
 
-    public void Read(InputState input, int windowHeight)
+    public void Read(InputState input, int windowHeight, bool focused = true)
     {
+        DebugTogglePressed = false;
+        if (!focused)
+        {
+            // Away from the window, the button and keys going up are never seen: let go of them
+            // now, so nothing stays held while the race goes on.
+            LetGo(input);
+            return;
+        }
         var m = Raylib.GetMousePosition();
         input.PointerPosition = ToScreen(m, windowHeight);
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PointerPressed = true;
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.PointerReleased = true;
         input.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
 
-        DebugTogglePressed = false;
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             var key = MapKey(k);
@@ -42,6 +49,14 @@ public sealed class InputReader
         }
         for (int i = 0; i < Map.Length; i++)
             if (input.KeyHeld(Map[i].To) && Raylib.IsKeyUp(Map[i].From)) input.ReleaseKey(Map[i].To);
+    }
+
+    /// <summary>Releases the pointer and every held key.</summary>
+    public static void LetGo(InputState input)
+    {
+        if (input.PointerHeld) input.PointerUp(input.PointerPosition);
+        for (int i = 0; i < Map.Length; i++)
+            if (input.KeyHeld(Map[i].To)) input.ReleaseKey(Map[i].To);
     }
 
     /// <summary>Window pixels with a top-left origin to the world's bottom-left screen space.</summary>

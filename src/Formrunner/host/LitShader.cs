@@ -18,6 +18,11 @@ public sealed unsafe class LitShader : IDisposable
     /// <summary>Floats per instance: the model matrix and three colours.</summary>
     public const int InstanceFloats = 16 + 4 + 4 + 4;
 
+    // PERF: a software rasterizer pays per pixel for every instruction of the fragment shader.
+    // The sun, the sky/ground ambient and the highlight change slowly across a triangle of our
+    // meshes, so they are lit per vertex; the point lights (which fall off within one large
+    // ground triangle) and the fog (by distance) stay per pixel, and the point-light loop is
+    // only in the program used when the scene has point lights.
     private const string VertexSource = """
         #version 330
         layout(location = 0) in vec3 vertexPosition;
@@ -28,9 +33,17 @@ public sealed unsafe class LitShader : IDisposable
         layout(location = 13) in vec4 instDim;
         layout(location = 14) in vec4 instEmissive;
         uniform mat4 viewProj;
+        uniform vec3 sunDir;        // the way the light travels
+        uniform vec3 sunColor;
+        uniform vec3 skyColor;
+        uniform vec3 groundColor;
+        uniform vec3 viewPos;
         out vec3 fragPos;
         out vec3 fragNormal;
         out vec4 fragColor;
+        out vec3 fragLight;
+        out vec3 fragSpecular;
+        out float fragSun;
         flat out vec4 baseColor;
         flat out vec4 dimColor;
         flat out vec3 emissive;
@@ -42,7 +55,14 @@ public sealed unsafe class LitShader : IDisposable
             // the matrix itself with each axis divided by its squared length.
             mat3 m = mat3(instModel);
             vec3 s2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
-            fragNormal = m * (vertexNormal / max(s2, vec3(1e-12)));
+            vec3 n = normalize(m * (vertexNormal / max(s2, vec3(1e-12))));
+            fragNormal = n;
+            float ndl = max(dot(n, -sunDir), 0.0);
+            fragSun = ndl;
+            fragLight = mix(groundColor, skyColor, n.y * 0.5 + 0.5) + sunColor * ndl;
+            vec3 v = normalize(viewPos - fragPos);
+            vec3 h = normalize(v - sunDir);
+            fragSpecular = sunColor * pow(max(dot(n, h), 0.0), 32.0) * 0.12 * ndl;
             fragColor = vertexColor;
             baseColor = instBase;
             dimColor = instDim;
@@ -51,18 +71,17 @@ public sealed unsafe class LitShader : IDisposable
         }
         """;
 
-    private const string FragmentSource = """
+    private const string FragmentHead = """
         #version 330
         in vec3 fragPos;
         in vec3 fragNormal;
         in vec4 fragColor;
+        in vec3 fragLight;
+        in vec3 fragSpecular;
+        in float fragSun;
         flat in vec4 baseColor;
         flat in vec4 dimColor;      // a > 0: the shaded side takes this colour
         flat in vec3 emissive;
-        uniform vec3 sunDir;        // the way the light travels
-        uniform vec3 sunColor;
-        uniform vec3 skyColor;
-        uniform vec3 groundColor;
         uniform int pointCount;
         uniform vec3 pointPos[4];
         uniform vec3 pointColor[4];
@@ -73,21 +92,15 @@ public sealed unsafe class LitShader : IDisposable
         out vec4 finalColor;
         void main()
         {
-            vec3 n = normalize(fragNormal);
-            vec3 toEye = viewPos - fragPos;
-            float dist = length(toEye);
-            vec3 v = toEye / max(dist, 1e-4);
             vec4 albedo = baseColor * fragColor;
-
-            float ndl = max(dot(n, -sunDir), 0.0);
             vec3 shade = dimColor.a > 0.0 ? dimColor.rgb * fragColor.rgb : albedo.rgb;
-            vec3 surface = mix(shade, albedo.rgb, ndl);
+            vec3 surface = mix(shade, albedo.rgb, fragSun);
+            vec3 light = fragLight;
 
-            vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
-            vec3 light = ambient + sunColor * ndl;
-            vec3 h = normalize(v - sunDir);
-            vec3 specular = sunColor * pow(max(dot(n, h), 0.0), 32.0) * 0.12 * ndl;
+        """;
 
+    private const string FragmentPoints = """
+            vec3 n = normalize(fragNormal);
             for (int i = 0; i < 4; i++)
             {
                 if (i >= pointCount) break;
@@ -97,17 +110,43 @@ public sealed unsafe class LitShader : IDisposable
                 light += pointColor[i] * fall * fall * max(dot(n, d / max(len, 1e-4)), 0.0);
             }
 
-            vec3 color = surface * light + specular + emissive;
-            float fog = 1.0 - exp(-fogDensity * dist);
-            color = mix(color, fogColor, clamp(fog, 0.0, 1.0));
-            finalColor = vec4(color, albedo.a);
+        """;
+
+    private const string FragmentTail = """
+            vec3 color = surface * light + fragSpecular + emissive;
+            float fog = 1.0 - exp(-fogDensity * length(viewPos - fragPos));
+            finalColor = vec4(mix(color, fogColor, clamp(fog, 0.0, 1.0)), albedo.a);
         }
         """;
 
+    /// <summary>The program of the frame (set by <see cref="SetScene"/>): with or without point lights.</summary>
     public Shader Shader { get; private set; }
 
-    private readonly int _viewProj, _sunDir, _sunColor, _sky, _ground,
-        _pointCount, _pointPos, _pointColor, _pointRange, _viewPos, _fogColor, _fogDensity;
+    private sealed class Program
+    {
+        public Shader Shader;
+        public int ViewProj, SunDir, SunColor, Sky, Ground, PointCount, PointPos, PointColor, PointRange, ViewPos, FogColor, FogDensity;
+
+        public Program(string fragment)
+        {
+            var shader = Raylib.LoadShaderFromMemory(VertexSource, fragment);
+            Shader = shader;
+            ViewProj = Raylib.GetShaderLocation(shader, "viewProj");
+            SunDir = Raylib.GetShaderLocation(shader, "sunDir");
+            SunColor = Raylib.GetShaderLocation(shader, "sunColor");
+            Sky = Raylib.GetShaderLocation(shader, "skyColor");
+            Ground = Raylib.GetShaderLocation(shader, "groundColor");
+            PointCount = Raylib.GetShaderLocation(shader, "pointCount");
+            PointPos = Raylib.GetShaderLocation(shader, "pointPos");
+            PointColor = Raylib.GetShaderLocation(shader, "pointColor");
+            PointRange = Raylib.GetShaderLocation(shader, "pointRange");
+            ViewPos = Raylib.GetShaderLocation(shader, "viewPos");
+            FogColor = Raylib.GetShaderLocation(shader, "fogColor");
+            FogDensity = Raylib.GetShaderLocation(shader, "fogDensity");
+        }
+    }
+
+    private readonly Program _plain, _points;
 
     private readonly Vector3[] _pointPosBuf = new Vector3[MaxPointLights];
     private readonly Vector3[] _pointColorBuf = new Vector3[MaxPointLights];
@@ -115,54 +154,50 @@ public sealed unsafe class LitShader : IDisposable
 
     public LitShader()
     {
-        var shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-        Shader = shader;
-        _viewProj = Raylib.GetShaderLocation(shader, "viewProj");
-        _sunDir = Raylib.GetShaderLocation(shader, "sunDir");
-        _sunColor = Raylib.GetShaderLocation(shader, "sunColor");
-        _sky = Raylib.GetShaderLocation(shader, "skyColor");
-        _ground = Raylib.GetShaderLocation(shader, "groundColor");
-        _pointCount = Raylib.GetShaderLocation(shader, "pointCount");
-        _pointPos = Raylib.GetShaderLocation(shader, "pointPos");
-        _pointColor = Raylib.GetShaderLocation(shader, "pointColor");
-        _pointRange = Raylib.GetShaderLocation(shader, "pointRange");
-        _viewPos = Raylib.GetShaderLocation(shader, "viewPos");
-        _fogColor = Raylib.GetShaderLocation(shader, "fogColor");
-        _fogDensity = Raylib.GetShaderLocation(shader, "fogDensity");
+        _plain = new Program(FragmentHead + FragmentTail);
+        _points = new Program(FragmentHead + FragmentPoints + FragmentTail);
+        Shader = _points.Shader;
     }
 
     /// <summary>True when the GPU compiled our program (raylib falls back to its default one).</summary>
-    public bool IsOwnProgram => Shader.Id != Rlgl.GetShaderIdDefault();
+    public bool IsOwnProgram => _plain.Shader.Id != Rlgl.GetShaderIdDefault() && _points.Shader.Id != Rlgl.GetShaderIdDefault();
 
     /// <summary>The frame's uniforms; <paramref name="viewProjection"/> is row-vector (System.Numerics) style.</summary>
     public void SetScene(SceneLighting l, Vector3 viewPos, in Matrix4x4 viewProjection)
     {
-        var s = Shader;
-        Raylib.SetShaderValueMatrix(s, _viewProj, Matrix4x4.Transpose(viewProjection));
-        Raylib.SetShaderValue(s, _sunDir, l.SunDirection, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, _sunColor, l.SunColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, _sky, l.SkyColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, _ground, l.GroundColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, _viewPos, viewPos, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, _fogColor, l.FogColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, _fogDensity, l.FogDensity, ShaderUniformDataType.Float);
         int n = Math.Min(l.PointCount, MaxPointLights);
+        var p = n > 0 ? _points : _plain;
+        var s = p.Shader;
+        Shader = s;
+        Raylib.SetShaderValueMatrix(s, p.ViewProj, Matrix4x4.Transpose(viewProjection));
+        Raylib.SetShaderValue(s, p.SunDir, l.SunDirection, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.SunColor, l.SunColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.Sky, l.SkyColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.Ground, l.GroundColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.ViewPos, viewPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.FogColor, l.FogColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.FogDensity, l.FogDensity, ShaderUniformDataType.Float);
+        if (n == 0) return;
         for (int i = 0; i < MaxPointLights; i++)
         {
             _pointPosBuf[i] = i < n ? l.PointPositions[i] : Vector3.Zero;
             _pointColorBuf[i] = i < n ? l.PointColors[i] : Vector3.Zero;
             _pointRangeBuf[i] = i < n ? l.PointRanges[i] : 1f;
         }
-        Raylib.SetShaderValue(s, _pointCount, n, ShaderUniformDataType.Int);
-        Raylib.SetShaderValueV(s, _pointPos, _pointPosBuf, ShaderUniformDataType.Vec3, MaxPointLights);
-        Raylib.SetShaderValueV(s, _pointColor, _pointColorBuf, ShaderUniformDataType.Vec3, MaxPointLights);
-        Raylib.SetShaderValueV(s, _pointRange, _pointRangeBuf, ShaderUniformDataType.Float, MaxPointLights);
+        Raylib.SetShaderValue(s, p.PointCount, n, ShaderUniformDataType.Int);
+        Raylib.SetShaderValueV(s, p.PointPos, _pointPosBuf, ShaderUniformDataType.Vec3, MaxPointLights);
+        Raylib.SetShaderValueV(s, p.PointColor, _pointColorBuf, ShaderUniformDataType.Vec3, MaxPointLights);
+        Raylib.SetShaderValueV(s, p.PointRange, _pointRangeBuf, ShaderUniformDataType.Float, MaxPointLights);
     }
 
     public void Dispose()
     {
-        if (Shader.Id == 0) return;
-        Raylib.UnloadShader(Shader);
+        foreach (var p in new[] { _plain, _points })
+        {
+            if (p.Shader.Id == 0 || p.Shader.Id == Rlgl.GetShaderIdDefault()) continue;
+            Raylib.UnloadShader(p.Shader);
+            p.Shader = default;
+        }
         Shader = default;
     }
 }

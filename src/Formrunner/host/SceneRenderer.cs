@@ -79,6 +79,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     public Atmosphere Atmosphere { get; set; } = new();
     public bool ShaderCompiled => _lit.IsOwnProgram;
     public int LastDrawCount { get; private set; }
+    /// <summary>Triangles handed to the GL in instanced draws, all frames so far.</summary>
+    public long TrianglesDrawn { get; private set; }
     /// <summary>Renderers left out last frame for lying outside the view.</summary>
     public int Culled { get; private set; }
     private readonly Vector4[] _frustum = new Vector4[6];
@@ -281,6 +283,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Attribute(LitShader.DimLocation, offset + 80);
             Attribute(LitShader.EmissiveLocation, offset + 96);
             Rlgl.DrawVertexArrayElementsInstanced(0, parts[p].TriangleCount * 3, null, count);
+            TrianglesDrawn += parts[p].TriangleCount * count;
         }
         return parts.Length;
     }

@@ -28,6 +28,17 @@ internal static class SoftwareGl
             || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
             || renderer.Contains("software", StringComparison.OrdinalIgnoreCase));
 
+    [DllImport("libGL.so.1", EntryPoint = "glFinish")]
+    private static extern void GlFinish();
+
+    /// <summary>Waits until the GPU has done everything asked so far (profiling: each part pays for its own drawing).</summary>
+    public static void Finish()
+    {
+        try { GlFinish(); }
+        catch (DllNotFoundException) { }
+        catch (EntryPointNotFoundException) { }
+    }
+
     /// <summary>Stops multisampling on the current context.</summary>
     public static void DisableMultisample()
     {

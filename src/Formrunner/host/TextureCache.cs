@@ -36,6 +36,20 @@ public sealed unsafe class TextureCache : IDisposable
         }
     }
 
+    /// <summary>
+    /// A software GL builds its mipmap pipeline on first use, which costs the first sprite a tenth
+    /// of a second; done on a scrap texture while the world is still being made, the first frame
+    /// does not wait for it.
+    /// </summary>
+    public static void WarmUpMipmaps()
+    {
+        var img = Raylib.GenImageColor(4, 4, Raylib_cs.Color.White);
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.UnloadTexture(tex);
+    }
+
     public Texture2D Get(Sprite sprite)
     {
         if (_bySprite.TryGetValue(sprite, out var e))

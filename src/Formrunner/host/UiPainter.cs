@@ -108,7 +108,7 @@ public sealed unsafe class UiPainter : IDisposable
     // flush of the batch; texture and gradient follow each vertex's place in the rectangle.
     private static void RoundedQuad(Texture2D tex, float x0, float y0, float x1, float y1, float r, RColor top, RColor bottom)
     {
-        int n = Math.Clamp((int)(r * 0.6f), 3, 16); // arc steps per corner
+        int n = ArcSteps(r);
         int points = 4 * (n + 1);
         Rlgl.CheckRenderBatchLimit(points * 9);
         Rlgl.SetTexture(tex.Id);
@@ -134,6 +134,17 @@ public sealed unsafe class UiPainter : IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// Steps per quarter circle so that no chord strays more than a quarter pixel from the arc:
+    /// a software GL pays for every triangle it sets up, and finer steps show nothing more.
+    /// </summary>
+    internal static int ArcSteps(float radius)
+    {
+        if (radius <= 0.5f) return 2;
+        float step = 2f * MathF.Acos(1f - MathF.Min(0.25f / radius, 1f));
+        return Math.Clamp((int)MathF.Ceiling(MathF.PI * 0.5f / step), 2, 16);
     }
 
     private readonly struct Corners

@@ -66,4 +66,20 @@ public sealed class SequencerTests
         Assert.True(startEnergy > 1, "the first beat holds the note's tail");
         Assert.True(LoopJoin.IsSeamless(loop));
     }
+
+    [Theory]
+    [InlineData(50)]      // shorter than every comb
+    [InlineData(1500)]    // longer than some combs, shorter than others
+    [InlineData(20000)]
+    public void Looped_reverb_is_sample_for_sample_the_reverb_run_twice_round(int length)
+    {
+        var rng = new Random(7);
+        var buffer = new float[length];
+        for (int i = 0; i < length; i += 37) buffer[i] = (float)(rng.NextDouble() * 2 - 1);
+        var serial = new Reverb(0.6, 0.3);
+        var expected = new float[length];
+        for (int pass = 0; pass < 2; pass++)
+            for (int i = 0; i < length; i++) expected[i] = serial.Process(buffer[i]);
+        Assert.Equal(expected, new Reverb(0.6, 0.3).WetLoop(buffer));
+    }
 }

@@ -100,10 +100,61 @@ internal sealed class Reverb
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float[] WetLoop(float[] buffer)
     {
-        var w = new float[buffer.Length];
+        // The combs do not feed one another, so each runs both passes on a thread of its own; their
+        // outputs are then summed in comb order and through the all-passes as Process does, sample
+        // for sample the same result as calling it twice round.
+        int n = buffer.Length;
+        var outs = new float[_combs.Length][];
+        Parallel.For(0, _combs.Length, i => outs[i] = CombTwice(i, buffer));
+        var w = new float[n];
         for (int pass = 0; pass < 2; pass++)
-            for (int i = 0; i < buffer.Length; i++) w[i] = Process(buffer[i]);
+            for (int j = 0; j < n; j++)
+            {
+                float sum = 0;
+                for (int i = 0; i < outs.Length; i++) sum += outs[i][pass * n + j];
+                w[j] = AllPasses(sum);
+            }
         return w;
+    }
+
+    /// <summary>One comb's output over the buffer twice round (2n samples), its state carried on.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    float[] CombTwice(int i, float[] buffer)
+    {
+        var line = _combs[i];
+        int p = _combPos[i];
+        float lp = _combLp[i];
+        float feedback = _feedback, damp = _damp;
+        var y = new float[buffer.Length * 2];
+        for (int k = 0; k < y.Length; k++)
+        {
+            float input = buffer[k < buffer.Length ? k : k - buffer.Length] * 0.2f;
+            float d = line[p];
+            lp = d + (lp - d) * damp;
+            line[p] = input + lp * feedback;
+            if (++p == line.Length) p = 0;
+            y[k] = d;
+        }
+        _combPos[i] = p;
+        _combLp[i] = lp;
+        return y;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    float AllPasses(float sum)
+    {
+        for (int i = 0; i < _aps.Length; i++)
+        {
+            var line = _aps[i];
+            int p = _apPos[i];
+            float d = line[p];
+            float v = sum + d * 0.5f;
+            line[p] = v;
+            sum = d - v * 0.5f;
+            if (++p == line.Length) p = 0;
+            _apPos[i] = p;
+        }
+        return sum;
     }
 
     /// <summary>Adds the reverb of a one-shot to itself; the buffer must already hold room for the tail.</summary>

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
 using Formrunner.Platform;
@@ -140,7 +141,12 @@ public sealed class SoundLibrary
         var sw = Stopwatch.StartNew();
         var clips = new AudioClip[Recipes.Length];
         if (parallel)
-            Parallel.For(0, Recipes.Length, i => clips[i] = Make(Recipes[i]));
+        {
+            // One recipe at a time to whichever thread is free: Parallel.For's ranges would hand
+            // the long music clips at the front to one thread in a row.
+            var order = Partitioner.Create(Enumerable.Range(0, Recipes.Length), EnumerablePartitionerOptions.NoBuffering);
+            Parallel.ForEach(order, i => clips[i] = Make(Recipes[i]));
+        }
         else
             for (int i = 0; i < Recipes.Length; i++) clips[i] = Make(Recipes[i]);
         return new SoundLibrary(clips, sw.Elapsed);

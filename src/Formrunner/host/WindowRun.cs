@@ -1,0 +1,356 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Formrunner.Commands;
+using Formrunner.Game;
+using Formrunner.Game.Content;
+using Formrunner.Game.Play;
+using Formrunner.Platform;
+using Raylib_cs;
+
+namespace Formrunner.Host;
+
+/// <summary>Something that runs the window instead of a player: told of the host, then asked after every frame whether to go on.</summary>
+public interface IWindowDriver
+{
+    /// <summary>Opens the window hidden (and never waits for vsync).</summary>
+    bool HiddenWindow { get; }
+    /// <summary>Keeps the frames coming while the window is minimized (raylib otherwise waits for it to come back).</summary>
+    bool RunsMinimized => false;
+    /// <summary>Once, after the host is made and before the first frame.</summary>
+    void Begin(GameHost host);
+    /// <summary>After each frame has been presented; false closes the window.</summary>
+    bool Step(GameHost host);
+    /// <summary>Before the host frees its caches.</summary>
+    void BeforeDispose(GameHost host);
+    /// <summary>After the host has freed everything.</summary>
+    void Finish(GameHost host);
+}
+
+/// <summary>The perfect bot playing the real game in the window: it taps before each frame and tells when an attempt is over.</summary>
+internal sealed class WindowBot
+{
+    private readonly GameSession _session;
+    private readonly RaceDriver _driver;
+
+    private WindowBot(GameSession session)
+    {
+        _session = session;
+        _driver = new RaceDriver(session, BotKind.Perfect);
+        _driver.Begin();
+        BeforeFrame = _ => _driver.BeforeFrame();
+    }
+
+    /// <summary>A bot for the world the game made last, or null when the window shows something else (the test scene).</summary>
+    public static WindowBot? For(World world) => GameWiring.Current is { } s && s.World == world ? new WindowBot(s) : null;
+
+    public Action<World> BeforeFrame { get; }
+    /// <summary>Watches the frame that ran; true once the attempt is over (results in and counted up).</summary>
+    public bool AfterFrame() => _driver.AfterFrame();
+    public bool Started => Countdown.started;
+    public bool ResultsShown => _session.Refs.Ui.GameOverPanel.ActiveSelf;
+    public bool PlayerWon => MainManager._PlayerWin;
+    public double RaceTime => _driver.RaceTime;
+    public int SceneLoads => _session.SceneLoads;
+    public int Level => _session.World.Settings.GetInt(Vocabulary.Keys.Level);
+    /// <summary>What the results screen's retry and next buttons do, from anywhere in the scene.</summary>
+    public void Reload(bool retry)
+    {
+        if (retry) _session.Refs.Main.GameOver_Replay();
+        else _session.Refs.Main.NextLevel();
+    }
+}
+
+/// <summary>
+/// Measures the drawing: the window at a size with vsync off, the menu for a moment, then the
+/// perfect bot's race, for a number of seconds; one line of JSON on stdout at the end.
+/// </summary>
+internal sealed class DrawBench : IWindowDriver
+{
+    public const int WarmupFrames = 30;
+    /// <summary>FORMRUNNER_BENCH_DETAIL=1 adds a line per phase (menu, countdown, race) on stderr.</summary>
+    public const string DetailVariable = "FORMRUNNER_BENCH_DETAIL";
+
+    private readonly int _width, _height;
+    private readonly double _seconds;
+    private readonly DateTime _processStart;
+    private readonly Stopwatch _clock = new();
+    private double[] _frameMs = new double[4096];
+    private int _measured;
+    private long _frames, _last;
+    private double _engineMs, _totalMs, _firstFrameMs;
+    private WindowBot? _bot;
+    private readonly Phase[] _phases = [new("menu"), new("countdown"), new("race")];
+    private HostTimings _mark = new();
+    private TimeSpan _cpuStart;
+
+    private sealed class Phase(string name)
+    {
+        public readonly string Name = name;
+        public int Frames;
+        public double Ms, Engine, Scene, Ui, Present;
+    }
+
+    public DrawBench(int width, int height, double seconds, DateTime processStart)
+    {
+        _width = width;
+        _height = height;
+        _seconds = seconds;
+        _processStart = processStart;
+    }
+
+    public bool HiddenWindow => false;
+    public string? Line { get; private set; }
+
+    public void Begin(GameHost host)
+    {
+        // The bot waits a second of game time before its start tap: that second is the menu.
+        _bot = WindowBot.For(host.World);
+        if (_bot != null) host.BeforeFrame = _bot.BeforeFrame;
+    }
+
+    public bool Step(GameHost host)
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (_frames == 0)
+        {
+            _firstFrameMs = (DateTime.Now - _processStart).TotalMilliseconds;
+            GameHost.StartupMark("first frame");
+            _clock.Start();
+        }
+        else if (_frames > WarmupFrames)
+        {
+            if (_measured == 0) _cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+            double ms = (now - _last) * 1000.0 / Stopwatch.Frequency;
+            if (_measured == _frameMs.Length) Array.Resize(ref _frameMs, _measured * 2);
+            _frameMs[_measured++] = ms;
+            _totalMs += ms;
+            var t = host.Timings;
+            _engineMs += t.LastEngineSeconds * 1000.0;
+            int phase = _bot == null ? 0 : _bot.Started || _bot.ResultsShown ? 2 : host.World.Time.Now > RaceDriver.StartTapAt ? 1 : 0;
+            var p = _phases[phase];
+            p.Frames++;
+            p.Ms += ms;
+            p.Engine += (t.EngineSeconds - _mark.EngineSeconds) * 1000;
+            p.Scene += (t.SceneSeconds - _mark.SceneSeconds) * 1000;
+            p.Ui += (t.UiSeconds - _mark.UiSeconds) * 1000;
+            p.Present += (t.PresentSeconds - _mark.PresentSeconds) * 1000;
+        }
+        Mark(host.Timings);
+        _last = now;
+        _frames++;
+        _bot?.AfterFrame();
+        return _clock.Elapsed.TotalSeconds < _seconds;
+    }
+
+    private void Mark(HostTimings t)
+    {
+        _mark.EngineSeconds = t.EngineSeconds;
+        _mark.SceneSeconds = t.SceneSeconds;
+        _mark.UiSeconds = t.UiSeconds;
+        _mark.PresentSeconds = t.PresentSeconds;
+    }
+
+    public void BeforeDispose(GameHost host) { }
+
+    public void Finish(GameHost host)
+    {
+        var ms = _frameMs.AsSpan(0, _measured);
+        ms.Sort();
+        var inv = CultureInfo.InvariantCulture;
+        Line = string.Create(inv, $"{{\"width\":{_width},\"height\":{_height},\"frames\":{_measured},\"p50_ms\":{Round(Percentile(ms, 0.50))},\"p99_ms\":{Round(Percentile(ms, 0.99))},\"engine_share\":{Math.Round(_totalMs > 0 ? _engineMs / _totalMs : 0, 4)},\"first_frame_ms\":{Round(_firstFrameMs)}}}");
+        if (Environment.GetEnvironmentVariable(DetailVariable) != "1") return;
+        foreach (var p in _phases)
+        {
+            if (p.Frames == 0) continue;
+            double n = p.Frames;
+            Console.Error.WriteLine(string.Create(inv, $"{p.Name}: {p.Frames} frames, {1000 * n / p.Ms:0.0} fps, frame {p.Ms / n:0.00} ms: engine {p.Engine / n:0.00}, scene {p.Scene / n:0.00}, ui {p.Ui / n:0.00}, present {p.Present / n:0.00}"));
+        }
+        Console.Error.WriteLine(string.Create(inv, $"processor time per frame {(Process.GetCurrentProcess().TotalProcessorTime - _cpuStart).TotalMilliseconds / Math.Max(1, _measured):0.00} ms (all threads)"));
+        Console.Error.WriteLine($"draw calls {host.Renderer.LastDrawCount}, culled {host.Renderer.Culled}, triangles/frame {host.Renderer.TrianglesDrawn / Math.Max(1, _frames)}");
+    }
+
+    private static double Round(double v) => Math.Round(v, 3);
+
+    /// <summary>The value below which a share <paramref name="q"/> of the sorted values lie (nearest rank).</summary>
+    internal static double Percentile(ReadOnlySpan<double> sorted, double q)
+    {
+        if (sorted.Length == 0) return 0;
+        int rank = (int)Math.Ceiling(q * sorted.Length) - 1;
+        return sorted[Math.Clamp(rank, 0, sorted.Length - 1)];
+    }
+
+    /// <summary>Runs the bench and prints its line; the exit code of the window (2 without a display).</summary>
+    public static int Run(int width, int height, double seconds, DateTime processStart, string? dataDir)
+    {
+        var bench = new DrawBench(width, height, seconds, processStart);
+        var settings = new HostSettings { Width = width, Height = height, VSync = false };
+        // Progress in memory unless a folder is named: a bench never touches the player's.
+        var options = new GameOptions(DataDir: dataDir, Seed: null, Log: false, Debug: false, Width: width, Height: height, Fullscreen: false);
+        int exit = GameHost.RunWindow(settings, () => HostWorlds.Make(options, 1), bench);
+        if (exit == 0 && bench.Line != null) Console.Out.WriteLine(bench.Line);
+        return exit;
+    }
+}
+
+/// <summary>
+/// A race in the window for the reliability tests, asked for with FORMRUNNER_WINDOW_RACE=report.json:
+/// the perfect bot plays at a fixed frame time while FORMRUNNER_WINDOW_STRESS (a comma list of
+/// resize, minimize, focus) troubles the window, or, with FORMRUNNER_WINDOW_RELOADS=N, the scene
+/// is reloaded N times (retry and next in turn) with no race. The report is written at the end.
+/// </summary>
+internal sealed class WindowRace : IWindowDriver
+{
+    public const string ReportVariable = "FORMRUNNER_WINDOW_RACE";
+    public const string StressVariable = "FORMRUNNER_WINDOW_STRESS";
+    public const string ReloadsVariable = "FORMRUNNER_WINDOW_RELOADS";
+    /// <summary>Game seconds per frame (default the bots' 1/60): tests take bigger steps to finish sooner.</summary>
+    public const string FrameTimeVariable = "FORMRUNNER_WINDOW_DT";
+    /// <summary>Game seconds after the go when the window is minimized or loses the focus.</summary>
+    public const double TroubleAt = 4.0;
+    public const int TroubleFrames = 45;
+    private const double GameTimeLimit = 150;
+
+    private readonly string _path;
+    private readonly bool _resize, _minimize, _focus;
+    private readonly int _reloads;
+    private readonly Dictionary<string, object?> _report = new();
+    private readonly HashSet<(int, int)> _sizes = new();
+    private readonly List<int[]> _cacheCounts = new();
+    private WindowBot? _bot;
+    private int _frame, _troubleFrame = -1, _reloadsDone, _framesSinceLoad, _loadsSeen;
+    private bool _minimizedSeen, _heldAfterFocusLoss, _focusLost;
+    private int _framesWhileTroubled;
+
+    private readonly float _frameTime;
+
+    private WindowRace(string path, string stress, int reloads, float frameTime)
+    {
+        _path = path;
+        _frameTime = frameTime;
+        foreach (var s in stress.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (s == "resize") _resize = true;
+            else if (s == "minimize") _minimize = true;
+            else if (s == "focus") _focus = true;
+            else throw new ArgumentException($"{StressVariable}: unknown '{s}' (resize, minimize, focus)");
+        }
+        _reloads = reloads;
+    }
+
+    public static WindowRace? FromEnvironment()
+    {
+        var p = Environment.GetEnvironmentVariable(ReportVariable);
+        if (string.IsNullOrEmpty(p)) return null;
+        int.TryParse(Environment.GetEnvironmentVariable(ReloadsVariable), NumberStyles.None, CultureInfo.InvariantCulture, out int reloads);
+        float dt = float.TryParse(Environment.GetEnvironmentVariable(FrameTimeVariable), NumberStyles.Float, CultureInfo.InvariantCulture, out var v)
+            && v > 0f && v <= World.MaxFrameTime ? v : RaceDriver.FrameTime;
+        return new WindowRace(Path.GetFullPath(p), Environment.GetEnvironmentVariable(StressVariable) ?? "", reloads, dt);
+    }
+
+    public bool HiddenWindow => false;
+    // The run restores the window itself, so it must go on while minimized.
+    public bool RunsMinimized => true;
+
+    public void Begin(GameHost host)
+    {
+        host.FixedFrameTime = _frameTime;
+        _bot = WindowBot.For(host.World);
+        if (_bot == null) throw new InvalidOperationException("the window race needs the game, not the test scene");
+        if (_reloads == 0) host.BeforeFrame = _bot.BeforeFrame;
+        _loadsSeen = _bot.SceneLoads;
+    }
+
+    public bool Step(GameHost host)
+    {
+        _frame++;
+        var bot = _bot!;
+        var world = host.World;
+        _sizes.Add((world.Screen.Width, world.Screen.Height));
+        if (_resize)
+        {
+            // A new size every frame, never the one before.
+            int k = _frame % 7;
+            Raylib.SetWindowSize(HostSettings.MinWidth + 40 * k, HostSettings.MinHeight + 60 * k);
+        }
+        if (_reloads > 0) return StepReloads(host, bot);
+
+        bool over = bot.AfterFrame();
+        if (bot.Started && _troubleFrame < 0 && bot.RaceTime >= TroubleAt && (_minimize || _focus))
+        {
+            _troubleFrame = _frame;
+            if (_minimize) Raylib.MinimizeWindow();
+            if (_focus)
+            {
+                // Something held as the focus goes: it must not stay held.
+                world.Input.PressKey(Key.Space);
+                host.FocusOverride = false;
+            }
+        }
+        if (_troubleFrame > 0 && _frame <= _troubleFrame + TroubleFrames)
+        {
+            _framesWhileTroubled++;
+            if (Raylib.IsWindowMinimized()) _minimizedSeen = true;
+            if (_focus && _frame > _troubleFrame && world.Input.KeyHeld(Key.Space)) _heldAfterFocusLoss = true;
+            if (_focus && !host.Focused) _focusLost = true;
+            if (_frame == _troubleFrame + TroubleFrames)
+            {
+                if (_minimize) Raylib.RestoreWindow();
+                if (_focus) host.FocusOverride = null;
+            }
+        }
+        if (bot.ResultsShown && !_report.ContainsKey("playerFinish"))
+        {
+            _report["playerFinish"] = Math.Round(bot.RaceTime, 3);
+            _report["winner"] = bot.PlayerWon ? "player" : "opponent";
+        }
+        return !over && world.Time.Now < GameTimeLimit;
+    }
+
+    private bool StepReloads(GameHost host, WindowBot bot)
+    {
+        if (bot.SceneLoads != _loadsSeen)
+        {
+            _loadsSeen = bot.SceneLoads;
+            _framesSinceLoad = 0;
+            _reloadsDone++;
+            _cacheCounts.Add(CacheCounts(host));
+        }
+        if (_reloadsDone >= _reloads) return ++_framesSinceLoad < 10;
+        // A few frames of the new scene drawn, then the next reload: retry and next in turn.
+        if (++_framesSinceLoad == 10) bot.Reload(retry: _reloadsDone % 2 == 0);
+        return host.World.Time.Now < GameTimeLimit * 4;
+    }
+
+    private static int[] CacheCounts(GameHost host)
+    {
+        var s = host.Sound;
+        return [host.Meshes.Count, host.Textures.Count, s == null ? 0 : s.SoundsLoaded - s.SoundsFreed,
+            s == null ? 0 : s.AliasesLoaded - s.AliasesFreed, host.Ui.CachedLayouts, host.Fonts.LoadedFonts - host.Fonts.FreedFonts];
+    }
+
+    public void BeforeDispose(GameHost host)
+    {
+        _report["frames"] = _frame;
+        _report["gameSeconds"] = host.World.Time.Now;
+        _report["sizesSeen"] = _sizes.Count;
+        _report["minimizedSeen"] = _minimizedSeen;
+        _report["framesWhileTroubled"] = _framesWhileTroubled;
+        _report["focusLost"] = _focusLost;
+        _report["heldAfterFocusLoss"] = _heldAfterFocusLoss;
+        _report["reloads"] = _reloadsDone;
+        _report["cacheCounts"] = _cacheCounts;
+        _report["soundReady"] = host.Sound?.Ready ?? false;
+        _report["fontFiles"] = new[] { host.Fonts.PathOf(FontBook.Face.Regular), host.Fonts.PathOf(FontBook.Face.Bold) };
+    }
+
+    public void Finish(GameHost host)
+    {
+        _report["meshesLeft"] = host.Meshes.Uploaded - host.Meshes.Freed;
+        _report["texturesLeft"] = host.Textures.Uploaded - host.Textures.Freed;
+        _report["fontsLeft"] = host.Fonts.LoadedFonts - host.Fonts.FreedFonts;
+        _report["soundsLeft"] = (host.Sound?.SoundsLoaded ?? 0) - (host.Sound?.SoundsFreed ?? 0);
+        File.WriteAllText(_path, JsonSerializer.Serialize(_report));
+    }
+}

@@ -1,0 +1,130 @@
+using System.Globalization;
+using System.Text.Json;
+using Formrunner.Host;
+using Formrunner.Platform;
+
+namespace Formrunner.Tests.Host;
+
+/// <summary>
+/// The real game in a window, the perfect bot racing, while the window is troubled: each run is
+/// a child process that must finish the race and close cleanly, with every cache freed.
+/// </summary>
+public sealed class WindowRaceTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "formrunner-race-" + Guid.NewGuid().ToString("N"));
+
+    public WindowRaceTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private (JsonElement Report, HostChild.Result Run) Race(string stress, Dictionary<string, string?>? extra = null, int reloads = 0)
+    {
+        var report = Path.Combine(_dir, "race.json");
+        var env = new Dictionary<string, string?>
+        {
+            [WindowRace.ReportVariable] = report,
+            [WindowRace.StressVariable] = stress,
+            [WindowRace.ReloadsVariable] = reloads > 0 ? reloads.ToString(CultureInfo.InvariantCulture) : null,
+            // Two bot frames of game time per window frame, so a race fits in well under a minute.
+            [WindowRace.FrameTimeVariable] = "0.0333",
+            [HostProbe.TestSceneVariable] = "0",
+        };
+        if (extra != null) foreach (var (k, v) in extra) env[k] = v;
+        var r = HostChild.Run(["--data-dir", Path.Combine(_dir, "data"), "--size", "270x480"], env, timeoutSeconds: 100);
+        Assert.True(r.ExitCode == 0, $"window exited {r.ExitCode}: {r.Stderr}");
+        Assert.DoesNotContain("Exception", r.Stderr);
+        Assert.True(File.Exists(report), "the run wrote no report: " + r.Stderr);
+        var p = JsonDocument.Parse(File.ReadAllText(report)).RootElement;
+        foreach (var left in new[] { "meshesLeft", "texturesLeft", "fontsLeft", "soundsLeft" })
+            Assert.True(p.GetProperty(left).GetInt32() == 0, $"{left}: {p.GetProperty(left)}");
+        return (p, r);
+    }
+
+    /// <summary>The program's own lines on stderr (libraries below it may write theirs).</summary>
+    private static IEnumerable<string> Notices(HostChild.Result r)
+        => r.Stderr.Split('\n').Where(l => l.StartsWith("formrunner:", StringComparison.Ordinal));
+
+    private static void Finished(JsonElement p)
+    {
+        Assert.True(p.TryGetProperty("playerFinish", out var finish), "the player never finished: " + p);
+        Assert.InRange(finish.GetDouble(), 5, 120);
+    }
+
+    public static TheoryData<string, string, string?> Troubles => new()
+    {
+        // name, stress, environment variable=value
+        { "the window resized every frame", "resize", null },
+        { "minimized and restored mid-race", "minimize", null },
+        { "the focus lost mid-race", "focus", null },
+        { "no sound server", "", "PULSE_SERVER=unix:/nonexistent/pulse/native" },
+        { "no fonts found", "", FontBook.NoSystemFontsVariable + "=1" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Troubles))]
+    public void The_race_goes_on_to_its_finish_and_the_window_closes_cleanly(string name, string stress, string? variable)
+    {
+        TestEnv.RequireDisplay();
+        var extra = new Dictionary<string, string?>();
+        if (variable != null)
+        {
+            int eq = variable.IndexOf('=');
+            extra[variable[..eq]] = variable[(eq + 1)..];
+        }
+        if (variable?.StartsWith("PULSE_SERVER", StringComparison.Ordinal) == true)
+        {
+            // ALSA's default device may lead to the same server: no card for it either.
+            extra["ALSA_CONFIG_PATH"] = Path.Combine(_dir, "no-alsa.conf");
+            File.WriteAllText(extra["ALSA_CONFIG_PATH"]!, "");
+        }
+        var (p, run) = Race(stress, extra);
+        Finished(p);
+        switch (stress)
+        {
+            case "resize":
+                Assert.True(p.GetProperty("sizesSeen").GetInt32() >= 5, $"{name}: the world saw {p.GetProperty("sizesSeen")} sizes");
+                break;
+            case "minimize":
+                // X without a window manager never minimizes; either way the frames kept coming.
+                Assert.Equal(WindowRace.TroubleFrames + 1, p.GetProperty("framesWhileTroubled").GetInt32());
+                break;
+            case "focus":
+                Assert.True(p.GetProperty("focusLost").GetBoolean(), "the host saw the focus go");
+                Assert.False(p.GetProperty("heldAfterFocusLoss").GetBoolean(), "a key held as the focus went stayed held");
+                break;
+        }
+        if (variable?.StartsWith("PULSE_SERVER", StringComparison.Ordinal) == true)
+        {
+            Assert.False(p.GetProperty("soundReady").GetBoolean(), "a sound device opened with no server");
+            Assert.Single(Notices(run), l => l.Contains("sound"));
+        }
+        if (variable?.StartsWith(FontBook.NoSystemFontsVariable, StringComparison.Ordinal) == true)
+        {
+            Assert.All(p.GetProperty("fontFiles").EnumerateArray(), f => Assert.Equal(JsonValueKind.Null, f.ValueKind));
+            Assert.Single(Notices(run), l => l.Contains("font"));
+        }
+    }
+
+    [SkippableFact]
+    public void Many_reloads_in_the_window_leave_the_caches_where_the_first_round_of_levels_left_them()
+    {
+        TestEnv.RequireDisplay();
+        const int reloads = 50;
+        var (p, _) = Race("", reloads: reloads);
+        Assert.Equal(reloads, p.GetProperty("reloads").GetInt32());
+        var counts = p.GetProperty("cacheCounts").EnumerateArray().Select(a => a.EnumerateArray().Select(e => e.GetInt32()).ToArray()).ToArray();
+        Assert.Equal(reloads, counts.Length);
+        // Retry and next in turn walk through every level (ten) in the first twenty reloads;
+        // after that nothing new is shown, so no cache may hold more than it did then.
+        string[] names = ["meshes", "textures", "sounds", "sound aliases", "text layouts", "fonts"];
+        for (int c = 0; c < names.Length; c++)
+        {
+            int early = counts.Take(25).Max(a => a[c]);
+            int late = counts.Skip(25).Max(a => a[c]);
+            Assert.True(late <= early, $"{names[c]}: up to {early} in the first 25 reloads, {late} later");
+        }
+    }
+}
