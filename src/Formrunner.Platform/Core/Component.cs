@@ -85,7 +85,19 @@ public abstract class Component
 
     // ---- which callbacks a type overrides (cached per type) ---------------------------
 
-    internal CallbackMask Callbacks => CallbackMaskOf(GetType());
+    // Cached on the instance: the list rebuilds ask for it once per component each time.
+    private CallbackMask _callbacks = Unknown;
+    private const CallbackMask Unknown = (CallbackMask)(-1);
+
+    internal CallbackMask Callbacks
+    {
+        get
+        {
+            var m = _callbacks;
+            if (m == Unknown) _callbacks = m = CallbackMaskOf(GetType());
+            return m;
+        }
+    }
 
     private static readonly Dictionary<Type, CallbackMask> s_masks = new();
 

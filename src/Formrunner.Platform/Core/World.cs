@@ -343,10 +343,14 @@ public sealed class World
         Lifecycle.RunStarts(_roots);
     }
 
+    /// <summary>How many times the callback lists were rebuilt (a tree change marks them stale).</summary>
+    public long ListRebuilds { get; private set; }
+
     private void RebuildIfDirty()
     {
         if (!_dirty) return;
         _dirty = false;
+        ListRebuilds++;
         _frameList.Clear();
         _physicsList.Clear();
         for (int i = 0; i < _roots.Count; i++) Collect(_roots[i]);
