@@ -245,8 +245,12 @@ public sealed class World
         Time.FrameDelta = dt;
         Time.Delta = dt;
 
+        var timings = Timings;
+        long t0 = timings != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+
         // 1. input
         Ui.ProcessInput();
+        long t1 = timings != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
 
         // 2. physics steps
         _accumulator += dt;
@@ -268,6 +272,7 @@ public sealed class World
         }
         if (steps == MaxStepsPerFrame && _accumulator > PhysicsStep) _accumulator = 0;
         Time.Delta = dt;
+        long t2 = timings != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
 
         // 3. frame callbacks
         RunPendingStarts();
@@ -277,16 +282,27 @@ public sealed class World
             var c = _frameList[i];
             if (c.Activated && c.IsActiveAndEnabled) Call(c, CallbackKind.Frame);
         }
+        long t3 = timings != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
 
         // 4. timed sequences, 5. animation, then the time-driven models
         Sequences.Resume();
+        long t4 = timings != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         Animation.Advance(dt);
+        long t5 = timings != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         Audio.Advance(dt);
         Rendering.Advance(dt);
 
         Input.EndFrame();
         EndOfFrame();
+        if (timings != null)
+        {
+            long t6 = System.Diagnostics.Stopwatch.GetTimestamp();
+            timings.Add(steps, t1 - t0, t2 - t1, t3 - t2, t4 - t3, t5 - t4, t6 - t5);
+        }
     }
+
+    /// <summary>Set to time each part of every frame (the bench does); null costs nothing.</summary>
+    public FrameTimings? Timings { get; set; }
 
     /// <summary>Runs frames of a fixed length until <paramref name="seconds"/> of game time have passed.</summary>
     /// <remarks>Game time stands still while paused; the run then ends after as many frames.</remarks>
@@ -385,6 +401,30 @@ public sealed class World
             return k;
         }
     }
+}
+
+/// <summary>Stopwatch ticks spent in each part of the frames run while attached to a world.</summary>
+public sealed class FrameTimings
+{
+    public long Frames, Steps;
+    public long Input, Physics, FrameCallbacks, Sequences, Animation, Rest;
+    public long Total => Input + Physics + FrameCallbacks + Sequences + Animation + Rest;
+
+    internal void Add(int steps, long input, long physics, long frame, long sequences, long animation, long rest)
+    {
+        Frames++;
+        Steps += steps;
+        Input += input;
+        Physics += physics;
+        FrameCallbacks += frame;
+        Sequences += sequences;
+        Animation += animation;
+        Rest += rest;
+    }
+
+    public void Clear() => Frames = Steps = Input = Physics = FrameCallbacks = Sequences = Animation = Rest = 0;
+
+    public static double Microseconds(long ticks) => ticks * 1e6 / System.Diagnostics.Stopwatch.Frequency;
 }
 
 public sealed class WorldOptions
