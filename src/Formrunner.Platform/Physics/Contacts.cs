@@ -43,6 +43,9 @@ public sealed partial class PhysicsWorld
         return (hi << 32) | lo;
     }
 
+    /// <summary>Trigger contacts begun or ended so far, for telling quiet frames from eventful ones.</summary>
+    public long ContactChanges { get; private set; }
+
     /// <summary>Finds contacts between triggers and moving bodies and calls begin / stay / end.</summary>
     internal void DetectContacts()
     {
@@ -88,6 +91,7 @@ public sealed partial class PhysicsWorld
             if (_contacts[i].Dead) continue;
             var kind = !_contacts[i].Seen ? TriggerKind.End : _contacts[i].IsNew ? TriggerKind.Begin : TriggerKind.Stay;
             _contacts[i].IsNew = false;
+            if (kind != TriggerKind.Stay) ContactChanges++;
             if (kind == TriggerKind.End)
             {
                 _contacts[i].Dead = true;
