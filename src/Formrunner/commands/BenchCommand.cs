@@ -46,17 +46,17 @@ public static class BenchCommand
     public static BenchReport Measure(GameOptions g, Func<int, int, (DrawFigures? Figures, string? Error)> draw, TextWriter? progress = null,
         int runsPerLevel = HeadlessBench.RunsPerLevel, int levels = LevelLibrary.Count, int reloads = HeadlessBench.Reloads)
     {
-        progress?.WriteLine($"racing {levels} level(s), {runsPerLevel} run(s) each...");
-        var races = HeadlessBench.Races(g, runsPerLevel, levels);
-        progress?.WriteLine($"reloading the scene {reloads} times...");
-        var reload = HeadlessBench.Reloading(g, reloads);
-
+        // The drawing first, while this process is still small and idle.
         var drawn = new (DrawFigures? Figures, string? Error)[DrawSizes.Length];
         for (int i = 0; i < DrawSizes.Length; i++)
         {
             progress?.WriteLine($"drawing at {DrawSizes[i].Width}x{DrawSizes[i].Height}...");
             drawn[i] = draw(DrawSizes[i].Width, DrawSizes[i].Height);
         }
+        progress?.WriteLine($"racing {levels} level(s), {runsPerLevel} run(s) each...");
+        var races = HeadlessBench.Races(g, runsPerLevel, levels);
+        progress?.WriteLine($"reloading the scene {reloads} times...");
+        var reload = HeadlessBench.Reloading(g, reloads);
         return Report(races, reload, drawn);
     }
 
@@ -65,7 +65,7 @@ public static class BenchCommand
         var r = new BenchReport();
         var f = r.Figures;
         f.Add(new("race_speed_x", "headless race speed, slowest level", races.MinSpeed, "x", Limit.AtLeast(MinRaceSpeed),
-            $"game s per wall s, best of {HeadlessBench.RunsPerLevel}, perfect bot"));
+            $"game s per wall s, best of {races.Runs}, perfect bot"));
         f.Add(new("step_us", "one physics step", races.StepUs, "us", Limit.None));
         f.Add(new("frame_us", "one headless frame of the full scene", races.FrameUs, "us", Limit.None));
         f.Add(new("alloc_bytes_per_frame", "managed bytes per steady race frame", races.SteadyFrames == 0 ? null : (double)races.SteadyBytes / races.SteadyFrames, "B",

@@ -19,6 +19,7 @@ public static class HeadlessBench
         public readonly double[] SpeedByLevel = new double[LevelLibrary.Count + 1];
         public double StepUs, FrameUs;
         public long SteadyFrames, SteadyBytes, Gcs;
+        public int Runs = 1;
         public double MinSpeed
         {
             get
@@ -48,7 +49,7 @@ public static class HeadlessBench
     /// <summary>Races every level with the perfect bot, <paramref name="runs"/> times each after one to warm up.</summary>
     public static RaceFigures Races(GameOptions g, int runs = RunsPerLevel, int levels = LevelLibrary.Count)
     {
-        var r = new RaceFigures();
+        var r = new RaceFigures { Runs = runs };
         // The first race of a process compiles most of the code; it is not counted.
         new RaceDriver(Session(g, 1), BotKind.Perfect).Run(30);
 
