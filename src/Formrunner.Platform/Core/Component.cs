@@ -48,7 +48,9 @@ public abstract class Component
             if (w == null) return;
             if (value) w.Lifecycle.ComponentEnabled(this);
             else w.Lifecycle.ComponentDisabled(this);
-            w.MarkDirty();
+            // Only the frame and step lists hold components; switching a collider or a renderer
+            // does not change them, so it need not rebuild them.
+            if ((Callbacks & (CallbackMask.Frame | CallbackMask.Physics)) != 0) w.MarkDirty();
         }
     }
 

@@ -15,8 +15,8 @@ public sealed partial class PhysicsWorld
 
     private Contact[] _contacts = new Contact[16];
     private int _contactCount;
-    private readonly Dictionary<long, int> _contactIndex = new();
-    private readonly List<Component> _receivers = new();
+    private readonly Dictionary<long, int> _contactIndex = new(32);
+    private readonly List<Component> _receivers = new(16);
     private bool _contactsDropped;
 
     /// <summary>Contacts between triggers and moving bodies that currently last.</summary>

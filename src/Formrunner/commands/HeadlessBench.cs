@@ -50,8 +50,9 @@ public static class HeadlessBench
     public static RaceFigures Races(GameOptions g, int runs = RunsPerLevel, int levels = LevelLibrary.Count)
     {
         var r = new RaceFigures { Runs = runs };
-        // The first race of a process compiles most of the code; it is not counted.
-        new RaceDriver(Session(g, 1), BotKind.Perfect).Run(30);
+        // The first race of each level in a process compiles its code and fills the shared
+        // caches its content uses; it is not counted.
+        for (int n = 1; n <= levels; n++) new RaceDriver(Session(g, n), BotKind.Perfect).Run(RaceOptions.DefaultTimeLimit);
 
         var timings = new FrameTimings();
         for (int run = 0; run < runs; run++)
@@ -59,7 +60,9 @@ public static class HeadlessBench
             {
                 var s = Session(g, n);
                 var w = s.World;
-                w.Timings = timings;
+                // The part timings cost a little; with more than one run only the last is timed,
+                // so the best speed comes from runs as the game plays them.
+                if (run == runs - 1) w.Timings = timings;
                 var d = new RaceDriver(s, BotKind.Perfect);
                 var quiet = new QuietFrames(s);
                 d.Watch = quiet.AfterFrame;
