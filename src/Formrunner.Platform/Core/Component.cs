@@ -50,7 +50,9 @@ public abstract class Component
             else w.Lifecycle.ComponentDisabled(this);
             // Only the frame and step lists hold components; switching a collider or a renderer
             // does not change them, so it need not rebuild them.
-            if ((Callbacks & (CallbackMask.Frame | CallbackMask.Physics)) != 0) w.MarkDirty();
+            if ((Callbacks & (CallbackMask.Frame | CallbackMask.Physics)) == 0) return;
+            if (value) w.MarkDirty();
+            else w.MarkShrunk();
         }
     }
 

@@ -18,6 +18,7 @@ public sealed class World
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<Component> _destroyComponentQueue = new();
     private bool _dirty = true;
+    private bool _shrunk;
     private double _accumulator;
     private int _pendingScene = -1;
 
@@ -76,6 +77,10 @@ public sealed class World
     public event Action<int>? SceneLoaded;
 
     internal void MarkDirty() => _dirty = true;
+
+    /// <summary>Something only left the lists (switched off, destroyed): they are filtered in
+    /// place at the next use, with the same result as a walk of the whole tree.</summary>
+    internal void MarkShrunk() => _shrunk = true;
 
     // ---- building the tree ------------------------------------------------------------
 
@@ -190,7 +195,7 @@ public sealed class World
         Lifecycle.Kill(o);
         if (o.Parent != null) { o.Parent.RemoveChildInternal(o); o.ClearParentInternal(); }
         else _roots.Remove(o);
-        _dirty = true;
+        _shrunk = true;
     }
 
     public void DestroyNow(Component c)
@@ -198,7 +203,7 @@ public sealed class World
         if (c.IsDestroyed) return;
         Lifecycle.KillComponent(c);
         c.Owner.RemoveComponentInternal(c);
-        _dirty = true;
+        _shrunk = true;
     }
 
     // ---- scenes ------------------------------------------------------------------------
@@ -364,12 +369,43 @@ public sealed class World
 
     private void RebuildIfDirty()
     {
-        if (!_dirty) return;
-        _dirty = false;
+        if (_dirty)
+        {
+            _dirty = false;
+            _shrunk = false;
+            ListRebuilds++;
+            _frameList.Clear();
+            _physicsList.Clear();
+            for (int i = 0; i < _roots.Count; i++) Collect(_roots[i]);
+            return;
+        }
+        if (!_shrunk) return;
+        // Only removals since the last walk: what stays keeps its order, so filtering the lists
+        // gives what the walk would, without visiting the thousands of objects that have none.
+        _shrunk = false;
         ListRebuilds++;
-        _frameList.Clear();
-        _physicsList.Clear();
-        for (int i = 0; i < _roots.Count; i++) Collect(_roots[i]);
+        Keep(_frameList);
+        Keep(_physicsList);
+    }
+
+    private static void Keep(List<Component> list)
+    {
+        int kept = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (StillListed(c)) list[kept++] = c;
+        }
+        list.RemoveRange(kept, list.Count - kept);
+    }
+
+    /// <summary>What <see cref="Collect"/> asks of a component and each object above it.</summary>
+    private static bool StillListed(Component c)
+    {
+        if (c.IsDestroyed || !c.Enabled) return false;
+        for (var o = c.Owner; o != null; o = o.Parent)
+            if (o.IsDestroyed || !o.ActiveSelf) return false;
+        return true;
     }
 
     private void Collect(SceneObject o)
