@@ -9,7 +9,7 @@ namespace Formrunner.Commands;
 public static class HeadlessBench
 {
     /// <summary>Runs of each level; the fastest counts, so a busy machine does not decide the figure.</summary>
-    public const int RunsPerLevel = 3;
+    public const int RunsPerLevel = 5;
     public const int Reloads = 500;
     /// <summary>Frames run between two reloads, so each scene gets going (set-ups, sequences, sounds).</summary>
     public const int FramesBetweenReloads = 20;
