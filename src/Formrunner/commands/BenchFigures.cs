@@ -91,7 +91,8 @@ public sealed class BenchReport
     public string Json()
     {
         using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream))
+        // Limits read ">= 1000" as written, not with the HTML-safe escapes of the default writer.
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             w.WriteStartObject();
             foreach (var f in Figures) Number(w, f.Key, f.Value);
