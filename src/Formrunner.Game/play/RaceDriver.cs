@@ -101,6 +101,7 @@ public sealed class RaceDriver
     private RaceOutcome _o = null!;
     private bool _tapped;
     private SceneObject? _enemyLine;
+    private Collider? _enemyLineCollider;
     private double _endAt;
     private int _loads;
 
@@ -120,6 +121,7 @@ public sealed class RaceDriver
         _goTime = -1;
         _playerForm = _enemyForm = 0;
         _enemyLine = null;
+        _enemyLineCollider = null;
         _endAt = double.MaxValue;
         _loads = _s.SceneLoads;
     }
@@ -146,8 +148,12 @@ public sealed class RaceDriver
         var refs = _s.Refs;
         if (_s.SceneLoads != _loads) return true;
         Track(_o, refs);
-        _enemyLine ??= FindEnemyLine(refs);
-        if (_o.OpponentFinish == null && _enemyLine != null && !_enemyLine.Get<Collider>()!.Enabled)
+        if (_enemyLine == null)
+        {
+            _enemyLine = FindEnemyLine(refs);
+            _enemyLineCollider = _enemyLine?.Get<Collider>();
+        }
+        if (_o.OpponentFinish == null && _enemyLineCollider != null && !_enemyLineCollider.Enabled)
         {
             _o.OpponentFinish = w.Time.Now - _goTime;
             if (_o.PlayerFinish == null) _endAt = Math.Min(_endAt, w.Time.Now + GiveUpAfter);
@@ -222,8 +228,11 @@ public sealed class RaceDriver
         int found = -1;
         for (int i = 0; i < runner.Forms.Count; i++)
         {
-            var mm = runner.Forms[i].Get<MovementManager>();
-            if (runner.Forms[i].ActiveSelf && mm != null && mm.Enabled) found = i;
+            // The hidden forms are passed over before their components are looked through.
+            var f = runner.Forms[i];
+            if (!f.ActiveSelf) continue;
+            var mm = f.Get<MovementManager>();
+            if (mm != null && mm.Enabled) found = i;
         }
         return found;
     }

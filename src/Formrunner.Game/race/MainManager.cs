@@ -32,6 +32,7 @@ public sealed class MainManager : Component
 
     protected override void OnCreate()
     {
+        RaceState.ResetForNewScene();
         var settings = World.Settings;
         World.Analytics.Initialize();
         if (!settings.Has(Vocabulary.Keys.Level))

@@ -6,6 +6,19 @@ namespace Formrunner.Game;
 /// </summary>
 public static class RaceState
 {
+    /// <summary>
+    /// The flags of one attempt, put down as a scene is built, so that nothing created with it,
+    /// nor a frame drawn before its set-ups run, sees the attempt it replaced (a retry from the
+    /// middle of a race leaves them up).
+    /// </summary>
+    public static void ResetForNewScene()
+    {
+        Countdown.started = false;
+        CameraFollow.gameover = false;
+        MainManager._EnemyWin = false;
+        MainManager._PlayerWin = false;
+    }
+
     public static void ResetForNewWorld()
     {
         Countdown.started = false;

@@ -37,7 +37,9 @@ public sealed class AnimationSystem
         {
             var a = _pass[i];
             _pass[i] = null!;
-            if (!a.InSystem || !a.IsActiveAndEnabled) continue;
+            // A machine leaves the system as it is switched off (its deactivation), so one still
+            // in it is live; no walk up its chain is needed.
+            if (!a.InSystem) continue;
             try { a.Advance(dt); }
             catch (Exception e) { _world.Log.Error($"animator on '{a.Owner.Name}' failed: {e}"); }
         }

@@ -48,7 +48,11 @@ public abstract class Component
             if (w == null) return;
             if (value) w.Lifecycle.ComponentEnabled(this);
             else w.Lifecycle.ComponentDisabled(this);
-            w.MarkDirty();
+            // Only the frame and step lists hold components; switching a collider or a renderer
+            // does not change them, so it need not rebuild them.
+            if ((Callbacks & (CallbackMask.Frame | CallbackMask.Physics)) == 0) return;
+            if (value) w.MarkDirty();
+            else w.MarkShrunk();
         }
     }
 
@@ -85,7 +89,19 @@ public abstract class Component
 
     // ---- which callbacks a type overrides (cached per type) ---------------------------
 
-    internal CallbackMask Callbacks => CallbackMaskOf(GetType());
+    // Cached on the instance: the list rebuilds ask for it once per component each time.
+    private CallbackMask _callbacks = Unknown;
+    private const CallbackMask Unknown = (CallbackMask)(-1);
+
+    internal CallbackMask Callbacks
+    {
+        get
+        {
+            var m = _callbacks;
+            if (m == Unknown) _callbacks = m = CallbackMaskOf(GetType());
+            return m;
+        }
+    }
 
     private static readonly Dictionary<Type, CallbackMask> s_masks = new();
 

@@ -64,7 +64,8 @@ public sealed class SceneObject
             _activeSelf = active;
             if (active && ActiveInHierarchy) World.Lifecycle.Activate(this);
         }
-        World.MarkDirty();
+        if (active) World.MarkDirty();
+        else World.MarkShrunk();
     }
 
     public void AddChild(SceneObject child, bool keepWorldPlacement = false)

@@ -63,8 +63,12 @@ public sealed class SequenceRunner
         return seq;
     }
 
+    /// <summary>Steps run so far, for telling quiet frames from eventful ones.</summary>
+    public long StepsRun { get; private set; }
+
     private void Advance(Sequence seq)
     {
+        StepsRun++;
         bool more;
         try { more = seq.Routine.MoveNext(); }
         catch (Exception e)

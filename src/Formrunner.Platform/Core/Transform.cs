@@ -24,13 +24,37 @@ public sealed class Transform
         get
         {
             var p = Parent;
-            return p == null ? LocalPosition : p.TransformPoint(LocalPosition);
+            if (p == null) return LocalPosition;
+            p.GetWorld(out var pp, out var pr, out var ps);
+            return pp + Vector3.Transform(LocalPosition * ps, pr);
         }
         set
         {
             var p = Parent;
             LocalPosition = p == null ? value : p.InverseTransformPoint(value);
         }
+    }
+
+    /// <summary>
+    /// World position, rotation and scale in one walk up the chain. The arithmetic is that of
+    /// <see cref="Position"/>, <see cref="Rotation"/> and <see cref="LossyScale"/> read one by
+    /// one, so the values are bit for bit the same; reading them one by one walks the chain once
+    /// per level for each, which adds up in deep trees.
+    /// </summary>
+    public void GetWorld(out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    {
+        var p = Parent;
+        if (p == null)
+        {
+            position = LocalPosition;
+            rotation = LocalRotation;
+            scale = LocalScale;
+            return;
+        }
+        p.GetWorld(out var pp, out var pr, out var ps);
+        position = pp + Vector3.Transform(LocalPosition * ps, pr);
+        rotation = Quaternion.Normalize(pr * LocalRotation);
+        scale = ps * LocalScale;
     }
 
     public Quaternion Rotation
@@ -75,12 +99,15 @@ public sealed class Transform
     }
 
     public Vector3 TransformPoint(Vector3 local)
-        => Position + Vector3.Transform(local * LossyScale, Rotation);
+    {
+        GetWorld(out var p, out var r, out var s);
+        return p + Vector3.Transform(local * s, r);
+    }
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        var s = LossyScale;
-        var v = Vector3.Transform(world - Position, Quaternion.Inverse(Rotation));
+        GetWorld(out var p, out var r, out var s);
+        var v = Vector3.Transform(world - p, Quaternion.Inverse(r));
         return new Vector3(Div(v.X, s.X), Div(v.Y, s.Y), Div(v.Z, s.Z));
     }
 
@@ -88,7 +115,13 @@ public sealed class Transform
 
     /// <summary>World matrix (scale, rotate, translate) for drawing.</summary>
     public Matrix4x4 WorldMatrix
-        => Matrix4x4.CreateScale(LossyScale) * Matrix4x4.CreateFromQuaternion(Rotation) * Matrix4x4.CreateTranslation(Position);
+    {
+        get
+        {
+            GetWorld(out var p, out var r, out var s);
+            return Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(r) * Matrix4x4.CreateTranslation(p);
+        }
+    }
 
     private static float Div(float a, float b) => b == 0f ? 0f : a / b;
 }

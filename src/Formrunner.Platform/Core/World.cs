@@ -18,6 +18,7 @@ public sealed class World
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<Component> _destroyComponentQueue = new();
     private bool _dirty = true;
+    private bool _shrunk;
     private double _accumulator;
     private int _pendingScene = -1;
 
@@ -76,6 +77,10 @@ public sealed class World
     public event Action<int>? SceneLoaded;
 
     internal void MarkDirty() => _dirty = true;
+
+    /// <summary>Something only left the lists (switched off, destroyed): they are filtered in
+    /// place at the next use, with the same result as a walk of the whole tree.</summary>
+    internal void MarkShrunk() => _shrunk = true;
 
     // ---- building the tree ------------------------------------------------------------
 
@@ -190,7 +195,7 @@ public sealed class World
         Lifecycle.Kill(o);
         if (o.Parent != null) { o.Parent.RemoveChildInternal(o); o.ClearParentInternal(); }
         else _roots.Remove(o);
-        _dirty = true;
+        _shrunk = true;
     }
 
     public void DestroyNow(Component c)
@@ -198,7 +203,7 @@ public sealed class World
         if (c.IsDestroyed) return;
         Lifecycle.KillComponent(c);
         c.Owner.RemoveComponentInternal(c);
-        _dirty = true;
+        _shrunk = true;
     }
 
     // ---- scenes ------------------------------------------------------------------------
@@ -245,8 +250,12 @@ public sealed class World
         Time.FrameDelta = dt;
         Time.Delta = dt;
 
+        var timings = Timings;
+        long t0 = timings != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+
         // 1. input
         Ui.ProcessInput();
+        long t1 = timings != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
 
         // 2. physics steps
         _accumulator += dt;
@@ -268,6 +277,7 @@ public sealed class World
         }
         if (steps == MaxStepsPerFrame && _accumulator > PhysicsStep) _accumulator = 0;
         Time.Delta = dt;
+        long t2 = timings != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
 
         // 3. frame callbacks
         RunPendingStarts();
@@ -277,16 +287,27 @@ public sealed class World
             var c = _frameList[i];
             if (c.Activated && c.IsActiveAndEnabled) Call(c, CallbackKind.Frame);
         }
+        long t3 = timings != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
 
         // 4. timed sequences, 5. animation, then the time-driven models
         Sequences.Resume();
+        long t4 = timings != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         Animation.Advance(dt);
+        long t5 = timings != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         Audio.Advance(dt);
         Rendering.Advance(dt);
 
         Input.EndFrame();
         EndOfFrame();
+        if (timings != null)
+        {
+            long t6 = System.Diagnostics.Stopwatch.GetTimestamp();
+            timings.Add(steps, t1 - t0, t2 - t1, t3 - t2, t4 - t3, t5 - t4, t6 - t5);
+        }
     }
+
+    /// <summary>Set to time each part of every frame (the bench does); null costs nothing.</summary>
+    public FrameTimings? Timings { get; set; }
 
     /// <summary>Runs frames of a fixed length until <paramref name="seconds"/> of game time have passed.</summary>
     /// <remarks>Game time stands still while paused; the run then ends after as many frames.</remarks>
@@ -343,13 +364,48 @@ public sealed class World
         Lifecycle.RunStarts(_roots);
     }
 
+    /// <summary>How many times the callback lists were rebuilt (a tree change marks them stale).</summary>
+    public long ListRebuilds { get; private set; }
+
     private void RebuildIfDirty()
     {
-        if (!_dirty) return;
-        _dirty = false;
-        _frameList.Clear();
-        _physicsList.Clear();
-        for (int i = 0; i < _roots.Count; i++) Collect(_roots[i]);
+        if (_dirty)
+        {
+            _dirty = false;
+            _shrunk = false;
+            ListRebuilds++;
+            _frameList.Clear();
+            _physicsList.Clear();
+            for (int i = 0; i < _roots.Count; i++) Collect(_roots[i]);
+            return;
+        }
+        if (!_shrunk) return;
+        // Only removals since the last walk: what stays keeps its order, so filtering the lists
+        // gives what the walk would, without visiting the thousands of objects that have none.
+        _shrunk = false;
+        ListRebuilds++;
+        Keep(_frameList);
+        Keep(_physicsList);
+    }
+
+    private static void Keep(List<Component> list)
+    {
+        int kept = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (StillListed(c)) list[kept++] = c;
+        }
+        list.RemoveRange(kept, list.Count - kept);
+    }
+
+    /// <summary>What <see cref="Collect"/> asks of a component and each object above it.</summary>
+    private static bool StillListed(Component c)
+    {
+        if (c.IsDestroyed || !c.Enabled) return false;
+        for (var o = c.Owner; o != null; o = o.Parent)
+            if (o.IsDestroyed || !o.ActiveSelf) return false;
+        return true;
     }
 
     private void Collect(SceneObject o)
@@ -381,6 +437,30 @@ public sealed class World
             return k;
         }
     }
+}
+
+/// <summary>Stopwatch ticks spent in each part of the frames run while attached to a world.</summary>
+public sealed class FrameTimings
+{
+    public long Frames, Steps;
+    public long Input, Physics, FrameCallbacks, Sequences, Animation, Rest;
+    public long Total => Input + Physics + FrameCallbacks + Sequences + Animation + Rest;
+
+    internal void Add(int steps, long input, long physics, long frame, long sequences, long animation, long rest)
+    {
+        Frames++;
+        Steps += steps;
+        Input += input;
+        Physics += physics;
+        FrameCallbacks += frame;
+        Sequences += sequences;
+        Animation += animation;
+        Rest += rest;
+    }
+
+    public void Clear() => Frames = Steps = Input = Physics = FrameCallbacks = Sequences = Animation = Rest = 0;
+
+    public static double Microseconds(long ticks) => ticks * 1e6 / System.Diagnostics.Stopwatch.Frequency;
 }
 
 public sealed class WorldOptions

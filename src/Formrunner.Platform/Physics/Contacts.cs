@@ -15,8 +15,8 @@ public sealed partial class PhysicsWorld
 
     private Contact[] _contacts = new Contact[16];
     private int _contactCount;
-    private readonly Dictionary<long, int> _contactIndex = new();
-    private readonly List<Component> _receivers = new();
+    private readonly Dictionary<long, int> _contactIndex = new(32);
+    private readonly List<Component> _receivers = new(16);
     private bool _contactsDropped;
 
     /// <summary>Contacts between triggers and moving bodies that currently last.</summary>
@@ -42,6 +42,9 @@ public sealed partial class PhysicsWorld
         long lo = Math.Min(a.Seq, b.Seq), hi = Math.Max(a.Seq, b.Seq);
         return (hi << 32) | lo;
     }
+
+    /// <summary>Trigger contacts begun or ended so far, for telling quiet frames from eventful ones.</summary>
+    public long ContactChanges { get; private set; }
 
     /// <summary>Finds contacts between triggers and moving bodies and calls begin / stay / end.</summary>
     internal void DetectContacts()
@@ -88,6 +91,7 @@ public sealed partial class PhysicsWorld
             if (_contacts[i].Dead) continue;
             var kind = !_contacts[i].Seen ? TriggerKind.End : _contacts[i].IsNew ? TriggerKind.Begin : TriggerKind.Stay;
             _contacts[i].IsNew = false;
+            if (kind != TriggerKind.Stay) ContactChanges++;
             if (kind == TriggerKind.End)
             {
                 _contacts[i].Dead = true;

@@ -12,7 +12,8 @@ public sealed partial class PhysicsWorld
     // contact normal rather than by a ray that starts on the surface it should stop at.
     private const float TouchSlack = 2f * BackOff;
 
-    private readonly List<Collider> _moveCandidates = new();
+    // Sized for a busy stretch of track up front: growing it mid-race allocates.
+    private readonly List<Collider> _moveCandidates = new(64);
 
     private struct Sweep
     {
@@ -54,11 +55,15 @@ public sealed partial class PhysicsWorld
         var hi = m.CapB + new Vector3(reach);
         _moveCandidates.Clear();
         Gather(lo, hi, _moveCandidates, includeBodies: true);
-        for (int i = _moveCandidates.Count - 1; i >= 0; i--)
+        // Compacted in one pass: removing one at a time shifts the rest of a long list each time.
+        int kept = 0;
+        for (int i = 0; i < _moveCandidates.Count; i++)
         {
             var k = _moveCandidates[i];
-            if (k.IsTrigger || k.Kind == ShapeKind.None || k.IsDestroyed || k.BodyMover == m) _moveCandidates.RemoveAt(i);
+            if (k.IsTrigger || k.Kind == ShapeKind.None || k.IsDestroyed || k.BodyMover == m) continue;
+            _moveCandidates[kept++] = k;
         }
+        _moveCandidates.RemoveRange(kept, _moveCandidates.Count - kept);
         SortBySeq(_moveCandidates);
 
         var flags = CollisionFlags.None;

@@ -38,7 +38,7 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> _colliders = new();
     private readonly List<Collider> _bodies = new();
     private readonly BroadPhase _broad = new();
-    private readonly List<Collider> _scratch = new();
+    private readonly List<Collider> _scratch = new(64);
     // Nodes of the movers' colliders and their ancestors, parents first: checked at every query.
     private readonly List<TransformNode> _bodyNodes = new();
     private bool _bodyNodesDirty = true;

@@ -1,0 +1,106 @@
+using Formrunner.Platform;
+
+namespace Formrunner.Tests.Core;
+
+/// <summary>
+/// The frame list after objects and components leave it (switched off, destroyed) and come
+/// back: always the live components in tree order, as a fresh walk of the tree gives.
+/// </summary>
+public class CallbackListTests
+{
+    private sealed class Scene
+    {
+        public readonly World W = new();
+        public readonly List<string> Journal = new();
+        public readonly Dictionary<string, SceneObject> Objects = new();
+        public readonly Dictionary<string, Recorder> Recorders = new();
+
+        public Scene()
+        {
+            // A { a, B { b1, b2 }, C { c } }, D { d }
+            var a = Obj("A", null, "a");
+            Obj("B", a, "b1", "b2");
+            Obj("C", a, "c");
+            var d = Obj("D", null, "d");
+            W.Add(a);
+            W.Add(d);
+            Frame();
+        }
+
+        private SceneObject Obj(string name, SceneObject? parent, params string[] recorders)
+        {
+            var o = new SceneObject(name, parent);
+            foreach (var label in recorders)
+            {
+                var r = o.Add(new Recorder { Label = label, Journal = Journal });
+                Recorders[label] = r;
+            }
+            Objects[name] = o;
+            return o;
+        }
+
+        /// <summary>One frame; the labels whose frame callback ran, in order.</summary>
+        public string Frame()
+        {
+            Journal.Clear();
+            W.Frame(Fixture.Dt);
+            return string.Join(" ", Journal.Where(e => e.EndsWith(".frame")).Select(e => e[..^".frame".Length]));
+        }
+
+        public void Do(string op)
+        {
+            var (verb, what) = (op.Split(' ')[0], op.Split(' ')[1]);
+            switch (verb)
+            {
+                case "hide": Objects[what].SetActive(false); break;
+                case "show": Objects[what].SetActive(true); break;
+                case "disable": Recorders[what].Enabled = false; break;
+                case "enable": Recorders[what].Enabled = true; break;
+                case "destroy": if (Objects.TryGetValue(what, out var o)) W.DestroyNow(o); else W.DestroyNow(Recorders[what]); break;
+                default: throw new ArgumentException(op);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("hide B", "a c d")]
+    [InlineData("hide A", "d")]
+    [InlineData("disable b1", "a b2 c d")]
+    [InlineData("destroy C", "a b1 b2 d")]
+    [InlineData("destroy b2", "a b1 c d")]
+    [InlineData("destroy D", "a b1 b2 c")]
+    [InlineData("hide B|disable c|destroy D", "a")]
+    [InlineData("hide B|show B", "a b1 b2 c d")]
+    [InlineData("disable b1|hide C|enable b1", "a b1 b2 d")]
+    [InlineData("hide A|show A|hide C", "a b1 b2 d")]
+    public void AfterChangesInOneFrameTheListIsTheLiveComponentsInTreeOrder(string ops, string expected)
+    {
+        var s = new Scene();
+        Assert.Equal("a b1 b2 c d", s.Frame());
+        foreach (var op in ops.Split('|')) s.Do(op);
+        Assert.Equal(expected, s.Frame());
+        Assert.Equal(expected, s.Frame());
+    }
+
+    [Theory]
+    [InlineData("hide B", "show B")]
+    [InlineData("disable b1", "enable b1")]
+    [InlineData("hide A", "show A")]
+    public void WhatComesBackTakesItsOwnPlaceAgain(string off, string on)
+    {
+        var s = new Scene();
+        s.Do(off);
+        s.Frame();
+        s.Do(on);
+        Assert.Equal("a b1 b2 c d", s.Frame());
+    }
+
+    [Fact]
+    public void AComponentSwitchedOffByAnEarlierOneThisFrameDoesNotRun()
+    {
+        var s = new Scene();
+        s.Recorders["a"].OnFrameDo = _ => s.Objects["C"].SetActive(false);
+        Assert.Equal("a b1 b2 d", s.Frame());
+        Assert.Equal("a b1 b2 d", s.Frame());
+    }
+}
