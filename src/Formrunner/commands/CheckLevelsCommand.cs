@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Reflection;
 using System.Runtime.CompilerServices;
 using Formrunner.Game.Content.Levels;
 
@@ -68,7 +67,7 @@ public static class CheckLevelsCommand
     /// <summary>Races each level in a copy of this program; false when no copy can be started here.</summary>
     private static bool RaceSideBySide(CheckLevelsOptions o, int[] seeds, CheckReport report)
     {
-        var start = SelfStart();
+        var start = SelfProcess.Start();
         if (start == null) return false;
         var levels = new List<int>();
         for (int n = 1; n <= LevelLibrary.Count; n++) levels.Add(n);
@@ -109,17 +108,5 @@ public static class CheckLevelsCommand
         s = s.Trim();
         int i = s.IndexOf('\n');
         return i < 0 ? s : s[..i];
-    }
-
-    /// <summary>How to start this program again: its own executable, or the host with its assembly.</summary>
-    private static (string File, string[] Args)? SelfStart()
-    {
-        var entry = Assembly.GetEntryAssembly();
-        if (entry == null || entry != typeof(CheckLevelsCommand).Assembly) return null;
-        var process = Environment.ProcessPath;
-        if (process == null) return null;
-        if (string.Equals(Path.GetFileNameWithoutExtension(process), "dotnet", StringComparison.OrdinalIgnoreCase))
-            return string.IsNullOrEmpty(entry.Location) ? null : (process, new[] { entry.Location });
-        return (process, Array.Empty<string>());
     }
 }
