@@ -177,9 +177,7 @@ public class AnimatorLifecycleTests
             }
         }
         Play(240);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Play(600);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.Of(() => Play(600));
         Assert.Equal(0, allocated);
         Assert.True(counter.Hits > 60, $"hits {counter.Hits}");
         Assert.True(anim.GetBehaviour<NoteStates>()!.Enters > 20, $"enters {anim.GetBehaviour<NoteStates>()!.Enters}");

@@ -98,9 +98,6 @@ public class KeyboardShortcutTests
         world.RunFrames(10, MorphFixture.Frame);
         Assert.Empty(world.Log.Entries);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        world.RunFrames(600, MorphFixture.Frame);
-        long after = GC.GetAllocatedBytesForCurrentThread();
-        Assert.Equal(0, after - before);
+        Assert.Equal(0, Allocations.Of(() => world.RunFrames(600, MorphFixture.Frame)));
     }
 }

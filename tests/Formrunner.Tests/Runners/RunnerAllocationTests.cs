@@ -23,9 +23,7 @@ public class RunnerAllocationTests
         Assert.True(player.MM.ice_zone);
         Assert.True(enemy.Probe.NearWall);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        t.Run(5f);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.Of(() => t.Run(5f));
 
         Assert.Equal(0, allocated);
     }
