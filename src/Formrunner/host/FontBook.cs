@@ -161,17 +161,23 @@ public sealed unsafe class FontBook : IDisposable
             for (int c = FirstAscii; c <= LastAscii; c++) if (slot.Info.Has(c)) slot.Codepoints.Add(c);
             todo.Add(f);
         }
+        RasterizeAll(todo);
+        _prepared = true;
+        if (_missing.Count > 0 && !_said.Contains("fonts")) Say("missing", $"formrunner: no installed font has {Describe(_missing)}; they are left out");
+    }
+
+    // Apart from Prepare: a lambda's captures there would cost an allocation on every call, loads or not.
+    private void RasterizeAll(List<int> faces)
+    {
         // The faces rasterize side by side; what went wrong is said afterwards, in face order.
         var problems = new (string Key, string Line)?[FaceCount];
-        Parallel.For(0, todo.Count, k =>
+        Parallel.For(0, faces.Count, k =>
         {
-            int f = todo[k];
+            int f = faces[k];
             var slot = _faces[f];
             _pending[f] = Rasterize(slot.Path!, slot.Codepoints, out problems[f]);
         });
         foreach (var p in problems) if (p is { } q) Say(q.Key, q.Line);
-        _prepared = true;
-        if (_missing.Count > 0 && !_said.Contains("fonts")) Say("missing", $"formrunner: no installed font has {Describe(_missing)}; they are left out");
     }
 
     /// <summary>The GL half of a load: the prepared atlases become textures and the old fonts go.</summary>
@@ -470,6 +476,7 @@ public sealed unsafe class FontBook : IDisposable
         {
             var book = new FontBook(new StringWriter());
             book.Prepare();
+            GameHost.StartupMark("font glyphs rasterized");
             return book;
         }), null);
     }
