@@ -191,7 +191,7 @@ public sealed class GameHost : IDisposable
                     {
                         // The long loops left for later: rendered now, a voice that waits for one starts when it is there.
                         first = false;
-                        RenderLaterClips = Task.Run(SoundLibrary.PrepareSharedLater);
+                        RenderLaterClips(settings.Notices);
                     }
                     if (probe != null && !probe.Step(host)) break;
                     if (HostWorlds.WantsFullscreen == null) continue;
@@ -221,8 +221,12 @@ public sealed class GameHost : IDisposable
         return exit;
     }
 
-    /// <summary>The rendering of the sound clips left for after the first frame, once started (tests wait on it).</summary>
-    internal static Task? RenderLaterClips { get; private set; }
+    /// <summary>Renders the sound clips left for after the first frame on another thread; a failure is said, and those clips stay silent.</summary>
+    private static void RenderLaterClips(TextWriter notices) => Task.Run(() =>
+    {
+        try { SoundLibrary.PrepareSharedLater(); }
+        catch (Exception e) { notices.WriteLine($"formrunner: the music could not be made: {e.Message}"); }
+    });
 
     /// <summary>
     /// Start-up is mostly first-time code: the runtime records which methods it compiled and, on the
