@@ -200,7 +200,6 @@ public sealed unsafe class FontBook : IDisposable
                 Say("bad:" + slot.Path, $"formrunner: could not load font {slot.Path}");
                 continue;
             }
-            Raylib.GenTextureMipmaps(ref font.Texture);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
             slot.Font = font;
             slot.Loaded = true;
@@ -278,7 +277,9 @@ public sealed unsafe class FontBook : IDisposable
                     Raylib.UnloadImage(glyphs[i].Image);
                     glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
                 }
-                return new Raster { Glyphs = glyphs, Recs = recs, Count = list.Length, Atlas = atlas };
+                var mipped = WithMipmaps(atlas);
+                Raylib.UnloadImage(atlas);
+                return new Raster { Glyphs = glyphs, Recs = recs, Count = list.Length, Atlas = mipped };
             }
             Raylib.UnloadImage(atlas);
             Raylib.UnloadFontData(glyphs, list.Length);
@@ -286,6 +287,50 @@ public sealed unsafe class FontBook : IDisposable
         }
         problem = ("pack:" + path, $"formrunner: the glyphs of {path} did not fit the font atlas; its texts are left out");
         return null;
+    }
+
+    /// <summary>
+    /// The atlas with its whole chain of smaller levels, each pixel the mean of the four above it:
+    /// made here off the window's thread, where the software GL would take a good part of the
+    /// start-up to make them.
+    /// </summary>
+    internal static Image WithMipmaps(Image atlas)
+    {
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha) throw new ArgumentException($"a font atlas is gray-alpha, not {atlas.Format}");
+        const int bpp = 2;
+        int w = atlas.Width, h = atlas.Height, levels = 1;
+        long total = (long)w * h * bpp;
+        for (int lw = w, lh = h; lw > 1 || lh > 1; levels++)
+        {
+            lw = Math.Max(1, lw / 2);
+            lh = Math.Max(1, lh / 2);
+            total += (long)lw * lh * bpp;
+        }
+        byte* dst = (byte*)Raylib.MemAlloc((uint)total);
+        Buffer.MemoryCopy(atlas.Data, dst, total, (long)w * h * bpp);
+        byte* prev = dst, next = dst + (long)w * h * bpp;
+        int pw = w, ph = h;
+        while (pw > 1 || ph > 1)
+        {
+            int nw = Math.Max(1, pw / 2), nh = Math.Max(1, ph / 2);
+            for (int y = 0; y < nh; y++)
+            {
+                byte* r0 = prev + (long)Math.Min(2 * y, ph - 1) * pw * bpp;
+                byte* r1 = prev + (long)Math.Min(2 * y + 1, ph - 1) * pw * bpp;
+                byte* o = next + (long)y * nw * bpp;
+                for (int x = 0; x < nw; x++)
+                {
+                    int x0 = Math.Min(2 * x, pw - 1) * bpp, x1 = Math.Min(2 * x + 1, pw - 1) * bpp;
+                    for (int c = 0; c < bpp; c++)
+                        o[x * bpp + c] = (byte)((r0[x0 + c] + r0[x1 + c] + r1[x0 + c] + r1[x1 + c] + 2) >> 2);
+                }
+            }
+            prev = next;
+            next += (long)nw * nh * bpp;
+            pw = nw;
+            ph = nh;
+        }
+        return new Image { Data = dst, Width = w, Height = h, Mipmaps = levels, Format = atlas.Format };
     }
 
     private void FreePending()
