@@ -30,7 +30,7 @@ public sealed class SoundLibraryTests(SynthFixture fx) : IClassFixture<SynthFixt
     public void Long_loops_left_for_later_have_their_lengths_at_once_and_the_same_samples_once_rendered()
     {
         var later = SoundLibrary.Build(laterAllowed: true);
-        string[] expectedLater = [ClipNames.MusicRace, ClipNames.MusicWin, ClipNames.MusicDefeat, ClipNames.Ambience];
+        string[] expectedLater = [ClipNames.MusicRace, ClipNames.MusicWin, ClipNames.MusicDefeat, ClipNames.Ambience, ClipNames.Cheering, ClipNames.WinStinger];
         Assert.Equal(expectedLater.Order(), later.Clips.Where(c => !c.Ready).Select(c => c.Name).Order());
         Assert.False(later.AllReady);
         foreach (var c in later.Clips)

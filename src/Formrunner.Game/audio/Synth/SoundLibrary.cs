@@ -37,7 +37,7 @@ public sealed class SoundLibrary
         new(ClipNames.WaterSpray, () => Beds.WaterSpray(false), Level.Bed),
         new(ClipNames.WaterSprayEnemy, () => Beds.WaterSpray(true), Level.Bed),
         new(ClipNames.IceSkating, Beds.IceSkating, Level.Bed),
-        new(ClipNames.Cheering, SfxWorld.Cheering, Level.OneShot),
+        new(ClipNames.Cheering, SfxWorld.Cheering, Level.OneShot, SfxWorld.CheeringLength),
 
         new(ClipNames.CountdownTick, SfxCues.CountdownTick, Level.OneShot),
         new(ClipNames.CountdownGo, SfxCues.CountdownGo, Level.OneShot),
@@ -81,7 +81,7 @@ public sealed class SoundLibrary
         new(ClipNames.Lever, SfxCues.Lever, Level.OneShot),
         new(ClipNames.GateCreak, SfxWorld.GateCreak, Level.OneShot),
 
-        new(ClipNames.WinStinger, SfxWorld.WinStinger, Level.OneShot),
+        new(ClipNames.WinStinger, SfxWorld.WinStinger, Level.OneShot, SfxWorld.WinStingerLength),
         new(ClipNames.DefeatStinger, SfxWorld.DefeatStinger, Level.OneShot),
         new(ClipNames.CoinsCount, SfxWorld.CoinsCount, Level.OneShot),
     ];
@@ -95,7 +95,7 @@ public sealed class SoundLibrary
     static volatile bool s_later;
 
     /// <summary>
-    /// Asks that the shared library, when it is built, leave its long clips (music, ambience) to be
+    /// Asks that the shared library, when it is built, leave its long clips (music, ambience, the finish's cheers) to be
     /// rendered later: their lengths are there at once, their samples come from <see cref="PrepareLater"/>
     /// or on first read. The window asks for this so that its first frame need not wait for them.
     /// </summary>
