@@ -27,12 +27,14 @@ public sealed class GameSession
     {
         Options = options;
         RaceState.ResetForNewWorld();
+        // The first session renders the clips: on other threads while the levels are read.
+        var sounds = Task.Run(() => SoundLibrary.Shared);
         World = new World(new WorldOptions { Seed = options.Seed, DataDir = options.DataDir, EchoLog = options.EchoLog, DebugBreak = options.DebugBreak });
         World.Screen.Width = options.Width;
         World.Screen.Height = options.Height;
-        Sounds = SoundLibrary.Shared;
         Preferences = new DesktopPreferences(options.DataDir, World.Log);
         Levels = new LevelLibrary(options.LevelFolder ?? LevelLibrary.FindFolder(), new HashSet<string>(ObstacleLibrary.Kinds, StringComparer.Ordinal), Roster.Count);
+        Sounds = sounds.GetAwaiter().GetResult();
         Kit = new LevelKit
         {
             Kinds = ObstacleLibrary.All,

@@ -4,10 +4,37 @@ namespace Formrunner.Platform;
 public sealed class AudioClip
 {
     public const int SampleRate = 44100;
-    public AudioClip(string name, float[] samples) { Name = name; Samples = samples; }
+    private float[]? _samples;
+    private readonly Lazy<float[]>? _later;
+    private readonly int _count;
+
+    public AudioClip(string name, float[] samples) { Name = name; _samples = samples; _count = samples.Length; }
+
+    /// <summary>
+    /// A clip whose length is known now and whose samples are made on first need (or by
+    /// <see cref="Prepare"/> on another thread): the game keeps its time by the length alone.
+    /// </summary>
+    public AudioClip(string name, int sampleCount, Func<float[]> render)
+    {
+        Name = name;
+        _count = sampleCount;
+        _later = new Lazy<float[]>(() =>
+        {
+            var s = render();
+            if (s.Length != sampleCount) throw new InvalidOperationException($"clip '{name}' came out {s.Length} samples long, not the {sampleCount} it was made for");
+            return s;
+        }, LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
     public string Name { get; }
-    public float[] Samples { get; }
-    public float Length => Samples.Length / (float)SampleRate;
+    /// <summary>The samples; a clip made later is made now on this thread if it is not ready.</summary>
+    public float[] Samples => _samples ??= _later!.Value;
+    public int SampleCount => _count;
+    public float Length => _count / (float)SampleRate;
+    /// <summary>True once the samples are there (reading them will not wait).</summary>
+    public bool Ready => _samples != null || _later!.IsValueCreated;
+    /// <summary>Makes the samples if they are not there yet.</summary>
+    public void Prepare() => _ = Samples;
 
     /// <summary>A silent clip of the given length (tests, placeholders).</summary>
     public static AudioClip Silence(string name, float seconds)
@@ -123,14 +150,14 @@ public sealed class AudioSource : Component
     /// <summary>Restarts the own clip from the beginning. One-shots are left as they are.</summary>
     public void Play()
     {
-        if (Clip == null || Clip.Samples.Length == 0 || !IsActiveAndEnabled) return;
+        if (Clip == null || Clip.SampleCount == 0 || !IsActiveAndEnabled) return;
         Start(OwnVoice, Clip, 1f, oneShot: false);
     }
 
     /// <summary>Plays the clip once on top of whatever this source is already playing.</summary>
     public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
     {
-        if (clip == null || clip.Samples.Length == 0 || !IsActiveAndEnabled) return;
+        if (clip == null || clip.SampleCount == 0 || !IsActiveAndEnabled) return;
         Start(FreeOneShotSlot(), clip, volumeScale, oneShot: true);
     }
 

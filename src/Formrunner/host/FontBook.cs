@@ -72,12 +72,14 @@ public sealed unsafe class FontBook : IDisposable
         public float Advance { get; }
     }
 
-    private readonly TextWriter _notices;
+    private TextWriter _notices;
     private readonly FaceSlot[] _faces = new FaceSlot[FaceCount];
     private readonly HashSet<int> _wanted = new();
     private readonly HashSet<int> _missing = new();
     private readonly Dictionary<int, Glyph> _regular = new();
     private readonly Dictionary<int, Glyph> _bold = new();
+    private readonly Raster?[] _pending = new Raster?[FaceCount];
+    private bool _prepared;
     private int _seenRequiredVersion = -1;
     private bool _dirty = true;
     private bool _discovered;
@@ -118,11 +120,21 @@ public sealed unsafe class FontBook : IDisposable
     /// <summary>Loads (or reloads) the faces when codepoints were added since the last load.</summary>
     public void Load()
     {
+        Prepare();
+        if (_prepared) Upload();
+    }
+
+    /// <summary>
+    /// The half of a load that needs no GL: which face draws which codepoint, and each face's glyphs
+    /// rasterized into an atlas image. Runs on any thread; <see cref="Upload"/> finishes on the window's.
+    /// </summary>
+    private void Prepare()
+    {
         if (RequiredVersion != _seenRequiredVersion) TakeRequired();
         if (!_dirty) return;
         _dirty = false;
         Discover();
-        Unload();
+        FreePending();
         for (int c = FirstAscii; c <= LastAscii; c++) _wanted.Add(c);
 
         // Each codepoint goes to the first face in the chain that has it.
@@ -141,12 +153,58 @@ public sealed unsafe class FontBook : IDisposable
             }
             if (!placed && (c < FirstAscii || c > LastAscii)) _missing.Add(c); // ASCII falls back to raylib's font
         }
+        var todo = new List<int>(FaceCount);
         for (int f = 0; f < (int)Face.Default; f++)
         {
             var slot = _faces[f];
             if (slot.Info == null || slot.Codepoints.Count == 0) continue;
             for (int c = FirstAscii; c <= LastAscii; c++) if (slot.Info.Has(c)) slot.Codepoints.Add(c);
-            LoadFace(slot);
+            todo.Add(f);
+        }
+        RasterizeAll(todo);
+        _prepared = true;
+        if (_missing.Count > 0 && !_said.Contains("fonts")) Say("missing", $"formrunner: no installed font has {Describe(_missing)}; they are left out");
+    }
+
+    // Apart from Prepare: a lambda's captures there would cost an allocation on every call, loads or not.
+    private void RasterizeAll(List<int> faces)
+    {
+        // The faces rasterize side by side; what went wrong is said afterwards, in face order.
+        var problems = new (string Key, string Line)?[FaceCount];
+        Parallel.For(0, faces.Count, k =>
+        {
+            int f = faces[k];
+            var slot = _faces[f];
+            _pending[f] = Rasterize(slot.Path!, slot.Codepoints, out problems[f]);
+        });
+        foreach (var p in problems) if (p is { } q) Say(q.Key, q.Line);
+    }
+
+    /// <summary>The GL half of a load: the prepared atlases become textures and the old fonts go.</summary>
+    private void Upload()
+    {
+        _prepared = false;
+        Unload();
+        for (int f = 0; f < (int)Face.Default; f++)
+        {
+            var r = _pending[f];
+            _pending[f] = null;
+            if (r == null) continue;
+            var slot = _faces[f];
+            var tex = Raylib.LoadTextureFromImage(r.Atlas);
+            Raylib.UnloadImage(r.Atlas);
+            var font = new Font { BaseSize = BaseSize, GlyphCount = r.Count, GlyphPadding = GlyphPadding, Texture = tex, Recs = r.Recs, Glyphs = r.Glyphs };
+            if (tex.Id == 0)
+            {
+                Raylib.UnloadFont(font);
+                Say("bad:" + slot.Path, $"formrunner: could not load font {slot.Path}");
+                continue;
+            }
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            slot.Font = font;
+            slot.Loaded = true;
+            slot.Baseline = slot.Info!.BaselineFraction;
+            LoadedFonts++;
         }
         var def = _faces[(int)Face.Default];
         def.Font = Raylib.GetFontDefault();
@@ -154,14 +212,33 @@ public sealed unsafe class FontBook : IDisposable
         def.Baseline = 0.8f;
         BuildGlyphTables();
         Generation++;
-        if (_missing.Count > 0 && !_said.Contains("fonts")) Say("missing", $"formrunner: no installed font has {Describe(_missing)}; they are left out");
     }
 
-    private void LoadFace(FaceSlot slot)
+    /// <summary>raylib's padding around each glyph of a TrueType font's atlas.</summary>
+    private const int GlyphPadding = 4;
+
+    /// <summary>A face's glyphs and their atlas image, made without GL (what raylib's font loading does before its upload).</summary>
+    private sealed class Raster
     {
-        var cps = new int[slot.Codepoints.Count];
-        slot.Codepoints.CopyTo(cps);
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public int Count;
+        public Image Atlas;
+    }
+
+    private static Raster? Rasterize(string path, HashSet<int> codepoints, out (string, string)? problem)
+    {
+        problem = null;
+        var cps = new int[codepoints.Count];
+        codepoints.CopyTo(cps);
         Array.Sort(cps);
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = ("bad:" + path, $"formrunner: could not load font {path}");
+            return null;
+        }
         // raylib sizes its glyph atlas from an estimate and drops the glyphs that do not fit
         // (seen with a few Chinese glyphs): copies of one of the face's own glyphs enlarge the
         // estimate until every glyph has its place.
@@ -178,25 +255,96 @@ public sealed unsafe class FontBook : IDisposable
                 cps.CopyTo(list, 0);
                 for (int i = cps.Length; i < list.Length; i++) list[i] = filler;
             }
-            var font = Raylib.LoadFontEx(slot.Path!, BaseSize, list, list.Length);
-            if (font.Texture.Id == 0 || font.GlyphCount == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+            GlyphInfo* glyphs;
+            fixed (byte* d = data)
+            fixed (int* l = list)
+                glyphs = Raylib.LoadFontData(d, data.Length, BaseSize, l, list.Length, FontType.Default);
+            if (glyphs == null)
             {
-                Say("bad:" + slot.Path, $"formrunner: could not load font {slot.Path}");
-                return;
+                problem = ("bad:" + path, $"formrunner: could not load font {path}");
+                return null;
             }
-            if (AllPacked(font, cps))
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, list.Length, BaseSize, GlyphPadding, 0);
+            var probe = new Font { BaseSize = BaseSize, GlyphCount = list.Length, GlyphPadding = GlyphPadding, Recs = recs, Glyphs = glyphs };
+            probe.Texture.Width = atlas.Width;
+            probe.Texture.Height = atlas.Height;
+            if (atlas.Data != null && AllPacked(probe, cps))
             {
-                Raylib.GenTextureMipmaps(ref font.Texture);
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-                slot.Font = font;
-                slot.Loaded = true;
-                slot.Baseline = slot.Info!.BaselineFraction;
-                LoadedFonts++;
-                return;
+                // As raylib keeps them: each glyph's image cut from the atlas.
+                for (int i = 0; i < list.Length; i++)
+                {
+                    Raylib.UnloadImage(glyphs[i].Image);
+                    glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+                }
+                var mipped = WithMipmaps(atlas);
+                Raylib.UnloadImage(atlas);
+                return new Raster { Glyphs = glyphs, Recs = recs, Count = list.Length, Atlas = mipped };
             }
-            Raylib.UnloadFont(font);
+            Raylib.UnloadImage(atlas);
+            Raylib.UnloadFontData(glyphs, list.Length);
+            Raylib.MemFree(recs);
         }
-        Say("pack:" + slot.Path, $"formrunner: the glyphs of {slot.Path} did not fit the font atlas; its texts are left out");
+        problem = ("pack:" + path, $"formrunner: the glyphs of {path} did not fit the font atlas; its texts are left out");
+        return null;
+    }
+
+    /// <summary>
+    /// The atlas with its whole chain of smaller levels, each pixel the mean of the four above it:
+    /// made here off the window's thread, where the software GL would take a good part of the
+    /// start-up to make them.
+    /// </summary>
+    internal static Image WithMipmaps(Image atlas)
+    {
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha) throw new ArgumentException($"a font atlas is gray-alpha, not {atlas.Format}");
+        const int bpp = 2;
+        int w = atlas.Width, h = atlas.Height, levels = 1;
+        long total = (long)w * h * bpp;
+        for (int lw = w, lh = h; lw > 1 || lh > 1; levels++)
+        {
+            lw = Math.Max(1, lw / 2);
+            lh = Math.Max(1, lh / 2);
+            total += (long)lw * lh * bpp;
+        }
+        byte* dst = (byte*)Raylib.MemAlloc((uint)total);
+        Buffer.MemoryCopy(atlas.Data, dst, total, (long)w * h * bpp);
+        byte* prev = dst, next = dst + (long)w * h * bpp;
+        int pw = w, ph = h;
+        while (pw > 1 || ph > 1)
+        {
+            int nw = Math.Max(1, pw / 2), nh = Math.Max(1, ph / 2);
+            for (int y = 0; y < nh; y++)
+            {
+                byte* r0 = prev + (long)Math.Min(2 * y, ph - 1) * pw * bpp;
+                byte* r1 = prev + (long)Math.Min(2 * y + 1, ph - 1) * pw * bpp;
+                byte* o = next + (long)y * nw * bpp;
+                for (int x = 0; x < nw; x++)
+                {
+                    int x0 = Math.Min(2 * x, pw - 1) * bpp, x1 = Math.Min(2 * x + 1, pw - 1) * bpp;
+                    for (int c = 0; c < bpp; c++)
+                        o[x * bpp + c] = (byte)((r0[x0 + c] + r0[x1 + c] + r1[x0 + c] + r1[x1 + c] + 2) >> 2);
+                }
+            }
+            prev = next;
+            next += (long)nw * nh * bpp;
+            pw = nw;
+            ph = nh;
+        }
+        return new Image { Data = dst, Width = w, Height = h, Mipmaps = levels, Format = atlas.Format };
+    }
+
+    private void FreePending()
+    {
+        _prepared = false;
+        for (int f = 0; f < FaceCount; f++)
+        {
+            var r = _pending[f];
+            _pending[f] = null;
+            if (r == null) continue;
+            Raylib.UnloadImage(r.Atlas);
+            Raylib.UnloadFontData(r.Glyphs, r.Count);
+            Raylib.MemFree(r.Recs);
+        }
     }
 
     private static bool IsBlank(int c) => c == ' ' || c == 0xA0 || (c >= 0x2000 && c <= 0x200B) || c == 0x3000;
@@ -358,6 +506,37 @@ public sealed unsafe class FontBook : IDisposable
         if (_ahead == null) Interlocked.CompareExchange(ref _ahead, Task.Run(Find), null);
     }
 
+    private static Task<FontBook>? s_aheadBook;
+
+    /// <summary>
+    /// Finds the faces and rasterizes every codepoint registered so far on another thread, before the
+    /// window is open; <see cref="TakeAhead"/> then only has the atlases to upload. What it has to
+    /// say waits until it is taken.
+    /// </summary>
+    public static void PrepareAhead()
+    {
+        FindAhead();
+        if (s_aheadBook != null) return;
+        Interlocked.CompareExchange(ref s_aheadBook, Task.Run(() =>
+        {
+            var book = new FontBook(new StringWriter());
+            book.Prepare();
+            GameHost.StartupMark("font glyphs rasterized");
+            return book;
+        }), null);
+    }
+
+    /// <summary>The book <see cref="PrepareAhead"/> made, now telling <paramref name="notices"/>; null when none was started.</summary>
+    public static FontBook? TakeAhead(TextWriter notices)
+    {
+        var t = Interlocked.Exchange(ref s_aheadBook, null);
+        if (t == null) return null;
+        var book = t.GetAwaiter().GetResult();
+        notices.Write(book._notices.ToString());
+        book._notices = notices;
+        return book;
+    }
+
     /// <summary>The file and tables of each wanted face, in the order of <see cref="Wanted"/>; faces asked for at once.</summary>
     private static (string? Path, TrueTypeInfo? Info)[] Find()
     {
@@ -460,5 +639,9 @@ public sealed unsafe class FontBook : IDisposable
         }
     }
 
-    public void Dispose() => Unload();
+    public void Dispose()
+    {
+        FreePending();
+        Unload();
+    }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Formrunner.Game.Audio.Synth;
 using Formrunner.Platform;
 using Raylib_cs;
 
@@ -126,11 +127,13 @@ public sealed class GameHost : IDisposable
     public static int RunWindow(HostSettings settings, Func<World> createWorld, IWindowDriver? probe = null)
     {
         // The world builds (sounds synthesized, the level read and laid out) while the window
-        // opens and the fonts load: it touches no GL, and the first frame comes that much sooner.
-        // The font files are looked for meanwhile too.
+        // opens: it touches no GL, and the first frame comes that much sooner. The long sound
+        // loops are left until after the first frame. The fonts are found and their glyphs
+        // rasterized meanwhile too; only their upload waits for the window.
         StartJitProfile();
+        SoundLibrary.RenderLongClipsLater();
         var making = Task.Run(createWorld);
-        FontBook.FindAhead();
+        FontBook.PrepareAhead();
         using (var display = DisplayProbe.Hold(out var why))
         {
             if (why != null)
@@ -156,7 +159,7 @@ public sealed class GameHost : IDisposable
             Raylib.SetWindowMinSize(HostSettings.MinWidth, HostSettings.MinHeight);
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's pause
             Raylib.SetTargetFPS(0);
-            var fonts = new FontBook(settings.Notices);
+            var fonts = FontBook.TakeAhead(settings.Notices) ?? new FontBook(settings.Notices);
             fonts.Load(); // every codepoint the game registered up front
             StartupMark("fonts loaded");
             TextureCache.WarmUpMipmaps();
@@ -180,9 +183,16 @@ public sealed class GameHost : IDisposable
                 bool fullscreen = settings.Fullscreen || preference == true;
                 if (fullscreen) Raylib.ToggleBorderlessWindowed();
                 probe?.Begin(host);
+                bool first = true;
                 while (!quit && !Raylib.WindowShouldClose() && !world.QuitRequested)
                 {
                     host.WindowFrame();
+                    if (first)
+                    {
+                        // The long loops left for later: rendered now, a voice that waits for one starts when it is there.
+                        first = false;
+                        RenderLaterClips(settings.Notices);
+                    }
                     if (probe != null && !probe.Step(host)) break;
                     if (HostWorlds.WantsFullscreen == null) continue;
                     bool now = HostWorlds.WantsFullscreen(world);
@@ -210,6 +220,13 @@ public sealed class GameHost : IDisposable
         }
         return exit;
     }
+
+    /// <summary>Renders the sound clips left for after the first frame on another thread; a failure is said, and those clips stay silent.</summary>
+    private static void RenderLaterClips(TextWriter notices) => Task.Run(() =>
+    {
+        try { SoundLibrary.PrepareSharedLater(); }
+        catch (Exception e) { notices.WriteLine($"formrunner: the music could not be made: {e.Message}"); }
+    });
 
     /// <summary>
     /// Start-up is mostly first-time code: the runtime records which methods it compiled and, on the

@@ -37,6 +37,8 @@ public sealed class SoundOutput : IDisposable
         public VoiceMirror[] Voices = new VoiceMirror[4];
         public int SeenGeneration = -1;
         public long SeenFrame;
+        /// <summary>A voice waits for its clip's samples: looked at again each frame until they come.</summary>
+        public bool Waiting;
     }
 
     private readonly Dictionary<AudioClip, Clip> _clips = new(ReferenceEqualityComparer.Instance);
@@ -62,6 +64,16 @@ public sealed class SoundOutput : IDisposable
     public int AliasesLoaded { get; private set; }
     public int AliasesFreed { get; private set; }
     public int Mirrored => _sources.Count;
+
+    /// <summary>Voices of some source wait for a clip still being rendered.</summary>
+    public bool Waiting
+    {
+        get
+        {
+            foreach (var m in _sources.Values) if (m.Waiting) return true;
+            return false;
+        }
+    }
 
     /// <summary>True while the device sounds the given voice of a source (tests).</summary>
     public bool IsSounding(AudioSource source, int voice)
@@ -110,17 +122,34 @@ public sealed class SoundOutput : IDisposable
         int n = s.VoiceCount;
         if (m.Voices.Length < n) Array.Resize(ref m.Voices, n);
         bool pauseChanged = paused != _heldForPause;
-        bool changed = s.Generation != m.SeenGeneration;
+        bool changed = s.Generation != m.SeenGeneration || m.Waiting;
         m.SeenGeneration = s.Generation;
+        m.Waiting = false;
         for (int i = 0; i < n; i++)
         {
             ref readonly var v = ref s.Voice(i);
             ref var mv = ref m.Voices[i];
             if (changed && v.Serial != mv.Serial)
             {
+                if (v.State == VoiceState.Stopped || v.Clip == null)
+                {
+                    mv.Serial = v.Serial;
+                    mv.Generation = v.Generation;
+                    Release(ref mv);
+                    mv.State = VoiceState.Stopped;
+                    continue;
+                }
+                if (!v.Clip.Ready)
+                {
+                    // Still being rendered: whatever this voice played before stops, and the
+                    // clip starts from its beginning once its samples are there.
+                    Release(ref mv);
+                    mv.State = VoiceState.Stopped;
+                    m.Waiting = true;
+                    continue;
+                }
                 mv.Serial = v.Serial;
                 mv.Generation = v.Generation;
-                if (v.State == VoiceState.Stopped || v.Clip == null) { Release(ref mv); mv.State = VoiceState.Stopped; continue; }
                 Bind(ref mv, v.Clip);
                 mv.Volume = -1f;
                 mv.Pitch = -1f;

@@ -44,6 +44,46 @@ public class AudioSourceTests
         Assert.Equal(expectedFrames, FramesPlaying(w, s, 1f / fps));
     }
 
+    [Theory]
+    [InlineData(false, 0.5f, 1f, 60, 29)]
+    [InlineData(true, 0.5f, 1f, 60, 29)]   // a clip whose samples are not made yet keeps the same time
+    [InlineData(true, 0.5f, 2f, 60, 14)]
+    public void A_clip_made_later_plays_by_its_length_without_being_rendered(bool later, float seconds, float pitch, int fps, int expectedFrames)
+    {
+        int n = (int)MathF.Round(seconds * AudioClip.SampleRate);
+        int renders = 0;
+        var clip = later ? new AudioClip("later", n, () => { renders++; return new float[n]; }) : AudioClip.Silence("now", seconds);
+        var (w, s) = Source(seconds);
+        s.Clip = clip;
+        s.Pitch = pitch;
+        s.Play();
+        Assert.True(s.IsPlaying);
+        Assert.Equal(expectedFrames, FramesPlaying(w, s, 1f / fps));
+        Assert.Equal(0, renders);
+        Assert.Equal(!later, clip.Ready);
+        Assert.Equal(n, clip.Samples.Length);
+        Assert.True(clip.Ready);
+        Assert.Equal(later ? 1 : 0, renders);
+        _ = clip.Samples; // made once
+        Assert.Equal(later ? 1 : 0, renders);
+    }
+
+    [Theory]
+    [InlineData(0, 10)]
+    [InlineData(100, 99)]
+    [InlineData(100, 101)]
+    public void A_clip_made_later_that_comes_out_another_length_is_refused(int promised, int made)
+    {
+        var clip = new AudioClip("wrong", promised, () => new float[made]);
+        var e = Assert.Throws<InvalidOperationException>(() => clip.Samples);
+        Assert.Contains("wrong", e.Message);
+        // A promised length of nothing plays nothing, as an empty clip does.
+        var (_, s) = Source();
+        s.Clip = promised == 0 ? clip : AudioClip.Silence("empty", 0);
+        s.Play();
+        Assert.False(s.IsPlaying);
+    }
+
     private sealed class PlaysOnFirstFrame : Component
     {
         public AudioSource Source = null!;

@@ -27,6 +27,26 @@ public sealed class SoundLibraryTests(SynthFixture fx) : IClassFixture<SynthFixt
     }
 
     [Fact]
+    public void Long_loops_left_for_later_have_their_lengths_at_once_and_the_same_samples_once_rendered()
+    {
+        var later = SoundLibrary.Build(laterAllowed: true);
+        string[] expectedLater = [ClipNames.MusicRace, ClipNames.MusicWin, ClipNames.MusicDefeat, ClipNames.Ambience, ClipNames.Cheering, ClipNames.WinStinger];
+        Assert.Equal(expectedLater.Order(), later.Clips.Where(c => !c.Ready).Select(c => c.Name).Order());
+        Assert.False(later.AllReady);
+        foreach (var c in later.Clips)
+        {
+            Assert.Equal(_lib[c.Name].Samples.Length, c.SampleCount);
+            Assert.Equal(_lib[c.Name].Length, c.Length);
+        }
+        // One read on demand, the rest by the background call.
+        Assert.True(later[ClipNames.MusicWin].Samples.AsSpan().SequenceEqual(_lib[ClipNames.MusicWin].Samples));
+        later.PrepareLater();
+        Assert.True(later.AllReady);
+        foreach (var c in later.Clips)
+            Assert.True(c.Samples.AsSpan().SequenceEqual(_lib[c.Name].Samples), $"{c.Name} differs when rendered later");
+    }
+
+    [Fact]
     public void Every_name_constant_has_exactly_one_clip()
     {
         var constants = typeof(ClipNames).GetFields(BindingFlags.Public | BindingFlags.Static)

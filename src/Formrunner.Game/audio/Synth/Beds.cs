@@ -129,11 +129,13 @@ internal static class Beds
         return b;
     }
 
+    internal static int AmbienceLength => Dsp.Samples(12.0);
+
     /// <summary>Gentle wind that rises and falls, with a few birds calling now and then.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Ambience()
     {
-        int n = Dsp.Samples(12.0);
+        int n = AmbienceLength;
         var rng = new Rng("ambience");
         var white = PeriodicNoise(n, ref rng);
         var wind = new Svf(500, 1.2);

@@ -6,6 +6,12 @@ internal static class Music
     internal const int RaceBpm = 140;
     internal const int WinBpm = 126;
     internal const int DefeatBpm = 80;
+    internal const int RaceBeats = 32, WinBeats = 32, DefeatBeats = 16;
+
+    /// <summary>Samples in each loop, known before it is rendered.</summary>
+    internal static int RaceLength => Song.SamplesPerBeat(RaceBpm) * RaceBeats;
+    internal static int WinLength => Song.SamplesPerBeat(WinBpm) * WinBeats;
+    internal static int DefeatLength => Song.SamplesPerBeat(DefeatBpm) * DefeatBeats;
 
     static Part P(Func<double, double, float[]> voice, List<Note> notes, float gain, float reverb = 0)
         => new() { Voice = voice, Notes = notes, Gain = gain, Reverb = reverb };
@@ -34,7 +40,7 @@ internal static class Music
     /// <summary>Upbeat race loop: 140 bpm, 8 bars of C G Am F C G F G; lead, bass, stabs, pad, drums.</summary>
     public static float[] Race()
     {
-        const int beats = 32;
+        const int beats = RaceBeats;
         int[] roots = [36, 31, 33, 29, 36, 31, 29, 31];
         int[][] stabs = [[64, 67, 72], [62, 67, 71], [64, 69, 72], [65, 69, 72], [64, 67, 72], [62, 67, 71], [65, 69, 72], [62, 67, 71]];
         int[][] pads = [[48, 52, 55], [47, 50, 55], [45, 48, 52], [45, 48, 53], [48, 52, 55], [47, 50, 55], [45, 48, 53], [47, 50, 55]];
@@ -73,7 +79,7 @@ internal static class Music
     /// <summary>Happy results loop: 126 bpm, 8 bars of F Dm Bb C; mallets over bouncing bass and claps.</summary>
     public static float[] Win()
     {
-        const int beats = 32;
+        const int beats = WinBeats;
         int[] roots = [29, 38, 34, 36, 29, 38, 34, 36];
         int[][] chords = [[65, 69, 72], [65, 69, 74], [65, 70, 74], [64, 67, 72]];
         var bass = new List<Note>();
@@ -104,7 +110,7 @@ internal static class Music
     /// <summary>Gentle minor results loop: 80 bpm, 4 bars of Am F Dm E; piano arpeggios, pad and a flute.</summary>
     public static float[] Defeat()
     {
-        const int beats = 16;
+        const int beats = DefeatBeats;
         int[][] arps =
         [
             [45, 52, 57, 60, 64, 60, 57, 52],

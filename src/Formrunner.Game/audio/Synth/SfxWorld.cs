@@ -5,6 +5,11 @@ namespace Formrunner.Game.Audio.Synth;
 /// <summary>Water, stone, wood and crowd: splashes, breaking rock, the gate, the results stingers.</summary>
 internal static class SfxWorld
 {
+    // Known before rendering, so these two can be made after start-up.
+    const double CheeringSeconds = 3.6;
+    internal static int CheeringLength => Dsp.Samples(CheeringSeconds);
+    internal static int WinStingerLength => Dsp.Samples(2.6);
+
     static float[] Buffer(double seconds) => new float[Dsp.Samples(seconds)];
 
     static void At(float[] dst, float[] src, double seconds, float gain = 1f)
@@ -149,7 +154,7 @@ internal static class SfxWorld
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] WinStinger()
     {
-        var b = Buffer(2.6);
+        var b = new float[WinStingerLength];
         int[] stab = [67, 72, 76];
         int[] big = [72, 76, 79, 84];
         double step = 0.14;
@@ -211,8 +216,8 @@ internal static class SfxWorld
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Cheering()
     {
-        double len = 3.6;
-        var b = Buffer(len);
+        double len = CheeringSeconds;
+        var b = new float[CheeringLength];
         var rng = new Rng("cheering");
         var bp = new Svf(900, 0.6);
         var lp = new OnePoleLp(2500);

@@ -19,7 +19,8 @@ namespace Formrunner.Game.Audio.Synth;
 /// </remarks>
 internal enum Level { OneShot, Music, Bed, Ambience }
 
-internal readonly record struct Recipe(string Name, Func<float[]> Render, Level Level);
+/// <summary>A clip's recipe; <paramref name="Later"/> is its length in samples when it may be rendered after start-up (0: never).</summary>
+internal readonly record struct Recipe(string Name, Func<float[]> Render, Level Level, int Later = 0);
 
 /// <summary>Every clip of the game, made by our own synthesizer at start-up. The same bytes every run:
 /// each clip comes from its own seeded generators, so building them in parallel changes nothing.</summary>
@@ -28,15 +29,15 @@ public sealed class SoundLibrary
     internal static readonly Recipe[] Recipes =
     [
         // The music first: it is the longest work, so the parallel build starts on it at once.
-        new(ClipNames.MusicRace, Music.Race, Level.Music),
-        new(ClipNames.MusicWin, Music.Win, Level.Music),
-        new(ClipNames.MusicDefeat, Music.Defeat, Level.Music),
-        new(ClipNames.Ambience, Beds.Ambience, Level.Ambience),
+        new(ClipNames.MusicRace, Music.Race, Level.Music, Music.RaceLength),
+        new(ClipNames.MusicWin, Music.Win, Level.Music, Music.WinLength),
+        new(ClipNames.MusicDefeat, Music.Defeat, Level.Music, Music.DefeatLength),
+        new(ClipNames.Ambience, Beds.Ambience, Level.Ambience, Beds.AmbienceLength),
         new(ClipNames.FireBurning, Beds.FireBurning, Level.Bed),
         new(ClipNames.WaterSpray, () => Beds.WaterSpray(false), Level.Bed),
         new(ClipNames.WaterSprayEnemy, () => Beds.WaterSpray(true), Level.Bed),
         new(ClipNames.IceSkating, Beds.IceSkating, Level.Bed),
-        new(ClipNames.Cheering, SfxWorld.Cheering, Level.OneShot),
+        new(ClipNames.Cheering, SfxWorld.Cheering, Level.OneShot, SfxWorld.CheeringLength),
 
         new(ClipNames.CountdownTick, SfxCues.CountdownTick, Level.OneShot),
         new(ClipNames.CountdownGo, SfxCues.CountdownGo, Level.OneShot),
@@ -80,7 +81,7 @@ public sealed class SoundLibrary
         new(ClipNames.Lever, SfxCues.Lever, Level.OneShot),
         new(ClipNames.GateCreak, SfxWorld.GateCreak, Level.OneShot),
 
-        new(ClipNames.WinStinger, SfxWorld.WinStinger, Level.OneShot),
+        new(ClipNames.WinStinger, SfxWorld.WinStinger, Level.OneShot, SfxWorld.WinStingerLength),
         new(ClipNames.DefeatStinger, SfxWorld.DefeatStinger, Level.OneShot),
         new(ClipNames.CoinsCount, SfxWorld.CoinsCount, Level.OneShot),
     ];
@@ -90,7 +91,15 @@ public sealed class SoundLibrary
     public const float BedRmsDb = -20f;
     public const float AmbienceRmsDb = -28f;
 
-    static readonly Lazy<SoundLibrary> SharedLibrary = new(() => Build(), LazyThreadSafetyMode.ExecutionAndPublication);
+    static readonly Lazy<SoundLibrary> SharedLibrary = new(() => Build(laterAllowed: s_later), LazyThreadSafetyMode.ExecutionAndPublication);
+    static volatile bool s_later;
+
+    /// <summary>
+    /// Asks that the shared library, when it is built, leave its long clips (music, ambience, the finish's cheers) to be
+    /// rendered later: their lengths are there at once, their samples come from <see cref="PrepareLater"/>
+    /// or on first read. The window asks for this so that its first frame need not wait for them.
+    /// </summary>
+    public static void RenderLongClipsLater() => s_later = true;
 
     readonly Dictionary<string, AudioClip> _byName;
 
@@ -135,28 +144,66 @@ public sealed class SoundLibrary
     /// <summary>Every clip name, in build order.</summary>
     public static IReadOnlyList<string> Names { get; } = Array.ConvertAll(Recipes, r => r.Name);
 
-    /// <summary>Renders every clip. <paramref name="parallel"/> spreads them over the cores; the result is identical either way.</summary>
-    public static SoundLibrary Build(bool parallel = true)
+    /// <summary>
+    /// Renders every clip. <paramref name="parallel"/> spreads them over the cores; the result is identical either way.
+    /// With <paramref name="laterAllowed"/> the long clips are only promised (see <see cref="RenderLongClipsLater"/>).
+    /// </summary>
+    public static SoundLibrary Build(bool parallel = true, bool laterAllowed = false)
     {
         var sw = Stopwatch.StartNew();
         var clips = new AudioClip[Recipes.Length];
+        var now = new List<int>(Recipes.Length);
+        for (int i = 0; i < Recipes.Length; i++)
+        {
+            var r = Recipes[i];
+            if (laterAllowed && r.Later > 0) clips[i] = new AudioClip(r.Name, r.Later, () => Render(r));
+            else now.Add(i);
+        }
         if (parallel)
         {
             // One recipe at a time to whichever thread is free: Parallel.For's ranges would hand
             // the long music clips at the front to one thread in a row.
-            var order = Partitioner.Create(Enumerable.Range(0, Recipes.Length), EnumerablePartitionerOptions.NoBuffering);
+            var order = Partitioner.Create(now, EnumerablePartitionerOptions.NoBuffering);
             Parallel.ForEach(order, i => clips[i] = Make(Recipes[i]));
         }
         else
-            for (int i = 0; i < Recipes.Length; i++) clips[i] = Make(Recipes[i]);
+            foreach (int i in now) clips[i] = Make(Recipes[i]);
         return new SoundLibrary(clips, sw.Elapsed);
     }
 
-    internal static AudioClip Make(in Recipe r)
+    /// <summary>True once every clip's samples are there (none left for later).</summary>
+    public bool AllReady
+    {
+        get
+        {
+            foreach (var c in Clips) if (!c.Ready) return false;
+            return true;
+        }
+    }
+
+    /// <summary>Renders what the shared library left for later, if it has been built; returns when all is there.</summary>
+    public static void PrepareSharedLater()
+    {
+        if (SharedLibrary.IsValueCreated) SharedLibrary.Value.PrepareLater();
+    }
+
+    /// <summary>Renders the clips left for later, over the cores; returns when all are there.</summary>
+    public void PrepareLater()
+    {
+        var left = new List<AudioClip>();
+        foreach (var c in Clips) if (!c.Ready) left.Add(c);
+        if (left.Count == 0) return;
+        var order = Partitioner.Create(left, EnumerablePartitionerOptions.NoBuffering);
+        Parallel.ForEach(order, c => c.Prepare());
+    }
+
+    internal static AudioClip Make(in Recipe r) => new(r.Name, Render(r));
+
+    static float[] Render(Recipe r)
     {
         var s = r.Render();
         Master(s, r.Level);
-        return new AudioClip(r.Name, s);
+        return s;
     }
 
     internal static void Master(float[] s, Level level)
