@@ -73,18 +73,7 @@ internal sealed class Reverb
             _combPos[i] = p;
             sum += y;
         }
-        for (int i = 0; i < _aps.Length; i++)
-        {
-            var line = _aps[i];
-            int p = _apPos[i];
-            float d = line[p];
-            float v = sum + d * 0.5f;
-            line[p] = v;
-            sum = d - v * 0.5f;
-            if (++p == line.Length) p = 0;
-            _apPos[i] = p;
-        }
-        return sum;
+        return AllPasses(sum);
     }
 
     /// <summary>Adds the reverb of a periodic buffer to itself. It runs the buffer twice and keeps the
