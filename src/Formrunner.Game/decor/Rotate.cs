@@ -13,9 +13,10 @@ public sealed class Rotate : Component
     {
         // Scaled by the frame time, so the spin looks the same at any frame rate.
         var turn = eulerAngles * (speed * World.Time.FrameDelta);
-        // A turn about the vertical alone (the coins') needs one sine and cosine, not three.
+        // A turn about the vertical alone (the coins') needs one sine and cosine, not three,
+        // and the engine shares it between the objects that turn alike.
         var step = turn.X == 0f && turn.Z == 0f
-            ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn.Y * MathX.Deg2Rad)
+            ? MathX.AboutY(turn.Y * MathX.Deg2Rad)
             : MathX.FromEuler(turn);
         Transform.LocalRotation = Quaternion.Normalize(Transform.LocalRotation * step);
     }

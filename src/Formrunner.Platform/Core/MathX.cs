@@ -14,6 +14,31 @@ public static class MathX
 
     public static Quaternion FromEuler(float x, float y, float z) => FromEuler(new Vector3(x, y, z));
 
+    /// <summary>
+    /// A turn of <paramref name="radians"/> about the vertical, the same as
+    /// <see cref="Quaternion.CreateFromAxisAngle"/> about y. Many objects turn by the same
+    /// step in a frame (a level's coins), so the last answer is kept and given again.
+    /// </summary>
+    public static Quaternion AboutY(float radians)
+    {
+        ref var memo = ref s_aboutY;
+        if (memo.Set && BitConverter.SingleToInt32Bits(memo.Radians) == BitConverter.SingleToInt32Bits(radians))
+            return memo.Turn;
+        var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, radians);
+        memo = new TurnMemo { Radians = radians, Turn = q, Set = true };
+        return q;
+    }
+
+    private struct TurnMemo
+    {
+        public float Radians;
+        public Quaternion Turn;
+        public bool Set;
+    }
+
+    // Per thread: worlds on other threads turn by their own steps.
+    [ThreadStatic] private static TurnMemo s_aboutY;
+
     public static Vector3 ToEuler(Quaternion q)
     {
         // Columns of the rotation matrix are the rotated basis vectors.
