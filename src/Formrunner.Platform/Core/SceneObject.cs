@@ -66,6 +66,17 @@ public sealed class SceneObject
 
     private static void TreeChanged() => Interlocked.Increment(ref s_treeStamp);
 
+    // Bumped after every change of a parent link, in any world: while it stands still, links
+    // that were checked since still hold.
+    private static long s_parentStamp = 1;
+    internal static long ParentStamp => Volatile.Read(ref s_parentStamp);
+
+    private static void ParentChanged()
+    {
+        Interlocked.Increment(ref s_parentStamp);
+        TreeChanged();
+    }
+
     /// <summary>Alive in a world and active in the hierarchy.</summary>
     public bool IsLive => World != null && !IsDestroyed && ActiveInHierarchy;
 
@@ -92,7 +103,7 @@ public sealed class SceneObject
         var rot = child.Transform.Rotation;
         child.Parent?._children.Remove(child);
         child.Parent = this;
-        TreeChanged();
+        ParentChanged();
         _children.Add(child);
         if (keepWorldPlacement)
         {
@@ -112,7 +123,7 @@ public sealed class SceneObject
         var rot = Transform.Rotation;
         Parent._children.Remove(this);
         Parent = null;
-        TreeChanged();
+        ParentChanged();
         if (keepWorldPlacement) { Transform.LocalPosition = pos; Transform.LocalRotation = rot; }
         World?.AdoptRoot(this);
     }
@@ -120,7 +131,7 @@ public sealed class SceneObject
     internal void ClearActiveSelfInternal() { _activeSelf = false; TreeChanged(); }
 
     internal void RemoveChildInternal(SceneObject child) => _children.Remove(child);
-    internal void ClearParentInternal() { Parent = null; TreeChanged(); }
+    internal void ClearParentInternal() { Parent = null; ParentChanged(); }
 
     public T Add<T>() where T : Component, new() => Add(new T());
 
