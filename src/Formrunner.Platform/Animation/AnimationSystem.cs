@@ -34,8 +34,6 @@ public sealed class AnimationSystem
     private void KeepPass()
     {
         if (!_passing || _copied) return;
-        int n = _live.Count;
-        if (_pass.Length < n) _pass = new Animator[Math.Max(n, _pass.Length * 2)];
         _live.CopyTo(_pass);
         _copied = true;
     }
@@ -44,6 +42,8 @@ public sealed class AnimationSystem
     {
         int n = _live.Count;
         if (n == 0) return;
+        // Sized as the list grows, so a copy made in a steady frame allocates nothing.
+        if (_pass.Length < n) _pass = new Animator[Math.Max(n, _pass.Length * 2)];
         _passing = true;
         _copied = false;
         try
