@@ -98,35 +98,23 @@ public class TurnAboutYTests
     [InlineData(new[] { 3.14159f, -3.14159f, 1e-7f, 1e-7f, 6.2831f })]
     public void GivesTheSameBitsAsTheAxisAngleTurn(float[] angles)
     {
+        var turns = new TurnsAboutY();
         foreach (var a in angles)
         {
             var want = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a);
-            var got = MathX.AboutY(a);
+            var got = turns.Get(a);
             Assert.Equal(Bits(want), Bits(got));
         }
     }
 
     [Fact]
-    public void EachThreadKeepsItsOwnAnswer()
+    public void EachWorldKeepsItsOwnAnswer()
     {
-        var errors = 0;
-        var threads = new Thread[4];
-        for (int k = 0; k < threads.Length; k++)
-        {
-            float step = 0.01f * (k + 1);
-            threads[k] = new Thread(() =>
-            {
-                for (int i = 0; i < 20000; i++)
-                {
-                    float a = step * (i % 3);
-                    if (Bits(MathX.AboutY(a)) != Bits(Quaternion.CreateFromAxisAngle(Vector3.UnitY, a)))
-                        Interlocked.Increment(ref errors);
-                }
-            });
-            threads[k].Start();
-        }
-        foreach (var th in threads) th.Join();
-        Assert.Equal(0, errors);
+        var a = new World();
+        var b = new World();
+        Assert.Equal(Bits(Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f)), Bits(a.TurnsAboutY.Get(0.3f)));
+        Assert.Equal(Bits(Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f)), Bits(b.TurnsAboutY.Get(0.7f)));
+        Assert.Equal(Bits(Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f)), Bits(a.TurnsAboutY.Get(0.3f)));
     }
 
     private static (int, int, int, int) Bits(Quaternion q) => (
