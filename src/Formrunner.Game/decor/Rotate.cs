@@ -12,10 +12,12 @@ public sealed class Rotate : Component
     protected override void OnFrame()
     {
         // Scaled by the frame time, so the spin looks the same at any frame rate.
-        var turn = eulerAngles * (speed * World.Time.FrameDelta);
-        // A turn about the vertical alone (the coins') needs one sine and cosine, not three.
+        var w = World;
+        var turn = eulerAngles * (speed * w.Time.FrameDelta);
+        // A turn about the vertical alone (the coins') needs one sine and cosine, not three,
+        // and the engine shares it between the objects that turn alike.
         var step = turn.X == 0f && turn.Z == 0f
-            ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn.Y * MathX.Deg2Rad)
+            ? w.TurnsAboutY.Get(turn.Y * MathX.Deg2Rad)
             : MathX.FromEuler(turn);
         Transform.LocalRotation = Quaternion.Normalize(Transform.LocalRotation * step);
     }

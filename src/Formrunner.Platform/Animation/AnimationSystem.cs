@@ -5,8 +5,10 @@ public sealed class AnimationSystem
 {
     private readonly World _world;
     private readonly List<Animator> _live = new();
-    // The pass works on a copy: events may switch machines on and off, or load a scene.
+    // Events may switch machines on and off, or load a scene: the pass then goes on over the
+    // list as it stood when it began, copied at the first change (most frames change nothing).
     private Animator[] _pass = new Animator[16];
+    private bool _passing, _copied;
 
     internal AnimationSystem(World world) => _world = world;
 
@@ -16,6 +18,7 @@ public sealed class AnimationSystem
     internal void Register(Animator a)
     {
         if (a.InSystem) return;
+        KeepPass();
         a.InSystem = true;
         _live.Add(a);
     }
@@ -23,25 +26,43 @@ public sealed class AnimationSystem
     internal void Unregister(Animator a)
     {
         if (!a.InSystem) return;
+        KeepPass();
         a.InSystem = false;
         _live.Remove(a);
+    }
+
+    private void KeepPass()
+    {
+        if (!_passing || _copied) return;
+        _live.CopyTo(_pass);
+        _copied = true;
     }
 
     internal void Advance(float dt)
     {
         int n = _live.Count;
         if (n == 0) return;
+        // Sized as the list grows, so a copy made in a steady frame allocates nothing.
         if (_pass.Length < n) _pass = new Animator[Math.Max(n, _pass.Length * 2)];
-        _live.CopyTo(_pass);
-        for (int i = 0; i < n; i++)
+        _passing = true;
+        _copied = false;
+        try
         {
-            var a = _pass[i];
-            _pass[i] = null!;
-            // A machine leaves the system as it is switched off (its deactivation), so one still
-            // in it is live; no walk up its chain is needed.
-            if (!a.InSystem) continue;
-            try { a.Advance(dt); }
-            catch (Exception e) { _world.Log.Error($"animator on '{a.Owner.Name}' failed: {e}"); }
+            for (int i = 0; i < n; i++)
+            {
+                var a = _copied ? _pass[i] : _live[i];
+                // A machine leaves the system as it is switched off (its deactivation), so one still
+                // in it is live; no walk up its chain is needed.
+                if (!a.InSystem) continue;
+                try { a.Advance(dt); }
+                catch (Exception e) { _world.Log.Error($"animator on '{a.Owner.Name}' failed: {e}"); }
+            }
+        }
+        finally
+        {
+            _passing = false;
+            if (_copied) Array.Clear(_pass, 0, n);
+            _copied = false;
         }
     }
 }

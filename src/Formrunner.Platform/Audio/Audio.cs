@@ -101,6 +101,8 @@ public sealed class AudioSource : Component
     private const double EndSlack = 1e-6; // frame times are floats; don't lose a whole frame to rounding
 
     private AudioVoice[] _voices = new AudioVoice[4];
+    // Voices now playing: most sources are silent most frames, and their voices need no visit.
+    private int _playing;
 
     public AudioClip? Clip;
     public bool Loop;
@@ -199,6 +201,7 @@ public sealed class AudioSource : Component
         v.Time = 0;
         v.IsOneShot = oneShot;
         v.StartFrame = World.Time.FrameCount;
+        if (v.State != VoiceState.Playing) _playing++;
         v.State = VoiceState.Playing;
         v.Serial++;
         v.Generation++;
@@ -208,6 +211,8 @@ public sealed class AudioSource : Component
     private void SetState(int slot, VoiceState state)
     {
         ref var v = ref _voices[slot];
+        if (v.State == VoiceState.Playing) _playing--;
+        if (state == VoiceState.Playing) _playing++;
         v.State = state;
         v.Generation++;
         Generation++;
@@ -233,6 +238,7 @@ public sealed class AudioSource : Component
     /// <summary>Moves the playheads of sounding voices by <paramref name="dt"/> of game time.</summary>
     internal void Advance(float dt, long frame)
     {
+        if (_playing == 0) return;
         double step = dt * (double)EffectivePitch;
         for (int i = 0; i < _voices.Length; i++)
         {

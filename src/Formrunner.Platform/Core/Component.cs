@@ -33,6 +33,7 @@ public abstract class Component
     internal bool Started;
     internal bool StartQueued;
     internal bool Activated; // OnActivate ran and OnDeactivate has not yet
+    internal bool InDrawList; // held by one of the rendering system's lists
     public bool IsDestroyed { get; internal set; }
     /// <summary>"Still exists".</summary>
     public bool Exists => !IsDestroyed && !Owner.IsDestroyed;

@@ -14,6 +14,7 @@ public static class MathX
 
     public static Quaternion FromEuler(float x, float y, float z) => FromEuler(new Vector3(x, y, z));
 
+
     public static Vector3 ToEuler(Quaternion q)
     {
         // Columns of the rotation matrix are the rotated basis vectors.
@@ -86,5 +87,26 @@ public static class MathX
     {
         float d = Wrap360(b - a);
         return d > 180f ? d - 360f : d;
+    }
+}
+
+/// <summary>
+/// Turns about the vertical, the same as <see cref="Quaternion.CreateFromAxisAngle"/> about y.
+/// Many objects turn by the same step in a frame (a level's coins), so the last answer is kept
+/// and given again. One per world: a world runs on one thread.
+/// </summary>
+public sealed class TurnsAboutY
+{
+    private float _radians;
+    private Quaternion _turn;
+    private bool _set;
+
+    public Quaternion Get(float radians)
+    {
+        if (_set && BitConverter.SingleToInt32Bits(_radians) == BitConverter.SingleToInt32Bits(radians)) return _turn;
+        _turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, radians);
+        _radians = radians;
+        _set = true;
+        return _turn;
     }
 }

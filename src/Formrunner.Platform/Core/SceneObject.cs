@@ -44,10 +44,37 @@ public sealed class SceneObject
     {
         get
         {
+            // The answer holds until some object's flag or parent changes anywhere; the frame's
+            // callback loops ask it of every component, and a walk up deep chains adds up.
+            long stamp = Volatile.Read(ref s_treeStamp);
+            if (_liveStamp == stamp) return _liveCached;
+            bool live = true;
             for (var o = this; o != null; o = o.Parent)
-                if (!o._activeSelf) return false;
-            return true;
+                if (!o._activeSelf) { live = false; break; }
+            _liveCached = live;
+            _liveStamp = stamp;
+            return live;
         }
+    }
+
+    // Bumped after every change of an active flag or a parent link, in any world: a stale
+    // answer is then never read. Objects belong to one thread; other threads' bumps only cost
+    // a walk.
+    private static long s_treeStamp = 1;
+    private long _liveStamp;
+    private bool _liveCached;
+
+    private static void TreeChanged() => Interlocked.Increment(ref s_treeStamp);
+
+    // Bumped after every change of a parent link, in any world: while it stands still, links
+    // that were checked since still hold.
+    private static long s_parentStamp = 1;
+    internal static long ParentStamp => Volatile.Read(ref s_parentStamp);
+
+    private static void ParentChanged()
+    {
+        Interlocked.Increment(ref s_parentStamp);
+        TreeChanged();
     }
 
     /// <summary>Alive in a world and active in the hierarchy.</summary>
@@ -56,12 +83,13 @@ public sealed class SceneObject
     public void SetActive(bool active)
     {
         if (_activeSelf == active || IsDestroyed) return;
-        if (World == null) { _activeSelf = active; return; }
+        if (World == null) { _activeSelf = active; TreeChanged(); return; }
         bool wasLive = ActiveInHierarchy;
         if (!active && wasLive) World.Lifecycle.Deactivate(this, clearActiveFlag: true);
         else
         {
             _activeSelf = active;
+            TreeChanged();
             if (active && ActiveInHierarchy) World.Lifecycle.Activate(this);
         }
         if (active) World.MarkDirty();
@@ -75,6 +103,7 @@ public sealed class SceneObject
         var rot = child.Transform.Rotation;
         child.Parent?._children.Remove(child);
         child.Parent = this;
+        ParentChanged();
         _children.Add(child);
         if (keepWorldPlacement)
         {
@@ -94,14 +123,15 @@ public sealed class SceneObject
         var rot = Transform.Rotation;
         Parent._children.Remove(this);
         Parent = null;
+        ParentChanged();
         if (keepWorldPlacement) { Transform.LocalPosition = pos; Transform.LocalRotation = rot; }
         World?.AdoptRoot(this);
     }
 
-    internal void ClearActiveSelfInternal() => _activeSelf = false;
+    internal void ClearActiveSelfInternal() { _activeSelf = false; TreeChanged(); }
 
     internal void RemoveChildInternal(SceneObject child) => _children.Remove(child);
-    internal void ClearParentInternal() => Parent = null;
+    internal void ClearParentInternal() { Parent = null; ParentChanged(); }
 
     public T Add<T>() where T : Component, new() => Add(new T());
 

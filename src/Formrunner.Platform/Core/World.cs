@@ -42,6 +42,7 @@ public sealed class World
     }
 
     public readonly GameTime Time = new();
+    public readonly TurnsAboutY TurnsAboutY = new();
     public readonly InputState Input = new();
     public readonly Screen Screen = new();
     public readonly ResourceLibrary Resources = new();

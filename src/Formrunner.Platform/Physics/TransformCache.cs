@@ -58,6 +58,14 @@ internal sealed class TransformCache
     private int _holes;
     private bool _orderBroken;
     private int _linkCursor;
+    // Link checks since the last parent change anywhere: once they have covered every node,
+    // the links all hold until the next change, and checking them again finds nothing.
+    private long _linkStamp;
+    private int _linkPasses;
+    private int _linkCount = -1;
+    // A quarter a pass: from anywhere the cursor is back at 0 within four passes, and four
+    // more from there see every node.
+    private const int PassesToCoverAll = 8;
 
     public int Count => _count;
 
@@ -124,6 +132,18 @@ internal sealed class TransformCache
         int quarter = (n + 3) >> 2;
         int linkFrom = _linkCursor, linkTo = _linkCursor + quarter;
         _linkCursor = linkTo >= n ? 0 : linkTo;
+        long stamp = SceneObject.ParentStamp;
+        if (stamp != _linkStamp || n != _linkCount)
+        {
+            _linkStamp = stamp;
+            _linkCount = n;
+            _linkPasses = 0;
+        }
+        // The checks of this pass still run when the earlier ones may not have seen every link.
+        bool linksKnown = _linkPasses >= PassesToCoverAll;
+        if (allLinks) _linkPasses = PassesToCoverAll;
+        else if (!linksKnown) _linkPasses++;
+        if (linksKnown && !allLinks) { linkFrom = 0; linkTo = 0; }
         for (int i = 0; i < n; i++)
         {
             var t = _transforms[i];
@@ -265,6 +285,7 @@ internal sealed class TransformCache
         for (int i = 0; i < _count; i++) _state[i].Parent = _order[i]!.Parent?.Index ?? -1;
         for (int i = _count; i < _transforms.Length; i++) _transforms[i] = null;
         _linkCursor = 0;
+        _linkPasses = 0;
     }
 }
 

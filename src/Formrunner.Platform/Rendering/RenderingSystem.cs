@@ -38,19 +38,32 @@ public sealed class RenderingSystem
     public ReadOnlySpan<DebrisPiece> Debris => _world.Destruction.Pieces;
 
     internal void Add(MeshRenderer r) => AddOnce(_renderers, r);
-    internal void Remove(MeshRenderer r) => _renderers.Remove(r);
+    internal void Remove(MeshRenderer r) => RemoveOnce(_renderers, r);
     internal void Add(SpriteRenderer r) => AddOnce(_sprites, r);
-    internal void Remove(SpriteRenderer r) => _sprites.Remove(r);
+    internal void Remove(SpriteRenderer r) => RemoveOnce(_sprites, r);
     internal void Add(Light l) => AddOnce(_lights, l);
-    internal void Remove(Light l) => _lights.Remove(l);
+    internal void Remove(Light l) => RemoveOnce(_lights, l);
     internal void Add(ParticleEffect p) => AddOnce(_effects, p);
-    internal void Remove(ParticleEffect p) => _effects.Remove(p);
+    internal void Remove(ParticleEffect p) => RemoveOnce(_effects, p);
     internal void Add(Camera c) => AddOnce(_cameras, c);
-    internal void Remove(Camera c) => _cameras.Remove(c);
+    internal void Remove(Camera c) => RemoveOnce(_cameras, c);
 
-    private static void AddOnce<T>(List<T> list, T item) where T : class
+    // A level holds thousands of renderers and a morph switches dozens: the flag answers
+    // "already held?" without a search of the list.
+    private static void AddOnce<T>(List<T> list, T item) where T : Component
     {
-        if (!list.Contains(item)) list.Add(item);
+        if (item.InDrawList) return;
+        item.InDrawList = true;
+        list.Add(item);
+    }
+
+    private static void RemoveOnce<T>(List<T> list, T item) where T : Component
+    {
+        if (!item.InDrawList) return;
+        item.InDrawList = false;
+        // From the end: what goes is most often what came last. The order of the rest stays.
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(list[i], item)) { list.RemoveAt(i); return; }
     }
 
     internal void Advance(float dt)

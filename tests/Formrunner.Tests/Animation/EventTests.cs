@@ -185,4 +185,42 @@ public class EventTests
         Assert.Equal(new[] { "second.Ping" }, w.Roots.Single().Get<EventReceiver>()!.Journal);
         Assert.Equal(1, w.Animation.Count);
     }
+    /// <summary>Switches other objects in an event: one off, one on.</summary>
+    public class Switcher : Component
+    {
+        public SceneObject? Off, On;
+        public void Switch() { Off?.SetActive(false); On?.SetActive(true); }
+    }
+
+    // An event that switches machines later in the list: the one switched off is not advanced
+    // in this pass, the one switched on waits for the next, and the rest go on in order.
+    [Fact]
+    public void AnEventSwitchingOtherMachinesLeavesThePassOverTheListAsItBegan()
+    {
+        var w = new World();
+        var journal = new List<string>();
+        SceneObject Pinger(string name, bool active)
+        {
+            var o = new SceneObject(name);
+            o.Add<EventReceiver>().Journal = journal;
+            o.Add<Animator>().Controller = AnimatorController.ForClip(new AnimationClip(name, 1f).Event(0f, "Ping"));
+            if (!active) o.SetActive(false);
+            return o;
+        }
+        var first = new SceneObject("first");
+        var sw = first.Add<Switcher>();
+        first.Add<Animator>().Controller = AnimatorController.ForClip(new AnimationClip("sw", 1f).Event(0f, "Switch"));
+        var second = Pinger("second", true);
+        var third = Pinger("third", true);
+        var late = Pinger("late", false);
+        sw.Off = second;
+        sw.On = late;
+        foreach (var o in new[] { first, second, third, late }) w.Add(o);
+        w.Frame(0.1f);
+        Assert.Equal(new[] { "third.Ping" }, journal);
+        w.Frame(0.1f);
+        Assert.Equal(new[] { "third.Ping", "late.Ping" }, journal);
+        Assert.Equal(3, w.Animation.Count);
+        Assert.Empty(Errors(w));
+    }
 }

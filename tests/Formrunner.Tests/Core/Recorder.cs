@@ -7,13 +7,13 @@ public class Recorder : Component
 {
     public List<string> Journal = new();
     public string Label = "r";
-    public Action<Recorder>? OnCreateDo, OnStartDo, OnFrameDo, OnPhysicsDo;
+    public Action<Recorder>? OnCreateDo, OnStartDo, OnFrameDo, OnPhysicsDo, OnDeactivateDo;
 
     private void Note(string what) => Journal.Add($"{Label}.{what}");
 
     protected internal override void OnCreate() { Note("create"); OnCreateDo?.Invoke(this); }
     protected internal override void OnActivate() => Note("activate");
-    protected internal override void OnDeactivate() => Note("deactivate");
+    protected internal override void OnDeactivate() { Note("deactivate"); OnDeactivateDo?.Invoke(this); }
     protected internal override void OnStart() { Note("start"); OnStartDo?.Invoke(this); }
     protected internal override void OnFrame() { Note("frame"); OnFrameDo?.Invoke(this); }
     protected internal override void OnPhysicsStep() { Note("physics"); OnPhysicsDo?.Invoke(this); }

@@ -232,6 +232,43 @@ public class AudioSourceTests
         Assert.False(s.IsPlaying);
     }
 
+    // Whatever the source went through before, the voices playing now move on and the others hold.
+    [Theory]
+    [InlineData("play play")]
+    [InlineData("play stop play")]
+    [InlineData("play shot pause unpause")]
+    [InlineData("shot shot shot shot shot play")]
+    [InlineData("play pause play")]
+    [InlineData("play shot stop shot")]
+    [InlineData("play run play")]
+    public void After_any_run_of_calls_exactly_the_playing_voices_advance(string calls)
+    {
+        var (w, s) = Source(2f);
+        foreach (var c in calls.Split(' '))
+        {
+            switch (c)
+            {
+                case "play": s.Play(); break;
+                case "shot": s.PlayOneShot(s.Clip!); break;
+                case "pause": s.Pause(); break;
+                case "unpause": s.UnPause(); break;
+                case "stop": s.Stop(); break;
+                case "run": w.Run(2.5f); break;
+            }
+            w.Frame(Dt);
+        }
+        var before = new double[s.VoiceCount];
+        for (int i = 0; i < before.Length; i++) before[i] = s.Voice(i).Time;
+        w.Run(0.25f);
+        for (int i = 0; i < before.Length; i++)
+        {
+            ref readonly var v = ref s.Voice(i);
+            if (v.State == VoiceState.Playing) Assert.True(v.Time > before[i] + 0.2, $"voice {i} after '{calls}'");
+            else Assert.Equal(before[i], v.Time);
+        }
+        Assert.True(s.IsPlaying);
+    }
+
     [Fact]
     public void Play_after_pause_restarts_the_clip_while_paused_one_shots_stay_paused()
     {

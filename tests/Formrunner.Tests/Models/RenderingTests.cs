@@ -124,6 +124,36 @@ public class RenderingSystemTests
         Assert.Equal((0, 0, 0, 0, 0), Counts(w));
     }
 
+    // Switching renderers off and on again keeps the others in the order they came, puts the
+    // returning ones at the end, and never lists one twice.
+    [Theory]
+    [InlineData(new[] { 0 }, "1 2 3 4 0")]
+    [InlineData(new[] { 4 }, "0 1 2 3 4")]
+    [InlineData(new[] { 2, 0 }, "1 3 4 2 0")]
+    [InlineData(new[] { 3, 3, 1 }, "0 2 4 3 1")]
+    public void Renderers_switched_off_and_on_keep_the_order_of_the_rest(int[] cycled, string expected)
+    {
+        var w = new World();
+        var rs = new MeshRenderer[5];
+        for (int i = 0; i < rs.Length; i++)
+        {
+            var o = new SceneObject(i.ToString());
+            rs[i] = o.Add<MeshRenderer>();
+            w.Add(o);
+        }
+        foreach (var i in cycled)
+        {
+            rs[i].Owner.SetActive(false);
+            rs[i].Enabled = false;
+            rs[i].Owner.SetActive(true);
+            rs[i].Enabled = true;
+            rs[i].Enabled = true;
+        }
+        var names = new List<string>();
+        foreach (var r in w.Rendering.Renderers) names.Add(r.Owner.Name);
+        Assert.Equal(expected, string.Join(" ", names));
+    }
+
     [Fact]
     public void A_hidden_renderer_stays_listed_but_is_not_shown()
     {

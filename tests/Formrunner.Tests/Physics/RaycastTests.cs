@@ -231,6 +231,36 @@ public class RaycastTests
         Assert.Equal(4.5f, h.Distance, 5);
     }
 
+    // A move that keeps the locals changes no placement field: only the parent link tells.
+    // Quiet steps first let every link be checked and found holding; the move must still be seen.
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(3, 40)]
+    [InlineData(30, 40)]
+    [InlineData(200, 300)]
+    public void Volume_moved_under_another_parent_with_its_locals_is_seen_after_quiet_steps(int quietSteps, int otherBoxes)
+    {
+        var f = new PhysicsFixture();
+        for (int i = 0; i < otherBoxes; i++) f.Box("Far" + i, new Vector3(0f, 50f + i * 2f, 0f), Vector3.One);
+        var slot = new SceneObject("Slot");
+        slot.Transform.LocalPosition = new Vector3(10f, 0f, 0f);
+        f.World.Add(slot);
+        var hold = f.Box("Hold", new Vector3(5f, 0f, 0f), Vector3.One);
+        f.Steps(quietSteps);
+        Assert.True(f.Physics.Raycast(Vector3.Zero, Vector3.UnitX, out var h));
+        Assert.Equal(4.5f, h.Distance, 4);
+        slot.AddChild(hold.Owner);
+        f.Steps(4);
+        Assert.True(f.Physics.Raycast(Vector3.Zero, Vector3.UnitX, out h));
+        Assert.Equal(14.5f, h.Distance, 4);
+        // Quiet again, then back out to the top: seen the same way.
+        f.Steps(quietSteps);
+        hold.Owner.SetParent(null, keepWorldPlacement: false);
+        f.Steps(4);
+        Assert.True(f.Physics.Raycast(Vector3.Zero, Vector3.UnitX, out h));
+        Assert.Equal(4.5f, h.Distance, 4);
+    }
+
     [Fact]
     public void Volume_moved_under_another_parent_follows_it()
     {
