@@ -21,10 +21,7 @@ public static class RaceState
 
     public static void ResetForNewWorld()
     {
-        Countdown.started = false;
-        CameraFollow.gameover = false;
-        MainManager._EnemyWin = false;
-        MainManager._PlayerWin = false;
+        ResetForNewScene();
         CoinManager.CoinsCollected = 0;
         AudioManager.Instance = null!;
     }

@@ -25,6 +25,7 @@ public sealed class Transform
         {
             var p = Parent;
             if (p == null) return LocalPosition;
+            if (p.IsPlainTop) return p.LocalPosition + LocalPosition;
             p.GetWorld(out var pp, out var pr, out var ps);
             return pp + Vector3.Transform(LocalPosition * ps, pr);
         }
@@ -100,12 +101,14 @@ public sealed class Transform
 
     public Vector3 TransformPoint(Vector3 local)
     {
+        if (IsPlainTop) return LocalPosition + local;
         GetWorld(out var p, out var r, out var s);
         return p + Vector3.Transform(local * s, r);
     }
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
+        if (IsPlainTop) return world - LocalPosition;
         GetWorld(out var p, out var r, out var s);
         var v = Vector3.Transform(world - p, Quaternion.Inverse(r));
         return new Vector3(Div(v.X, s.X), Div(v.Y, s.Y), Div(v.Z, s.Z));
@@ -122,6 +125,13 @@ public sealed class Transform
             return Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(r) * Matrix4x4.CreateTranslation(p);
         }
     }
+
+    /// <summary>
+    /// A top-level object that is neither turned nor scaled, as a level's lane roots are: its
+    /// points are its children's moved by its position alone (the general sums give the same
+    /// values), and objects beside each other under it are placed without a walk or a turn.
+    /// </summary>
+    private bool IsPlainTop => _owner.Parent == null && LocalRotation == Quaternion.Identity && LocalScale == Vector3.One;
 
     private static float Div(float a, float b) => b == 0f ? 0f : a / b;
 }

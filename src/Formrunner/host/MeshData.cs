@@ -110,22 +110,7 @@ public static class Primitives
     {
         var m = new MeshData();
         float h = height * 0.5f;
-        int baseIndex = m.VertexCount;
-        for (int i = 0; i <= segments; i++)
-        {
-            float a = i * MathF.Tau / segments;
-            var n = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
-            m.AddVertex(n * radius + new Vector3(0, -h, 0), n, new Vector2(i / (float)segments, 1), Color.White);
-            m.AddVertex(n * radius + new Vector3(0, h, 0), n, new Vector2(i / (float)segments, 0), Color.White);
-        }
-        for (int i = 0; i < segments; i++)
-        {
-            int b0 = baseIndex + i * 2, t0 = b0 + 1, b1 = b0 + 2, t1 = b0 + 3;
-            float a = (i + 0.5f) * MathF.Tau / segments;
-            var outward = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
-            m.AddTriangleFacing(b0, t0, t1, outward);
-            m.AddTriangleFacing(b0, t1, b1, outward);
-        }
+        AddTube(m, radius, h, segments, bottomV: 1f, topV: 0f);
         AddCap(m, radius, h, segments, Vector3.UnitY);
         AddCap(m, radius, -h, segments, -Vector3.UnitY);
         return m;
@@ -140,26 +125,29 @@ public static class Primitives
         // Top cap: polar angle 0..pi/2 shifted up; bottom cap pi/2..pi shifted down; a band between.
         AddLatLong(m, radius, segments, halfRings, 0f, MathF.PI * 0.5f, new Vector3(0, half, 0));
         AddLatLong(m, radius, segments, halfRings, MathF.PI * 0.5f, MathF.PI, new Vector3(0, -half, 0));
-        if (half > 0f)
-        {
-            int baseIndex = m.VertexCount;
-            for (int i = 0; i <= segments; i++)
-            {
-                float a = i * MathF.Tau / segments;
-                var n = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
-                m.AddVertex(n * radius + new Vector3(0, -half, 0), n, new Vector2(i / (float)segments, 0.5f), Color.White);
-                m.AddVertex(n * radius + new Vector3(0, half, 0), n, new Vector2(i / (float)segments, 0.5f), Color.White);
-            }
-            for (int i = 0; i < segments; i++)
-            {
-                int b0 = baseIndex + i * 2, t0 = b0 + 1, b1 = b0 + 2, t1 = b0 + 3;
-                float a = (i + 0.5f) * MathF.Tau / segments;
-                var outward = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
-                m.AddTriangleFacing(b0, t0, t1, outward);
-                m.AddTriangleFacing(b0, t1, b1, outward);
-            }
-        }
+        if (half > 0f) AddTube(m, radius, half, segments, bottomV: 0.5f, topV: 0.5f);
         return m;
+    }
+
+    /// <summary>The open side of a vertical tube from -half to +half, facing outwards.</summary>
+    private static void AddTube(MeshData m, float radius, float half, int segments, float bottomV, float topV)
+    {
+        int baseIndex = m.VertexCount;
+        for (int i = 0; i <= segments; i++)
+        {
+            float a = i * MathF.Tau / segments;
+            var n = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            m.AddVertex(n * radius + new Vector3(0, -half, 0), n, new Vector2(i / (float)segments, bottomV), Color.White);
+            m.AddVertex(n * radius + new Vector3(0, half, 0), n, new Vector2(i / (float)segments, topV), Color.White);
+        }
+        for (int i = 0; i < segments; i++)
+        {
+            int b0 = baseIndex + i * 2, t0 = b0 + 1, b1 = b0 + 2, t1 = b0 + 3;
+            float a = (i + 0.5f) * MathF.Tau / segments;
+            var outward = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            m.AddTriangleFacing(b0, t0, t1, outward);
+            m.AddTriangleFacing(b0, t1, b1, outward);
+        }
     }
 
     /// <summary>Flat-shaded copy of triangles (each triangle its own three vertices), as authored meshes are drawn.</summary>

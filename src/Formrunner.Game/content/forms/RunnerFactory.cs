@@ -186,19 +186,7 @@ public sealed class FollowForm : Component
     public SceneObject Target = null!;
     public Vector3 Offset;
 
-    protected override void OnFrame()
-    {
-        var t = Transform;
-        var target = Target.Transform;
-        var parent = t.Parent;
-        // Beside its form under an unturned, unscaled top-level root, as the runners are built:
-        // the world offset is the local one, and no rotation is worked through each frame.
-        if (parent != null && target.Parent == parent && parent.Parent == null
-            && parent.LocalRotation == Quaternion.Identity && parent.LocalScale == Vector3.One)
-            t.LocalPosition = target.LocalPosition + Offset;
-        else
-            t.Position = target.Position + Offset;
-    }
+    protected override void OnFrame() => Transform.Position = Target.Transform.Position + Offset;
 }
 
 /// <summary>
