@@ -32,6 +32,7 @@ public abstract class Component
     internal bool Created;
     internal bool Started;
     internal bool StartQueued;
+    internal int StartMark; // queued in the set-up batch of this mark
     internal bool Activated; // OnActivate ran and OnDeactivate has not yet
     internal bool InDrawList; // held by one of the rendering system's lists
     public bool IsDestroyed { get; internal set; }

@@ -102,6 +102,17 @@ public sealed class World
         _dirty = true;
     }
 
+    internal void RemoveRoot(SceneObject o)
+    {
+        if (_roots.Remove(o)) _dirty = true;
+    }
+
+    /// <summary>Bumped after every change of an active flag or a parent link in this world: an
+    /// object's cached active-in-hierarchy answer holds while it stands still.</summary>
+    internal long TreeStamp { get; private set; } = 1;
+
+    internal void TreeChanged() => TreeStamp++;
+
     /// <summary>Builds a template and brings it to life at its own placement, or at the given one.</summary>
     public SceneObject Instantiate(Template template, SceneObject? parent = null)
     {
@@ -192,7 +203,7 @@ public sealed class World
     /// <summary>Destroys the object at once.</summary>
     public void DestroyNow(SceneObject o)
     {
-        if (o.IsDestroyed) return;
+        if (o.IsDestroyed || o.Dying) return;
         Lifecycle.Kill(o);
         if (o.Parent != null) { o.Parent.RemoveChildInternal(o); o.ClearParentInternal(); }
         else _roots.Remove(o);
@@ -216,8 +227,7 @@ public sealed class World
     public void LoadSceneNow(int index)
     {
         var build = Scenes.Get(index) ?? throw new InvalidOperationException($"no scene with index {index}");
-        for (int i = _roots.Count - 1; i >= 0; i--)
-            if (!_roots[i].SurvivesSceneLoad) DestroyNow(_roots[i]);
+        ClearScene();
         SceneIndex = index;
         var roots = new List<SceneObject>();
         build(this, roots);
@@ -226,6 +236,24 @@ public sealed class World
         foreach (var r in roots) if (!r.IsDestroyed) Lifecycle.Awaken(r);
         _dirty = true;
         SceneLoaded?.Invoke(index);
+    }
+
+    private readonly List<SceneObject> _teardown = new();
+
+    /// <summary>Destroys every root not kept across loads, last first. Destruction callbacks may
+    /// destroy other roots or make new ones: the roots are looked at again until none is left.</summary>
+    private void ClearScene()
+    {
+        for (int round = 0; round < 64; round++)
+        {
+            _teardown.Clear();
+            for (int i = _roots.Count - 1; i >= 0; i--)
+                if (!_roots[i].SurvivesSceneLoad) _teardown.Add(_roots[i]);
+            if (_teardown.Count == 0) return;
+            for (int i = 0; i < _teardown.Count; i++) DestroyNow(_teardown[i]);
+        }
+        _teardown.Clear();
+        Log.Error("scene load: destruction callbacks kept making new objects; the rest are left in place");
     }
 
     // ---- the loop ----------------------------------------------------------------------
@@ -326,16 +354,11 @@ public sealed class World
 
     private void EndOfFrame()
     {
-        if (_destroyComponentQueue.Count > 0)
-        {
-            for (int i = 0; i < _destroyComponentQueue.Count; i++) DestroyNow(_destroyComponentQueue[i]);
-            _destroyComponentQueue.Clear();
-        }
-        if (_destroyQueue.Count > 0)
-        {
-            for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
-            _destroyQueue.Clear();
-        }
+        // Destruction callbacks may queue more; those go too, in this frame.
+        for (int i = 0; i < _destroyComponentQueue.Count; i++) DestroyNow(_destroyComponentQueue[i]);
+        _destroyComponentQueue.Clear();
+        for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
+        _destroyQueue.Clear();
         if (_pendingScene >= 0)
         {
             int s = _pendingScene;

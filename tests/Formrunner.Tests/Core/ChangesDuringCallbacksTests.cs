@@ -102,7 +102,7 @@ public class ChangesDuringCallbacksTests
                 Assert.False(s.A.ActiveInHierarchy);
                 Assert.False(box.IsRegistered);
                 Assert.False(s.Ra.IsActiveAndEnabled);
-                Assert.Equal(1, s.World.Log.Count("is being deactivated"));
+                Assert.Equal(1, s.World.Log.Count("'a' is being deactivated: cannot switch it on now"));
                 s.Journal.Clear();
                 s.World.Frame(0.02f);
                 Assert.DoesNotContain("a.frame", s.Journal);
@@ -121,7 +121,7 @@ public class ChangesDuringCallbacksTests
                 s.A.SetActive(true);
                 Assert.True(s.A.ActiveInHierarchy);
                 Assert.True(s.Ra.IsActiveAndEnabled);
-                Assert.Equal(1, s.World.Log.Count("is being activated"));
+                Assert.Equal(1, s.World.Log.Count("'a' is being activated: cannot switch it off now"));
                 s.Journal.Clear();
                 s.World.Frame(0.02f);
                 Assert.Contains("a.frame", s.Journal);
@@ -205,6 +205,6 @@ public class ChangesDuringCallbacksTests
         var s = r.StartSequence(r.Steps("s", 0));
         Assert.False(s.IsRunning);
         Assert.DoesNotContain(r.Journal, e => e.StartsWith("s."));
-        Assert.Equal(1, w.Log.Count("'quiet' is not active"));
+        Assert.Equal(1, w.Log.Count("a sequence of Recorder on 'quiet' is not started: 'quiet' is not active"));
     }
 }
