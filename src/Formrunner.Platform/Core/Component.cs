@@ -50,11 +50,9 @@ public abstract class Component
             if (w == null) return;
             if (value) w.Lifecycle.ComponentEnabled(this);
             else w.Lifecycle.ComponentDisabled(this);
-            // Only the frame and step lists hold components; switching a collider or a renderer
-            // does not change them, so it need not rebuild them.
-            if ((Callbacks & (CallbackMask.Frame | CallbackMask.Physics)) == 0) return;
-            if (value) w.MarkDirty();
-            else w.MarkShrunk();
+            // Only the frame and step lists hold components (switching a collider or a renderer
+            // does not change them); one switched on joins them through its activation.
+            if (!value && (Callbacks & (CallbackMask.Frame | CallbackMask.Physics)) != 0) w.MarkShrunk();
         }
     }
 

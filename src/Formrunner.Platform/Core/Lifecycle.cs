@@ -87,6 +87,9 @@ internal sealed class Lifecycle
     private void ActivateOne(Component c)
     {
         c.Activated = true;
+        // Only a component with frame or step callbacks changes those lists; switching on the
+        // thousands of objects that have none costs no walk of the tree.
+        if ((c.Callbacks & (CallbackMask.Frame | CallbackMask.Physics)) != 0) _world.MarkDirty();
         Guard(c, "activation", static x => x.OnActivate());
         QueueStart(c);
     }

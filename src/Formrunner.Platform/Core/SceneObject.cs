@@ -95,8 +95,8 @@ public sealed class SceneObject
             }
         }
         finally { Switching = Switching.None; }
-        if (active) w.MarkDirty();
-        else w.MarkShrunk();
+        // What comes alive joins the callback lists through its activation.
+        if (!active) w.MarkShrunk();
     }
 
     private bool RefusedWhileSwitching(string what)
@@ -191,11 +191,7 @@ public sealed class SceneObject
         if (component.Owner != null) throw new InvalidOperationException("component already belongs to an object");
         component.Owner = this;
         _components.Add(component);
-        if (World != null)
-        {
-            World.Lifecycle.ComponentAdded(component);
-            World.MarkDirty();
-        }
+        World?.Lifecycle.ComponentAdded(component);
         return component;
     }
 

@@ -31,19 +31,31 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; Changed(); }
+        set
+        {
+            _localPosition = value;
+            if (!_stale) Changed();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = value; Changed(); }
+        set
+        {
+            _localRotation = value;
+            if (!_stale) Changed();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; Changed(); }
+        set
+        {
+            _localScale = value;
+            if (!_stale) Changed();
+        }
     }
 
     public SceneObject Owner => _owner;

@@ -92,7 +92,6 @@ public sealed class World
         if (root.Parent != null) throw new InvalidOperationException($"'{root.Name}' is not a root");
         _roots.Add(root);
         Lifecycle.Birth(root);
-        _dirty = true;
         return root;
     }
 
@@ -297,11 +296,7 @@ public sealed class World
             Time.PhysicsTime += PhysicsStep;
             RunPendingStarts();
             RebuildIfDirty();
-            for (int i = 0; i < _physicsList.Count; i++)
-            {
-                var c = _physicsList[i];
-                if (c.Activated && c.IsActiveAndEnabled) Call(c, CallbackKind.Physics);
-            }
+            RunList(_physicsList, CallbackKind.Physics);
             Physics.DetectContacts();
         }
         if (steps == MaxStepsPerFrame && _accumulator > PhysicsStep) _accumulator = 0;
@@ -311,11 +306,7 @@ public sealed class World
         // 3. frame callbacks
         RunPendingStarts();
         RebuildIfDirty();
-        for (int i = 0; i < _frameList.Count; i++)
-        {
-            var c = _frameList[i];
-            if (c.Activated && c.IsActiveAndEnabled) Call(c, CallbackKind.Frame);
-        }
+        RunList(_frameList, CallbackKind.Frame);
         long t3 = timings != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
 
         // 4. timed sequences, 5. animation, then the time-driven models
@@ -369,16 +360,24 @@ public sealed class World
 
     private enum CallbackKind { Frame, Physics }
 
-    private void Call(Component c, CallbackKind kind)
+    /// <summary>Calls every listed component that is still activated: a callback may switch
+    /// others off (the list is filtered later). Activated means enabled on a live object: it is
+    /// cleared before the object leaves the hierarchy or the component is disabled or destroyed.</summary>
+    private void RunList(List<Component> list, CallbackKind kind)
     {
-        try
+        for (int i = 0; i < list.Count; i++)
         {
-            if (kind == CallbackKind.Frame) c.OnFrame();
-            else c.OnPhysicsStep();
-        }
-        catch (Exception e)
-        {
-            Log.Error($"{c.GetType().Name} on '{c.Owner.Name}' failed: {e}");
+            var c = list[i];
+            if (!c.Activated) continue;
+            try
+            {
+                if (kind == CallbackKind.Frame) c.OnFrame();
+                else c.OnPhysicsStep();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{c.GetType().Name} on '{c.Owner.Name}' failed: {e}");
+            }
         }
     }
 
