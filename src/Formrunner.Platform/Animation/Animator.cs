@@ -484,32 +484,55 @@ public sealed class Animator : Component
     {
         var clip = _state!.Clip;
         if (clip == null) return;
-        var tracks = clip.TrackArray;
-        if (tracks.Length == 0) return;
+        if (clip.TrackArray.Length == 0) return;
         double len = clip.Length;
         float at = (float)(clip.Looping ? Wrap(len) : Math.Min(_time, len));
         // Visibility last: a track that hides the machine's own object ends the pass, and the
         // pose of that frame should be complete by then.
-        bool visibility = clip.HasActiveTracks;
-        for (int pass = 0; pass < (visibility ? 2 : 1); pass++)
+        if (!clip.HasActiveTracks)
         {
-            for (int i = 0; i < tracks.Length; i++)
+            ApplyPass(clip, at, v, TrackPass.All);
+            return;
+        }
+        if (ApplyPass(clip, at, v, TrackPass.Placement)) ApplyPass(clip, at, v, TrackPass.Visibility);
+    }
+
+    private enum TrackPass { All, Placement, Visibility }
+
+    /// <summary>False if a track switched this machine off or moved it on.</summary>
+    private bool ApplyPass(AnimationClip clip, float at, int v, TrackPass which)
+    {
+        var tracks = clip.TrackArray;
+        // PERF: one protected region for the pass, entered again after a failing track.
+        int i = 0;
+        while (i < tracks.Length)
+        {
+            try
             {
-                var track = tracks[i];
-                if (visibility && (track.Property == TrackProperty.Active) != (pass == 1)) continue;
-                ref var b = ref _bindings[i];
-                var o = b.Object;
-                if (o == null) continue;
-                if (o.IsDestroyed || (b.Component != null && b.Component.IsDestroyed))
+                for (; i < tracks.Length; i++)
                 {
-                    b.Object = null;
-                    continue;
+                    var track = tracks[i];
+                    if (which != TrackPass.All && (track.Property == TrackProperty.Active) != (which == TrackPass.Visibility)) continue;
+                    ref var b = ref _bindings[i];
+                    var o = b.Object;
+                    if (o == null) continue;
+                    if (o.IsDestroyed || (b.Component != null && b.Component.IsDestroyed))
+                    {
+                        b.Object = null;
+                        continue;
+                    }
+                    track.Apply(ref b, at);
+                    if (_version != v) return false;
                 }
-                try { track.Apply(ref b, at); }
-                catch (Exception e) { LogError($"track '{track.Path}' of clip '{clip.Name}' failed", e); }
-                if (_version != v) return; // it switched this machine off or moved it on
+            }
+            catch (Exception e)
+            {
+                LogError($"track '{tracks[i].Path}' of clip '{clip.Name}' failed", e);
+                if (_version != v) return false;
+                i++;
             }
         }
+        return true;
     }
 
     // Whole passes of the looping clip counted so far: the time into this pass is then one fused

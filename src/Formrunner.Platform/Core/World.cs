@@ -365,18 +365,23 @@ public sealed class World
     /// cleared before the object leaves the hierarchy or the component is disabled or destroyed.</summary>
     private void RunList(List<Component> list, CallbackKind kind)
     {
-        for (int i = 0; i < list.Count; i++)
+        // PERF: one protected region for the whole pass, entered again after a failure, rather
+        // than one per call.
+        int i = 0;
+        while (i < list.Count)
         {
-            var c = list[i];
-            if (!c.Activated) continue;
             try
             {
-                if (kind == CallbackKind.Frame) c.OnFrame();
-                else c.OnPhysicsStep();
+                if (kind == CallbackKind.Frame)
+                    for (; i < list.Count; i++) { var c = list[i]; if (c.Activated) c.OnFrame(); }
+                else
+                    for (; i < list.Count; i++) { var c = list[i]; if (c.Activated) c.OnPhysicsStep(); }
             }
             catch (Exception e)
             {
+                var c = list[i];
                 Log.Error($"{c.GetType().Name} on '{c.Owner.Name}' failed: {e}");
+                i++;
             }
         }
     }
