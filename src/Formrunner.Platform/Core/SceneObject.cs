@@ -141,10 +141,18 @@ public sealed class SceneObject
             pos = child.Transform.Position;
             rot = child.Transform.Rotation;
         }
-        if (child.Parent != null) child.Parent._children.Remove(child);
+        if (child.Parent != null)
+        {
+            child.Parent._children.Remove(child);
+            child.Parent.CountListed(-child.ListedBelow);
+        }
         else w?.RemoveRoot(child);
         child.Parent = parent;
-        parent?._children.Add(child);
+        if (parent != null)
+        {
+            parent._children.Add(child);
+            parent.CountListed(child.ListedBelow);
+        }
         if (parent == null) w?.AdoptRoot(child);
         child.TreeChanged();
         child.Transform.Changed();
@@ -181,7 +189,22 @@ public sealed class SceneObject
 
     internal void ClearActiveSelfInternal() { _activeSelf = false; TreeChanged(); }
 
-    internal void RemoveChildInternal(SceneObject child) => _children.Remove(child);
+    internal void RemoveChildInternal(SceneObject child)
+    {
+        if (_children.Remove(child)) CountListed(-child.ListedBelow);
+    }
+
+    /// <summary>Components with frame or step callbacks on this object or below it, destroyed
+    /// ones aside: the walk that builds those lists skips the branches that have none.</summary>
+    internal int ListedBelow { get; private set; }
+
+    private void CountListed(int delta)
+    {
+        if (delta == 0) return;
+        for (var o = this; o != null; o = o.Parent) o.ListedBelow += delta;
+    }
+
+    private static bool Listed(Component c) => (c.Callbacks & (CallbackMask.Frame | CallbackMask.Physics)) != 0;
     internal void ClearParentInternal() { Parent = null; TreeChanged(); }
 
     public T Add<T>() where T : Component, new() => Add(new T());
@@ -191,11 +214,15 @@ public sealed class SceneObject
         if (component.Owner != null) throw new InvalidOperationException("component already belongs to an object");
         component.Owner = this;
         _components.Add(component);
+        if (Listed(component)) CountListed(1);
         World?.Lifecycle.ComponentAdded(component);
         return component;
     }
 
-    internal void RemoveComponentInternal(Component c) => _components.Remove(c);
+    internal void RemoveComponentInternal(Component c)
+    {
+        if (_components.Remove(c) && Listed(c)) CountListed(-1);
+    }
 
     // ---- lookups ----------------------------------------------------------------------
 

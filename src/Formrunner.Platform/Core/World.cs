@@ -438,7 +438,7 @@ public sealed class World
 
     private void Collect(SceneObject o)
     {
-        if (o.IsDestroyed || !o.ActiveSelf) return;
+        if (o.IsDestroyed || !o.ActiveSelf || o.ListedBelow == 0) return;
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
         {
