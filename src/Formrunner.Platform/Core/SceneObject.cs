@@ -169,7 +169,7 @@ public sealed class SceneObject
             pw?.MarkDirty();
             return;
         }
-        w.Physics.TreeMoved();
+        w.Physics.TreeMoved(child);
         bool live = child.ActiveInHierarchy;
         if (live == wasLive)
         {

@@ -85,6 +85,7 @@ public abstract class Collider : Component
     internal int BroadIndex = -1;
     internal sbyte BroadClass = -1;
     internal Collider? NextOnTransform;
+    internal int RecheckMark;
     internal bool InBroad => BroadClass >= 0;
 
     internal ShapeKind Kind;

@@ -37,7 +37,12 @@ public sealed partial class PhysicsWorld
     // Colliders whose placement or shape changed since the last query.
     private readonly List<Collider> _changed = new(64);
     private int _seq;
-    private bool _bodiesDirty;
+    // Where colliders may have come under a mover or left one: subtrees of movers that came and
+    // of objects that moved in the tree, and movers that went.
+    private readonly List<SceneObject> _recheckBelow = new();
+    private readonly List<CapsuleMover> _moversGone = new();
+    private readonly List<Collider> _recheck = new(32);
+    private int _recheckMark;
 
     internal PhysicsWorld(World world) => _world = world;
 
@@ -428,7 +433,7 @@ public sealed partial class PhysicsWorld
         if (c is CapsuleMover self)
         {
             // Colliders on its object or below it now move with it.
-            _bodiesDirty = true;
+            _recheckBelow.Add(c.Owner);
             c.BodyMover = self;
             AddBody(c);
             return;
@@ -449,7 +454,7 @@ public sealed partial class PhysicsWorld
         if (c is CapsuleMover m)
         {
             DropContactsOfBody(m);
-            _bodiesDirty = true;
+            _moversGone.Add(m);
         }
         var t = c.Transform;
         if (t.Colliders == c) t.Colliders = c.NextOnTransform;
@@ -474,29 +479,59 @@ public sealed partial class PhysicsWorld
         return null;
     }
 
-    /// <summary>Re-sorts colliders into movers' and the level's after movers came or went.</summary>
+    /// <summary>Re-sorts colliders into movers' and the level's after movers came or went, or
+    /// objects moved in the tree: only those that may have changed side are looked at.</summary>
     internal void RefreshBodies()
     {
-        if (!_bodiesDirty) return;
-        _bodiesDirty = false;
-        _bodies.Clear();
-        for (int i = 0; i < _colliders.Count; i++)
+        if (_recheckBelow.Count == 0 && _moversGone.Count == 0) return;
+        int mark = ++_recheckMark;
+        _recheck.Clear();
+        for (int i = 0; i < _moversGone.Count; i++)
+            for (int k = 0; k < _bodies.Count; k++)
+                if (_bodies[k].BodyMover == _moversGone[i]) Recheck(_bodies[k], mark);
+        for (int i = 0; i < _recheckBelow.Count; i++) RecheckBelow(_recheckBelow[i], mark);
+        _moversGone.Clear();
+        _recheckBelow.Clear();
+        // In registration order, as a pass over every collider would meet them.
+        SortBySeq(_recheck);
+        bool joined = false;
+        for (int i = 0; i < _recheck.Count; i++)
         {
-            var c = _colliders[i];
+            var c = _recheck[i];
+            if (!c.Registered) continue;
             var m = FindMover(c);
             bool wasLevel = c.InBroad;
             c.BodyMover = m;
             if (m != null)
             {
-                if (wasLevel) _broad.Remove(c);
+                if (!wasLevel) continue;
+                _broad.Remove(c);
                 _bodies.Add(c);
+                joined = true;
             }
             else if (!wasLevel)
             {
+                _bodies.Remove(c);
                 c.UpdateShape();
                 _broad.Insert(c);
             }
         }
+        _recheck.Clear();
+        if (joined) SortBySeq(_bodies);
+    }
+
+    private void Recheck(Collider c, int mark)
+    {
+        if (c.RecheckMark == mark) return;
+        c.RecheckMark = mark;
+        _recheck.Add(c);
+    }
+
+    private void RecheckBelow(SceneObject o, int mark)
+    {
+        for (var c = o.Transform.Colliders; c != null; c = c.NextOnTransform) Recheck(c, mark);
+        var ch = o.Children;
+        for (int i = 0; i < ch.Count; i++) RecheckBelow(ch[i], mark);
     }
 
     // ---- keeping placements current -----------------------------------------------------------
@@ -505,7 +540,10 @@ public sealed partial class PhysicsWorld
     internal void Changed(Collider c) => _changed.Add(c);
 
     /// <summary>Something moved in the tree: colliders may have come under a mover or left one.</summary>
-    internal void TreeMoved() => _bodiesDirty = true;
+    internal void TreeMoved(SceneObject o)
+    {
+        if (_colliders.Count > 0) _recheckBelow.Add(o);
+    }
 
     /// <summary>Reads every changed collider now (queries do it themselves).</summary>
     public void SyncTransforms() => Prepare();
