@@ -20,6 +20,11 @@ namespace Formrunner.Platform;
 ///   the object's sequences stop then and its contacts are dropped without end callbacks.
 /// - <see cref="OnDestroyed"/>: once, when the component or its object is destroyed.
 /// Physics and frame callbacks run only while the object is active and the component enabled.
+/// Moving an object in the tree runs activation or deactivation when that changes whether it is
+/// active in the hierarchy, as switching it does. Switching or moving an object while its own
+/// activation or deactivation runs is refused, with one line in the debug log. Every pass walks
+/// a copy of the lists a callback may change, so destroying or switching things from a callback
+/// never skips the next one.
 /// </summary>
 public abstract class Component
 {
