@@ -115,7 +115,7 @@ public sealed class SceneObject
         if (child.Parent == this || child.IsDestroyed || child.Dying || IsDestroyed || Dying) return;
         if (IsDescendantOf(child)) throw new InvalidOperationException($"'{child.Name}' cannot go under '{Name}', which lies below it");
         if (child.World != null && World != child.World)
-            throw new InvalidOperationException($"'{child.Name}' lives in a world and '{Name}' does not: move it under a live object");
+            throw new InvalidOperationException($"'{child.Name}' lives in a world '{Name}' is not in: move it under an object of its own world");
         if (child.RefusedWhileSwitching("move it")) return;
         Relink(child, this, keepWorldPlacement);
     }

@@ -117,4 +117,29 @@ public class HierarchyEditTests
         Assert.Equal(new Vector3(101f, 2f, 3f), a.Transform.Position);
         Assert.Equal(a.Transform.Position, b.Transform.Position);
     }
+
+    public static TheoryData<string, string> RefusedMoves => new()
+    {
+        { "under its own child", "'parent' cannot go under 'child', which lies below it" },
+        { "a live object under an unborn one", "'child' lives in a world 'loose' is not in: move it under an object of its own world" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedMoves))]
+    public void AMoveThatWouldBreakTheTreeIsRefusedAndChangesNothing(string name, string message)
+    {
+        var w = new World();
+        var parent = w.Add(new SceneObject("parent"));
+        var child = new SceneObject("child", parent);
+        var loose = new SceneObject("loose");
+        var e = Assert.Throws<InvalidOperationException>(() =>
+        {
+            if (name.StartsWith("under its own child")) child.AddChild(parent);
+            else loose.AddChild(child);
+        });
+        Assert.Equal(message, e.Message);
+        Assert.Same(parent, child.Parent);
+        Assert.Equal(new[] { parent }, w.Roots);
+        Assert.Empty(loose.Children);
+    }
 }
