@@ -40,6 +40,7 @@ public abstract class Component
     internal int StartMark; // queued in the set-up batch of this mark
     internal bool Activated; // OnActivate ran and OnDeactivate has not yet
     internal bool InDrawList; // held by one of the rendering system's lists
+    internal bool InCallbackList; // held by the world's frame or step list
     public bool IsDestroyed { get; internal set; }
     /// <summary>"Still exists".</summary>
     public bool Exists => !IsDestroyed && !Owner.IsDestroyed;

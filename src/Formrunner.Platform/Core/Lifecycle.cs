@@ -89,7 +89,7 @@ internal sealed class Lifecycle
         c.Activated = true;
         // Only a component with frame or step callbacks changes those lists; switching on the
         // thousands of objects that have none costs no walk of the tree.
-        if ((c.Callbacks & (CallbackMask.Frame | CallbackMask.Physics)) != 0) _world.MarkDirty();
+        if ((c.Callbacks & (CallbackMask.Frame | CallbackMask.Physics)) != 0) _world.Joined(c);
         Guard(c, "activation", static x => x.OnActivate());
         QueueStart(c);
     }

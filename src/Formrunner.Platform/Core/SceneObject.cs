@@ -42,6 +42,7 @@ public sealed class SceneObject
     /// <summary>Its destruction has begun.</summary>
     internal bool Dying;
     internal int StartMark; // a set-up of this batch lies on it or below it
+    internal int Ordinal; // its place in the world's last full walk of the tree
 
     public bool ActiveSelf => _activeSelf;
 

@@ -19,6 +19,10 @@ public sealed class World
     private readonly List<Component> _destroyComponentQueue = new();
     private bool _dirty = true;
     private bool _shrunk;
+    private readonly List<Component> _joins = new(16);
+    // Every object's Ordinal is its place in a walk of the tree (set by the last full walk).
+    private bool _numbered;
+    private int _ordinal;
     private double _accumulator;
     private int _pendingScene = -1;
 
@@ -77,7 +81,16 @@ public sealed class World
     /// <summary>Raised after a scene load has built its objects and run their creation.</summary>
     public event Action<int>? SceneLoaded;
 
-    internal void MarkDirty() => _dirty = true;
+    /// <summary>The tree changed shape (a move, a new root): the lists are walked again.</summary>
+    internal void MarkDirty()
+    {
+        _dirty = true;
+        _numbered = false;
+    }
+
+    /// <summary>A component with frame or step callbacks became activated: it joins the lists
+    /// at its place in tree order, found from the objects' numbers, with no walk.</summary>
+    internal void Joined(Component c) => _joins.Add(c);
 
     /// <summary>Something only left the lists (switched off, destroyed): they are filtered in
     /// place at the next use, with the same result as a walk of the whole tree.</summary>
@@ -91,6 +104,7 @@ public sealed class World
         if (root.World != null) throw new InvalidOperationException($"'{root.Name}' is already in a world");
         if (root.Parent != null) throw new InvalidOperationException($"'{root.Name}' is not a root");
         _roots.Add(root);
+        _numbered = false;
         Lifecycle.Birth(root);
         return root;
     }
@@ -98,12 +112,12 @@ public sealed class World
     internal void AdoptRoot(SceneObject o)
     {
         if (!_roots.Contains(o)) _roots.Add(o);
-        _dirty = true;
+        MarkDirty();
     }
 
     internal void RemoveRoot(SceneObject o)
     {
-        if (_roots.Remove(o)) _dirty = true;
+        if (_roots.Remove(o)) MarkDirty();
     }
 
     /// <summary>Bumped after every change of an active flag or a parent link in this world: an
@@ -233,7 +247,7 @@ public sealed class World
         foreach (var r in roots) { if (r.World == null) _roots.Add(r); }
         foreach (var r in roots) Lifecycle.Attach(r);
         foreach (var r in roots) if (!r.IsDestroyed) Lifecycle.Awaken(r);
-        _dirty = true;
+        MarkDirty();
         SceneLoaded?.Invoke(index);
     }
 
@@ -397,23 +411,49 @@ public sealed class World
 
     private void RebuildIfDirty()
     {
+        if (_joins.Count > 0 && !_numbered) _dirty = true;
         if (_dirty)
         {
             _dirty = false;
             _shrunk = false;
             ListRebuilds++;
-            _frameList.Clear();
-            _physicsList.Clear();
-            for (int i = 0; i < _roots.Count; i++) Collect(_roots[i]);
+            Unlist(_frameList);
+            Unlist(_physicsList);
+            _joins.Clear();
+            _ordinal = 0;
+            for (int i = 0; i < _roots.Count; i++) Collect(_roots[i], collect: true);
+            _numbered = true;
             return;
         }
-        if (!_shrunk) return;
-        // Only removals since the last walk: what stays keeps its order, so filtering the lists
-        // gives what the walk would, without visiting the thousands of objects that have none.
-        _shrunk = false;
-        ListRebuilds++;
-        Keep(_frameList);
-        Keep(_physicsList);
+        if (_shrunk)
+        {
+            // Only removals: what stays keeps its order, so filtering the lists gives what the
+            // walk would, without visiting the thousands of objects that have none.
+            _shrunk = false;
+            ListRebuilds++;
+            Keep(_frameList);
+            Keep(_physicsList);
+        }
+        if (_joins.Count > 0)
+        {
+            ListRebuilds++;
+            for (int i = 0; i < _joins.Count; i++)
+            {
+                var c = _joins[i];
+                if (c.InCallbackList || !StillListed(c)) continue;
+                c.InCallbackList = true;
+                var m = c.Callbacks;
+                if ((m & CallbackMask.Frame) != 0) Insert(_frameList, c);
+                if ((m & CallbackMask.Physics) != 0) Insert(_physicsList, c);
+            }
+            _joins.Clear();
+        }
+    }
+
+    private static void Unlist(List<Component> list)
+    {
+        for (int i = 0; i < list.Count; i++) list[i].InCallbackList = false;
+        list.Clear();
     }
 
     private static void Keep(List<Component> list)
@@ -423,8 +463,37 @@ public sealed class World
         {
             var c = list[i];
             if (StillListed(c)) list[kept++] = c;
+            else c.InCallbackList = false;
         }
         list.RemoveRange(kept, list.Count - kept);
+    }
+
+    /// <summary>Puts the component at its place in tree order: by its object's number, then by
+    /// its place among the object's components.</summary>
+    private static void Insert(List<Component> list, Component c)
+    {
+        int lo = 0, hi = list.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (Before(list[mid], c)) lo = mid + 1;
+            else hi = mid;
+        }
+        list.Insert(lo, c);
+    }
+
+    private static bool Before(Component a, Component b)
+    {
+        var oa = a.Owner;
+        var ob = b.Owner;
+        if (oa != ob) return oa.Ordinal < ob.Ordinal;
+        var comps = oa.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] == a) return true;
+            if (comps[i] == b) return false;
+        }
+        return false;
     }
 
     /// <summary>What <see cref="Collect"/> asks of a component and each object above it.</summary>
@@ -436,20 +505,28 @@ public sealed class World
         return true;
     }
 
-    private void Collect(SceneObject o)
+    /// <summary>Numbers every object in walk order and lists the live components that have
+    /// frame or step callbacks.</summary>
+    private void Collect(SceneObject o, bool collect)
     {
-        if (o.IsDestroyed || !o.ActiveSelf || o.ListedBelow == 0) return;
-        var comps = o.Components;
-        for (int i = 0; i < comps.Count; i++)
+        o.Ordinal = _ordinal++;
+        collect = collect && !o.IsDestroyed && o.ActiveSelf;
+        if (collect && o.ListedBelow > 0)
         {
-            var c = comps[i];
-            if (c.IsDestroyed || !c.Enabled) continue;
-            var m = c.Callbacks;
-            if ((m & CallbackMask.Frame) != 0) _frameList.Add(c);
-            if ((m & CallbackMask.Physics) != 0) _physicsList.Add(c);
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (c.IsDestroyed || !c.Enabled) continue;
+                var m = c.Callbacks;
+                if ((m & (CallbackMask.Frame | CallbackMask.Physics)) == 0) continue;
+                c.InCallbackList = true;
+                if ((m & CallbackMask.Frame) != 0) _frameList.Add(c);
+                if ((m & CallbackMask.Physics) != 0) _physicsList.Add(c);
+            }
         }
         var ch = o.Children;
-        for (int i = 0; i < ch.Count; i++) Collect(ch[i]);
+        for (int i = 0; i < ch.Count; i++) Collect(ch[i], collect);
     }
 
     /// <summary>Counts the live objects of the tree (for leak checks).</summary>

@@ -106,12 +106,14 @@ public class CallbackListTests
     [InlineData("hide B", "show B")]
     [InlineData("disable b1", "enable b1")]
     [InlineData("hide A", "show A")]
+    [InlineData("disable b2|disable b1|hide D", "enable b2|show D|enable b1")]
+    [InlineData("hide C|disable a", "show C|enable a")]
     public void WhatComesBackTakesItsOwnPlaceAgain(string off, string on)
     {
         var s = new Scene();
-        s.Do(off);
+        foreach (var op in off.Split('|')) s.Do(op);
         s.Frame();
-        s.Do(on);
+        foreach (var op in on.Split('|')) s.Do(op);
         Assert.Equal("a b1 b2 c d", s.Frame());
     }
 
