@@ -292,6 +292,19 @@ public sealed class HostileFileTests : IDisposable
     }
 
     [Fact]
+    public void ALevelAtTheCueLimitWithEveryCueAtOnePlaceRacesInTime()
+    {
+        var env = LevelCopy(out var folder);
+        var path = Path.Combine(folder, "level03.json");
+        var text = File.ReadAllText(path);
+        File.WriteAllText(path, text.Replace("\"cues\": [", "\"cues\": [" + string.Concat(Enumerable.Repeat("{\"at\": 5, \"forms\": [0]}, ", LevelFile.MaxCues - CueCount(text)))));
+        var clock = Stopwatch.StartNew();
+        var r = Program(["race", "--level", "3"], env);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), $"{clock.Elapsed.TotalSeconds:F1} s");
+    }
+
+    [Fact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void ALevelFileTheUserCannotReadIsOneLine()
     {
