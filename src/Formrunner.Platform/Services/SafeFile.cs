@@ -98,11 +98,11 @@ public static class SafeFile
             }
             beforeRename?.Invoke(temp);
             File.Move(temp, target, overwrite: true);
-            temp = null;
         }
-        finally
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (temp != null) TryDelete(temp);
+            TryDelete(temp);
+            throw;
         }
     }
 
