@@ -193,7 +193,8 @@ public static class SafeFile
         if (fd < 0)
         {
             int errno = Marshal.GetLastPInvokeError();
-            if (errno == ENoEnt && !write) return null;
+            // Under a path that leads through a plain file nothing can exist either.
+            if (errno is ENoEnt or ENotDir && !write) return null;
             // A FIFO opened for writing with no reader says ENXIO: it is still a FIFO.
             if (errno == ENxio) throw new FileProblemException(path, "is a FIFO, not a regular file");
             if (errno == EIsDir) throw new FileProblemException(path, "is a directory, not a file");
@@ -270,7 +271,7 @@ public static class SafeFile
 
     // Linux's open flags and statx layout (the same on x86-64 and arm64).
     private const int ORdOnly = 0, ORdWr = 2, OCreat = 0x40, ONonBlock = 0x800, OCloExec = 0x80000;
-    private const int EPerm = 1, ENoEnt = 2, ENxio = 6, EAcces = 13, EIsDir = 21;
+    private const int EPerm = 1, ENoEnt = 2, ENxio = 6, EAcces = 13, ENotDir = 20, EIsDir = 21;
     private const int AtFdCwd = -100, AtEmptyPath = 0x1000;
     private const uint StatxType = 0x1, StatxSizeMask = 0x200;
     private const int StatxSize = 256, StatxModeOffset = 28;
