@@ -7,7 +7,8 @@ namespace Formrunner.Platform;
 /// <summary>
 /// Persistent integers by key, saved atomically to settings.json in the data folder.
 /// Set changes memory only; Save writes the whole store. With no data folder the store lives
-/// in memory. A corrupt file is moved aside and the game starts from defaults; a folder that
+/// in memory. A corrupt file is moved aside (every copy kept, under the first free name) and the
+/// game starts from defaults; one that cannot be moved aside is never saved over. A folder that
 /// cannot be written is logged once and the game goes on in memory.
 /// </summary>
 public sealed class SettingsStore
