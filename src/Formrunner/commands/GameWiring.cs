@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Formrunner.Game;
+using Formrunner.Game.Content;
 using Formrunner.Game.Content.Ui;
 using Formrunner.Host;
 using Formrunner.Platform;
@@ -22,6 +23,7 @@ internal static class GameWiring
         HostWorlds.CreateBot = CreateBot;
         HostWorlds.WantsFullscreen = _ => Current?.Preferences.Fullscreen ?? false;
         HostWorlds.WantsShake = _ => Current?.Preferences.CameraShake ?? true;
+        HostWorlds.WantsFrameLimit = _ => Current?.Preferences.FrameLimit ?? DesktopPreferences.Display;
     }
 
     private static World Create(GameOptions options, int level)

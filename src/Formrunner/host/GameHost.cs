@@ -105,6 +105,7 @@ public sealed class GameHost : IDisposable
     /// <summary>Shows a haptic pulse as a camera shake, unless the player switched shaking off.</summary>
     public void OnHaptic(HapticKind kind)
     {
+        if (_world.ReducedMotion) return;
         if (HostWorlds.WantsShake == null || HostWorlds.WantsShake(_world)) _shake.Pulse(kind);
     }
 
@@ -170,6 +171,7 @@ public sealed class GameHost : IDisposable
             StartupMark("world made");
             var host = new GameHost(world, settings.EffectsSeed, settings.Notices, fonts);
             StartupMark("host made");
+            FramePacer? pacer = null;
             try
             {
                 host.OpenSound();
@@ -183,10 +185,22 @@ public sealed class GameHost : IDisposable
                 bool fullscreen = settings.Fullscreen || preference == true;
                 if (fullscreen) Raylib.ToggleBorderlessWindowed();
                 probe?.Begin(host);
+                // A driver (the benches, the window tests) runs as fast as it can.
+                pacer = probe == null ? new FramePacer(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())) : null;
+                bool vsync = settings.VSync && probe == null;
+                bool paceDetail = Environment.GetEnvironmentVariable(DrawBench.DetailVariable) == "1";
                 bool first = true;
                 while (!quit && !Raylib.WindowShouldClose() && !world.QuitRequested)
                 {
+                    if (pacer != null) vsync = Pace(pacer, settings, world, vsync);
                     host.WindowFrame();
+                    if (pacer != null)
+                    {
+                        pacer.Presented(FramePacer.Now());
+                        FramePacer.Sleep(pacer.WaitFor(FramePacer.Now()));
+                        pacer.Resumed(FramePacer.Now());
+                        if (paceDetail && host.Timings.Frames % 600 == 0) settings.Notices.WriteLine("formrunner: " + pacer.Summary());
+                    }
                     if (first)
                     {
                         // The long loops left for later: rendered now, a voice that waits for one starts when it is there.
@@ -206,6 +220,7 @@ public sealed class GameHost : IDisposable
                 probe?.BeforeDispose(host);
                 host.Dispose();
             }
+            if (pacer != null && Environment.GetEnvironmentVariable(DrawBench.DetailVariable) == "1") settings.Notices.WriteLine("formrunner: " + pacer.Summary());
             probe?.Finish(host);
         }
         catch (Exception e)
@@ -219,6 +234,17 @@ public sealed class GameHost : IDisposable
             Raylib.CloseWindow();
         }
         return exit;
+    }
+
+    /// <summary>Sets the pacer's limit from the command line or the player's preference, and vsync to match; returns whether vsync is on.</summary>
+    private static bool Pace(FramePacer pacer, HostSettings settings, World world, bool vsync)
+    {
+        pacer.SetLimit(settings.FrameLimit ?? HostWorlds.WantsFrameLimit?.Invoke(world) ?? 0);
+        bool want = settings.VSync && pacer.WantsVsync;
+        if (want == vsync) return vsync;
+        if (want) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        return want;
     }
 
     /// <summary>Renders the sound clips left for after the first frame on another thread; a failure is said, and those clips stay silent.</summary>
