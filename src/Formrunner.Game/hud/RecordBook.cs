@@ -82,6 +82,6 @@ public sealed class RecordDisplay : Component
         var best = Records.Best(Level) ?? LastFinish;
         ResultsBest.Text = LastWasNewBest
             ? UiStrings.NewBest + " " + RecordBook.Seconds(LastFinish)
-            : UiStrings.Best + " " + RecordBook.Seconds(best) + "  " + UiStrings.ThisRun + " " + RecordBook.Seconds(LastFinish);
+            : UiStrings.Best + " " + RecordBook.Seconds(best);
     }
 }

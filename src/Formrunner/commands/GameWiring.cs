@@ -23,6 +23,7 @@ internal static class GameWiring
         HostWorlds.CreateBot = CreateBot;
         HostWorlds.WantsFullscreen = _ => Current?.Preferences.Fullscreen ?? false;
         HostWorlds.WantsShake = _ => Current?.Preferences.CameraShake ?? true;
+        HostWorlds.Icon = AppIcon.Build;
         HostWorlds.WantsFrameLimit = _ => Current?.Preferences.FrameLimit ?? DesktopPreferences.Display;
     }
 

@@ -54,6 +54,7 @@ public sealed class GameHost : IDisposable
     private readonly TextWriter _notices;
     private readonly SceneGather _scene = new();
     private readonly InputReader _input = new();
+    private readonly PadReader _pads = new();
     private readonly ParticleSimulation _particles;
     private readonly CameraShake _shake;
     private bool _firstFrame = true;
@@ -100,6 +101,7 @@ public sealed class GameHost : IDisposable
     public bool Focused { get; private set; } = true;
     public int FocusChanges { get; private set; }
     public ParticleSimulation Particles => _particles;
+    public PadReader Pads => _pads;
     public SceneGather Scene => _scene;
 
     /// <summary>Shows a haptic pulse as a camera shake, unless the player switched shaking off.</summary>
@@ -171,6 +173,7 @@ public sealed class GameHost : IDisposable
             StartupMark("world made");
             var host = new GameHost(world, settings.EffectsSeed, settings.Notices, fonts);
             StartupMark("host made");
+            SetIcon(settings.Notices);
             FramePacer? pacer = null;
             try
             {
@@ -236,6 +239,19 @@ public sealed class GameHost : IDisposable
         return exit;
     }
 
+    /// <summary>Gives the window the game's icon; the window manager copies the pixels.</summary>
+    private static unsafe void SetIcon(TextWriter notices)
+    {
+        Sprite icon;
+        try { if (HostWorlds.Icon == null) return; icon = HostWorlds.Icon(); }
+        catch (Exception e) { notices.WriteLine($"formrunner: no window icon: {e.Message}"); return; }
+        fixed (byte* px = icon.Pixels)
+        {
+            var image = new Image { Data = px, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetWindowIcon(image);
+        }
+    }
+
     /// <summary>Sets the pacer's limit from the command line or the player's preference, and vsync to match; returns whether vsync is on.</summary>
     private static bool Pace(FramePacer pacer, HostSettings settings, World world, bool vsync)
     {
@@ -292,6 +308,7 @@ public sealed class GameHost : IDisposable
             FocusChanges++;
         }
         _input.Read(_world.Input, h, focused);
+        _pads.Read(_world.Input, focused);
         if (_input.DebugTogglePressed) ShowRays = !ShowRays;
         BeforeFrame?.Invoke(_world);
         SyncScreen(w, h);

@@ -27,6 +27,9 @@ public static class HostWorlds
     /// <summary>The player's frame limit, read every frame: 0 the display's refresh, a number, negative none; null: the display's.</summary>
     public static Func<World, int>? WantsFrameLimit;
 
+    /// <summary>The window's icon (RGBA); null leaves the window manager's own.</summary>
+    public static Func<Sprite>? Icon;
+
     internal static World Make(GameOptions options, int level)
         => Create != null && !HostProbe.WantsTestScene ? Create(options, level) : TestScene.CreateWorld(options.Seed ?? 1);
 }

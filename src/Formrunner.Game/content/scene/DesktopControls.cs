@@ -235,8 +235,9 @@ public sealed class DesktopControls : Component
         if (rows.Count == 0) return;
         bool back = vertical ? Up(input) : LeftPressed(input);
         bool forward = vertical ? Down(input) : RightPressed(input);
-        if (back) focus = (focus + rows.Count - 1) % rows.Count;
-        if (forward) focus = (focus + 1) % rows.Count;
+        // A column wraps round; a row (the results' two controls) stops at its ends.
+        if (back) focus = vertical ? (focus + rows.Count - 1) % rows.Count : Math.Max(0, focus - 1);
+        if (forward) focus = vertical ? (focus + 1) % rows.Count : Math.Min(rows.Count - 1, focus + 1);
         var row = rows[Math.Clamp(focus, 0, rows.Count - 1)];
         if (vertical && LeftPressed(input)) Press(row.Left);
         if (vertical && RightPressed(input)) Press(row.Right);

@@ -245,8 +245,9 @@ public static class MainSceneUi
             var lockObj = Stretch(button, "Lock");
             var lockImg = Picture(lockObj, Sprites.Lock, taps: true);
             lockObj.SetActive(false);
-            // The highlighted button is framed in dark ink as well as coloured.
-            var mark = Frame(button, "ActiveMark", 4f, 12f, Ink);
+            // The highlighted button is underlined in dark ink as well as coloured.
+            var mark = Node(button, "ActiveMark", new(0.5f, 0f), new(0.5f, 0.5f), new(0f, -4f), new(150f, 22f));
+            Box(mark, Ink, 11f);
             mark.SetActive(active);
 
             var list = p.ButtonElements(b);
@@ -395,7 +396,7 @@ public static class MainSceneUi
     private static SceneObject Frame(SceneObject parent, string name, float inset, float thickness, Color colour)
     {
         var f = Fill(parent, name, inset, inset, inset, inset);
-        f.Add(new UiImage { Color = Color.Clear });
+        f.Add(new UiImage { Color = Color.Clear, TakesTaps = false });
         Bar(f, "Top", new(0f, 1f), new(1f, 1f), new(0.5f, 1f), new(0f, thickness), colour);
         Bar(f, "Bottom", new(0f, 0f), new(1f, 0f), new(0.5f, 0f), new(0f, thickness), colour);
         Bar(f, "Left", new(0f, 0f), new(0f, 1f), new(0f, 0.5f), new(thickness, 0f), colour);

@@ -35,7 +35,6 @@ public static class UiStrings
     public const string Unlimited = "Unlimited";
     public const string Best = "Best";
     public const string NewBest = "New best!";
-    public const string ThisRun = "this run";
 
     /// <summary>The desktop keys of the four morph buttons, shown on them.</summary>
     public static readonly IReadOnlyList<string> ButtonKeys = new[] { "Z", "X", "C", "V" };
@@ -46,7 +45,7 @@ public static class UiStrings
     {
         Title, TapToStart, Level, Three, Two, One, Go, You, Versus, Next, Paused, Resume, Retry, Quit,
         Music, Effects, Fullscreen, CameraShake, On, Off, Minus, Plus, "Z", "X", "C", "V",
-        FrameLimit, ReducedMotion, TextSize, DisplayRate, Unlimited, Best, NewBest, ThisRun, "A", "B", "Y",
+        FrameLimit, ReducedMotion, TextSize, DisplayRate, Unlimited, Best, NewBest, "A", "B", "Y",
     };
 
     /// <summary>What the game writes into texts at run time: level numbers, coin totals and
