@@ -15,7 +15,8 @@ public sealed class DesktopPreferences
     public const int Steps = 10;
 
     /// <summary>The frame limits offered, in the order the toggle cycles: 0 follows the display, -1 is unlimited.</summary>
-    public static readonly IReadOnlyList<int> FrameLimits = new[] { Display, 30, 60, 120, 144, Unlimited };
+    public static IReadOnlyList<int> FrameLimits => s_frameLimitValues;
+    private static readonly int[] s_frameLimitValues = { Display, 30, 60, 120, 144, Unlimited };
     public const int Display = 0, Unlimited = -1;
 
     /// <summary>The interface text sizes offered, in percent of the authored size.</summary>
@@ -33,8 +34,9 @@ public sealed class DesktopPreferences
     /// <summary>Frames per second at most: <see cref="Display"/> (the display's refresh), a number, or <see cref="Unlimited"/>. A stored value not on offer reads as the display's.</summary>
     public int FrameLimit
     {
-        get { int v = _store.GetInt(FrameLimitKey, Display); return FrameLimits.Contains(v) ? v : Display; }
-        set => Set(FrameLimitKey, FrameLimits.Contains(value) ? value : Display);
+        // Read by the window every frame: a plain array search, nothing allocated.
+        get { int v = _store.GetInt(FrameLimitKey, Display); return Array.IndexOf(s_frameLimitValues, v) >= 0 ? v : Display; }
+        set => Set(FrameLimitKey, Array.IndexOf(s_frameLimitValues, value) >= 0 ? value : Display);
     }
 
     /// <summary>No camera shake, no sweep at the countdown, no white flash at a morph, no burst over the whole screen.</summary>

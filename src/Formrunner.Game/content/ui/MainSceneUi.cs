@@ -86,7 +86,7 @@ public static class MainSceneUi
         }
         p.This_Level = Badge(strip, "This_Level", new(0f, 0.5f), new(0f, 0.5f), Green, "1");
         p.Next_Level = Badge(strip, "Next_Level", new(1f, 0.5f), new(1f, 0.5f), Color.FromBytes(150, 160, 190), "2");
-        p.MenuBest = Label(Node(top, "MenuBest", new(0.5f, 1f), new(0.5f, 1f), new(0f, -610f), new(700f, 70f)), "", 50f, Color.White, outline: Ink);
+        p.MenuBest = Label(Node(top, "MenuBest", new(0.5f, 1f), new(0.5f, 1f), new(0f, -632f), new(700f, 70f)), "", 50f, Color.White, outline: Ink);
 
         var bottom = Stretch(menu, "Bottom");
         var prompt = Node(bottom, "TaptoStart", new(0.5f, 0f), new(0.5f, 0.5f), new(0f, 400f), new(760f, 140f));
@@ -287,7 +287,7 @@ public static class MainSceneUi
         counter.Add(new Animator { Controller = UiAnimations.CoinCounter() });
         p.CoinsCounterObject = counter;
 
-        p.ResultsBest = Label(Node(panel, "ResultsBest", new(0.5f, 1f), new(0.5f, 0.5f), new(0f, -740f), new(960f, 84f)), "", 58f, Color.White, outline: Ink);
+        p.ResultsBest = Label(Node(panel, "ResultsBest", new(0.5f, 1f), new(0.5f, 0.5f), new(0f, -742f), new(960f, 96f)), "", 66f, Color.White, outline: Ink);
 
         var versus = Node(panel, "Versus", new(0.5f, 0f), new(0.5f, 0.5f), new(0f, 540f), new(1020f, 116f));
         // The finish view looks back up the track, so the player's podium stands on the right:
