@@ -7,8 +7,10 @@ namespace Formrunner.Host;
 /// Keeps the window from drawing faster than asked. The display's refresh is the default limit:
 /// the window then asks for vsync, and the pacer times each frame's own work and present (its
 /// waits left out). When those come in well under a refresh, the display did not honour vsync
-/// (a software GL, a virtual screen) and the pacer sleeps out the rest of each frame itself.
-/// A limit under the refresh is always paced here; one over it, or none, turns vsync off.
+/// (a software GL, a virtual screen): the pacer then turns vsync off, since it gains nothing, and
+/// sleeps out the rest of each frame itself. While vsync holds it keeps being measured (the first
+/// frames may be slow for other reasons). A limit under the refresh is always paced here; one
+/// over it, or none, turns vsync off.
 /// </summary>
 public sealed class FramePacer
 {
@@ -24,9 +26,9 @@ public sealed class FramePacer
     private double _resumedAt = double.NaN;
     private double _next = double.NaN;
 
-    // The whole intervals between presents, for the median and p99 said at the end.
+    // The whole intervals between the last presents, for the median and p99 of the summary.
     private readonly double[] _intervals = new double[4096];
-    private int _intervalCount;
+    private long _intervalCount;
     private double _lastPresent = double.NaN;
 
     /// <param name="refreshRate">The monitor's refresh in Hz; 0 or less when unknown (60 is taken).</param>
@@ -35,13 +37,15 @@ public sealed class FramePacer
     public int RefreshRate { get; }
     /// <summary>Frames per second at most; 0 for no limit.</summary>
     public int Limit { get; private set; }
-    /// <summary>Whether the window should wait for vsync: only when the limit is the display's own rate or under it.</summary>
-    public bool WantsVsync => Limit > 0 && Limit <= RefreshRate;
+    /// <summary>Whether the window should wait for vsync: only when the limit is the display's own rate or under it, and vsync was not seen to fail.</summary>
+    public bool WantsVsync => Limit > 0 && Limit <= RefreshRate && VsyncHonoured != false;
     /// <summary>Null until measured; false once frames came in faster than the display with vsync asked for.</summary>
     public bool? VsyncHonoured { get; private set; }
     /// <summary>Whether the pacer sleeps out the frames itself.</summary>
-    public bool Pacing => Limit > 0 && (Limit < RefreshRate || !WantsVsync || VsyncHonoured == false);
+    public bool Pacing => Limit > 0 && (Limit < RefreshRate || !WantsVsync);
     public double Interval => Limit > 0 ? 1.0 / Limit : 0;
+    /// <summary>All the waits asked for so far, in seconds.</summary>
+    public double WaitedSeconds { get; private set; }
 
     /// <summary>
     /// The limit for a preference value: 0 the display's refresh, a positive number that many
@@ -61,8 +65,9 @@ public sealed class FramePacer
     /// <summary>The frame was presented at <paramref name="now"/> (seconds on any steady clock).</summary>
     public void Presented(double now)
     {
-        if (!double.IsNaN(_lastPresent) && _intervalCount < _intervals.Length) _intervals[_intervalCount++] = now - _lastPresent;
+        if (!double.IsNaN(_lastPresent)) _intervals[_intervalCount++ % _intervals.Length] = now - _lastPresent;
         _lastPresent = now;
+        // Once vsync was seen not to hold it is off for good (for this limit): nothing more to measure.
         if (double.IsNaN(_resumedAt) || !WantsVsync) return;
         _raw[_count++] = now - _resumedAt;
         if (_count < Window) return;
@@ -88,6 +93,7 @@ public sealed class FramePacer
         if (double.IsNaN(_next) || now - _next > interval) _next = now;
         double wait = _next - now;
         _next += interval;
+        WaitedSeconds += Math.Max(0, wait);
         return Math.Max(0, wait);
     }
 
@@ -109,11 +115,11 @@ public sealed class FramePacer
     /// <summary>One line on the pace so far: intervals' median and p99, the limit, vsync.</summary>
     public string Summary()
     {
-        var ms = new double[_intervalCount];
+        var ms = new double[Math.Min(_intervalCount, _intervals.Length)];
         for (int i = 0; i < ms.Length; i++) ms[i] = _intervals[i] * 1000.0;
         Array.Sort(ms);
         string vsync = !WantsVsync ? "off" : VsyncHonoured switch { true => "honoured", false => "not honoured", _ => "not measured" };
         return string.Create(CultureInfo.InvariantCulture,
-            $"frame interval median {DrawBench.Percentile(ms, 0.5):0.00} ms, p99 {DrawBench.Percentile(ms, 0.99):0.00} ms over {ms.Length} frames; limit {(Limit > 0 ? Limit + " fps" : "none")}, display {RefreshRate} Hz, vsync {vsync}, paced here: {(Pacing ? "yes" : "no")}");
+            $"frame interval median {DrawBench.Percentile(ms, 0.5):0.00} ms, p99 {DrawBench.Percentile(ms, 0.99):0.00} ms over {ms.Length} frames; limit {(Limit > 0 ? Limit + " fps" : "none")}, display {RefreshRate} Hz, vsync {vsync}, paced here: {(Pacing ? "yes" : "no")}, waited {WaitedSeconds:0.0} s in all");
     }
 }

@@ -54,6 +54,34 @@ public sealed class FramePacerTests
     }
 
     [Fact]
+    public void Vsync_seen_to_fail_later_is_switched_off_and_the_frames_paced_here()
+    {
+        var p = new FramePacer(60);
+        p.SetLimit(0);
+        double t = 0;
+        void Frame(double ownMs)
+        {
+            p.Resumed(t);
+            t += ownMs / 1000.0;
+            p.Presented(t);
+            t += p.WaitFor(t);
+        }
+        // Slow first frames (loading) look like vsync holding; quick ones after show it does not.
+        for (int i = 0; i < FramePacer.Window; i++) Frame(30);
+        Assert.True(p.VsyncHonoured);
+        Assert.True(p.WantsVsync);
+        for (int i = 0; i < FramePacer.Window; i++) Frame(2);
+        Assert.False(p.VsyncHonoured);
+        Assert.False(p.WantsVsync);
+        Assert.True(p.Pacing);
+        // With vsync off the frames stay paced, however quick they get.
+        double start = t;
+        for (int i = 0; i < 60; i++) Frame(1);
+        Assert.Equal(1.0, t - start, 2);
+        Assert.False(p.VsyncHonoured);
+    }
+
+    [Fact]
     public void A_new_limit_measures_vsync_again_and_a_stall_does_not_bring_a_burst_of_quick_frames()
     {
         var (p, _) = Run(60, 0, 2.0);
