@@ -68,6 +68,9 @@ public sealed class World
     /// <summary>While paused the frame routes taps to the UI and nothing else runs.</summary>
     public bool Paused { get; set; }
 
+    /// <summary>The player asked for less motion on screen: effects that shake, sweep, flash or fill the screen stay still.</summary>
+    public bool ReducedMotion { get; set; }
+
     /// <summary>Runs first in every frame, paused or not (a pause key must work while paused).</summary>
     public event Action<World>? BeforeFrame;
 
