@@ -47,7 +47,7 @@ public sealed class MeshData
 public static class Primitives
 {
     /// <summary>Segments around and rings from pole to pole at each level of detail (0 full).</summary>
-    public static readonly (int Segments, int Rings)[] Detail = [(24, 12), (16, 8), (12, 6), (8, 4), (6, 3)];
+    public static readonly (int Segments, int Rings)[] Detail = [(24, 12), (16, 8), (12, 6), (8, 4), (8, 2)];
 
     public static MeshData Build(MeshKind kind, int detail = 0)
     {

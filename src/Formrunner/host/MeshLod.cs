@@ -70,8 +70,8 @@ public static class MeshLod
 
     /// <summary>
     /// Vertex clustering: every corner moves to the mean of the corners in its cell of a grid laid
-    /// over the bounds; triangles that lose a corner that way (two in one cell) go, and so do
-    /// repeats of one triangle. A corner keeps the colour of the first corner of its cell.
+    /// over the bounds; triangles that lose a corner that way (two in one cell) or are turned over
+    /// go, and so do repeats of one triangle. A corner keeps the colour of the first corner of its cell.
     /// </summary>
     public static (Vector3[] Vertices, int[] Indices, Color[]? Colors) Weld(Vector3[] vertices, int[] indices, Color[]? colors,
         Vector3 boundsCenter, Vector3 boundsSize, int cellsAcross)
@@ -108,6 +108,11 @@ public static class MeshLod
         {
             int a = remap[indices[t]], b = remap[indices[t + 1]], c = remap[indices[t + 2]];
             if (a == b || b == c || a == c) continue;
+            // A triangle turned over by the move folds the surface: it would show its back.
+            int oa = indices[t], ob = indices[t + 1], oc = indices[t + 2];
+            var before = Vector3.Cross(vertices[ob] - vertices[oa], vertices[oc] - vertices[oa]);
+            var after = Vector3.Cross(outVertices[b] - outVertices[a], outVertices[c] - outVertices[a]);
+            if (Vector3.Dot(before, after) <= 0f) continue;
             // The same three corners in the same turn, whichever comes first.
             var key = a < b && a < c ? (a, b, c) : b < c ? (b, c, a) : (c, a, b);
             if (!seen.Add(key)) continue;

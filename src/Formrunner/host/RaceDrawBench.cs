@@ -101,7 +101,7 @@ internal sealed class RaceDrawBench : IWindowDriver
         sb.Append(inv, $"{{\"width\":{_width},\"height\":{_height},\"frames\":{_measured}");
         var sorted = ms.ToArray();
         Array.Sort(sorted);
-        sb.Append(inv, $",\"p50_ms\":{Round(DrawBench.Percentile(sorted, 0.5))},\"p99_ms\":{Round(DrawBench.Percentile(sorted, 0.99))}");
+        sb.Append(inv, $",\"p50_ms\":{Round(BenchCommand.Percentile(sorted, 0.5))},\"p99_ms\":{Round(BenchCommand.Percentile(sorted, 0.99))}");
         sb.Append(inv, $",\"engine_share\":{Math.Round(_totalMs > 0 ? _engineMs / _totalMs : 0, 4)},\"first_frame_ms\":{Round(_firstFrameMs)}");
         int n = Math.Max(1, _measured);
         sb.Append(inv, $",\"level\":{_level},\"stretch_s\":{Round(_busyAt)},\"triangles\":{_triangles / n},\"draw_calls\":{Round((double)_draws / n)},\"counted_triangles\":{_busyTriangles}");

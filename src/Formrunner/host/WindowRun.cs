@@ -98,7 +98,7 @@ internal sealed class DrawBench : IWindowDriver
         {
             var sorted = Times.ToArray();
             Array.Sort(sorted);
-            return Percentile(sorted, 0.5);
+            return BenchCommand.Percentile(sorted, 0.5);
         }
     }
 
@@ -170,7 +170,7 @@ internal sealed class DrawBench : IWindowDriver
         var ms = _frameMs.AsSpan(0, _measured);
         ms.Sort();
         var inv = CultureInfo.InvariantCulture;
-        Line = string.Create(inv, $"{{\"width\":{_width},\"height\":{_height},\"frames\":{_measured},\"p50_ms\":{Round(Percentile(ms, 0.50))},\"p99_ms\":{Round(Percentile(ms, 0.99))},\"engine_share\":{Math.Round(_totalMs > 0 ? _engineMs / _totalMs : 0, 4)},\"first_frame_ms\":{Round(_firstFrameMs)},\"menu_p50_ms\":{Round(_phases[0].P50())},\"countdown_p50_ms\":{Round(_phases[1].P50())}}}");
+        Line = string.Create(inv, $"{{\"width\":{_width},\"height\":{_height},\"frames\":{_measured},\"p50_ms\":{Round(BenchCommand.Percentile(ms, 0.50))},\"p99_ms\":{Round(BenchCommand.Percentile(ms, 0.99))},\"engine_share\":{Math.Round(_totalMs > 0 ? _engineMs / _totalMs : 0, 4)},\"first_frame_ms\":{Round(_firstFrameMs)},\"menu_p50_ms\":{Round(_phases[0].P50())},\"countdown_p50_ms\":{Round(_phases[1].P50())}}}");
         if (Environment.GetEnvironmentVariable(DetailVariable) != "1") return;
         foreach (var p in _phases)
         {
@@ -183,14 +183,6 @@ internal sealed class DrawBench : IWindowDriver
     }
 
     private static double Round(double v) => Math.Round(v, 3);
-
-    /// <summary>The value below which a share <paramref name="q"/> of the sorted values lie (nearest rank).</summary>
-    internal static double Percentile(ReadOnlySpan<double> sorted, double q)
-    {
-        if (sorted.Length == 0) return 0;
-        int rank = (int)Math.Ceiling(q * sorted.Length) - 1;
-        return sorted[Math.Clamp(rank, 0, sorted.Length - 1)];
-    }
 
     /// <summary>Runs the bench and prints its line; the exit code of the window (2 without a display).</summary>
     public static int Run(int width, int height, double seconds, DateTime processStart, string? dataDir)
