@@ -158,7 +158,9 @@ internal sealed class DrawBench : IWindowDriver
         _last = now;
         _frames++;
         _bot?.AfterFrame();
-        return _clock.Elapsed.TotalSeconds < _seconds && (_bot == null || !_bot.Started);
+        // A slow machine may not get past the warm-up in the time asked: it draws on until one
+        // frame is measured, so the figures are never empty.
+        return (_clock.Elapsed.TotalSeconds < _seconds || _measured == 0) && (_bot == null || !_bot.Started);
     }
 
     private void Mark(HostTimings t)
