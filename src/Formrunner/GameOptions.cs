@@ -40,7 +40,8 @@ public sealed record ShotOptions(
     double Time,
     string Out,
     bool Pause = false,
-    BotKind Bot = BotKind.Perfect);
+    BotKind Bot = BotKind.Perfect,
+    int Form = -1);
 
 /// <summary>File null means the level's own file in the content folder.</summary>
 public sealed record PopulateHoldsOptions(GameOptions Game, int Level, string? File = null);

@@ -69,7 +69,7 @@ public static class RunnerFactory
         bool enemy = lane == Lane.Enemy;
         var form = new SceneObject(s.Name) { Tag = Lanes.RunnerTag(lane) };
         form.Transform.LocalRotation = MathX.FromEuler(0f, 90f, 0f);
-        var model = FormModels.Build(form, s);
+        var model = FormModels.Build(form, s, lane);
         if (model.Characters.Count > 0) form.Add(CharacterColours(lane, model.Characters));
 
         form.Add(new CapsuleMover { Radius = s.Radius, Height = s.Height, Center = new Vector3(0f, s.Height * 0.5f, 0f) });
@@ -111,6 +111,29 @@ public static class RunnerFactory
         form.Add(new Animator { Controller = FormModels.Controller(s.Index) });
         if (s.Index != Roster.Human) form.SetActive(false);
         return form;
+    }
+
+    /// <summary>For pictures of the models: both runners of the world show form <paramref name="index"/>
+    /// where their shown form stands, in its run pose.</summary>
+    public static void ShowForm(World world, int index)
+    {
+        var name = Roster.Get(index).Name;
+        foreach (var root in world.Roots)
+            foreach (var runner in root.GetAllInChildren<PlayerScripts>())
+            {
+                SceneObject? shown = null, wanted = null;
+                foreach (var c in runner.Owner.Children)
+                {
+                    if (c.Get<MovementManager>() == null) continue;
+                    if (c.ActiveSelf) shown = c;
+                    if (c.Name == name) wanted = c;
+                }
+                if (shown == null || wanted == null || shown == wanted) continue;
+                wanted.Transform.Position = shown.Transform.Position;
+                shown.SetActive(false);
+                wanted.SetActive(true);
+                wanted.Get<Animator>()?.SetFloat(Vocabulary.Params.Speed, Roster.Get(index).CycleSpeed);
+            }
     }
 
     // ---- looks ------------------------------------------------------------------------------
