@@ -174,7 +174,8 @@ public static class Cli
             };
             form.Validators.Add(r =>
             {
-                var value = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (r.Tokens.Count == 0) return;
+                var value = r.Tokens[0].Value;
                 if (!int.TryParse(value, out int k) || k < 0 || k > 12) r.AddError($"--form: '{value}' is not a form from 0 to 12");
             });
             var shot = new Command("shot", "Draw the game at a moment of a race into a PNG (needs a display)");
