@@ -139,7 +139,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         ViewProjection(camPos, camRot, cam.FieldOfView, aspect, MathF.Max(cam.Near, 0.01f), MathF.Max(cam.Far, cam.Near + 0.1f),
             out var view, out var proj);
 
-        DrawSky(camPos, camRot, view * proj, width, height);
+        DrawSky(camPos, camRot, view * proj, width, height, cam.Ground);
         GatherLights(scene, camPos);
         Frustum.FromViewProjection(view * proj, _frustum);
         _focalPixels = height * 0.5f / MathF.Tan(cam.FieldOfView * MathX.Deg2Rad * 0.5f);
@@ -304,7 +304,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         atm.SkyTop = Vector3.Lerp(h, new Vector3(0.18f, 0.38f, 0.85f), 0.45f);
     }
 
-    private void DrawSky(Vector3 camPos, Quaternion camRot, Matrix4x4 viewProj, int width, int height)
+    // Distances at which the painted ground's fog is sampled, far to near.
+    private static readonly float[] GroundBands = [400f, 160f, 90f, 55f, 35f, 22f, 14f, 8f, 4f];
+
+    private void DrawSky(Vector3 camPos, Quaternion camRot, Matrix4x4 viewProj, int width, int height, PColor ground)
     {
         var atm = Atmosphere;
         Raylib.ClearBackground(ToRaylib(atm.Horizon));
@@ -316,6 +319,30 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (Project(camPos + flat * 1000f, viewProj, width, height, out var s)) horizonY = s.Y;
         int h = (int)Math.Clamp(horizonY, 0f, height);
         if (h > 0) Raylib.DrawRectangleGradientV(0, 0, width, h, ToRaylib(atm.SkyTop), ToRaylib(atm.Horizon));
+        if (ground.A > 0f) DrawGround(camPos, flat, viewProj, width, height, h, new Vector3(ground.R, ground.G, ground.B));
+    }
+
+    // PERF: the land beside the track painted in flat bands below the horizon, fogged by distance
+    // as the shader would: as good as a floor from this camera, and no shaded pixels.
+    private void DrawGround(Vector3 camPos, Vector3 flat, Matrix4x4 viewProj, int width, int height, int top, Vector3 ground)
+    {
+        var atm = Atmosphere;
+        float camHeight = MathF.Max(camPos.Y, 0.5f);
+        int y0 = top;
+        var c0 = atm.Horizon;
+        for (int i = 0; i < GroundBands.Length && y0 < height; i++)
+        {
+            float d = GroundBands[i];
+            var at = new Vector3(camPos.X, 0f, camPos.Z) + flat * d;
+            if (!Project(at, viewProj, width, height, out var s)) continue;
+            int y1 = (int)Math.Clamp(s.Y, y0, height);
+            float distance = MathF.Sqrt(d * d + camHeight * camHeight);
+            var c1 = Vector3.Lerp(ground, atm.Horizon, 1f - MathF.Exp(-atm.FogDensity * distance));
+            if (y1 > y0) Raylib.DrawRectangleGradientV(0, y0, width, y1 - y0, ToRaylib(c0), ToRaylib(c1));
+            y0 = y1;
+            c0 = c1;
+        }
+        if (y0 < height) Raylib.DrawRectangle(0, y0, width, height - y0, ToRaylib(c0));
     }
 
     private void GatherLights(SceneGather scene, Vector3 camPos)

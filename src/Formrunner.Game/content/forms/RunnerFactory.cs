@@ -164,7 +164,8 @@ public static class RunnerFactory
         var size = new Vector3(w, 0.005f, d);
         o.Transform.LocalScale = size;
         var r = o.Add(new MeshRenderer { Mesh = Mesh.Cylinder, SharedMaterial = m, CastsShadow = false, Visible = false });
-        o.Add(new BlobShadow { Target = form, Body = r, Size = size });
+        var shadow = o.Add(new BlobShadow { Target = form, Body = r, Size = size });
+        form.Add(new ShadowLink { Shadow = shadow });
     }
 
     private static ParticleEffect HitEffect(SceneObject form, FormModel model)
@@ -222,9 +223,11 @@ public sealed class BlobShadow : Component
     public Renderer Body = null!;
     public Vector3 Size = Vector3.One;
 
-    protected override void OnFrame()
+    protected override void OnFrame() => Sync(Target.ActiveInHierarchy);
+
+    /// <summary>Shows the disc under its form, or hides it with the form.</summary>
+    public void Sync(bool shown)
     {
-        bool shown = Target.ActiveInHierarchy;
         Body.Visible = shown;
         if (!shown) return;
         var t = Target.Transform;
@@ -232,4 +235,16 @@ public sealed class BlobShadow : Component
         Transform.Rotation = t.Rotation;
         Transform.LocalScale = Size * t.LocalScale;
     }
+}
+
+/// <summary>
+/// On a form: brings its shadow along the moment the form is shown or hidden, so that a morph,
+/// which swaps forms after the frame callbacks, never leaves a frame with the old shadow.
+/// </summary>
+public sealed class ShadowLink : Component
+{
+    public BlobShadow Shadow = null!;
+
+    protected override void OnActivate() => Shadow.Sync(true);
+    protected override void OnDeactivate() => Shadow.Sync(false);
 }

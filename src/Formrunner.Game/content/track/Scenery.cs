@@ -5,8 +5,8 @@ using Formrunner.Platform;
 namespace Formrunner.Game.Content;
 
 /// <summary>
-/// The world around the track, only to look at: a floor either side of the lanes, things standing
-/// beside and beyond them, mountains on the horizon and clouds or stars, per theme. Nothing here
+/// The world around the track, only to look at: the land either side of the lanes (painted by the
+/// camera below the horizon), things standing beside and beyond them, mountains on the horizon and clouds or stars, per theme. Nothing here
 /// collides or is seen by a probe, and nothing stands on a lane. A few shared meshes are reused
 /// many times, so the renderer draws each kind as one batch.
 /// </summary>
@@ -16,12 +16,14 @@ public static class Scenery
     /// <summary>How far out from the track's middle the lanes reach, and the gap between them.</summary>
     public const float LanesOuter = Lanes.PlayerZ + Lanes.Width * 0.5f;
     public const float LanesInner = Lanes.PlayerZ - Lanes.Width * 0.5f;
-    /// <summary>The floor's top: the lanes stand a little above it.</summary>
-    public const float FloorY = -0.35f;
+    /// <summary>Where things beside the track stand: a little below the lanes' top.</summary>
+    public const float FloorY = -0.2f;
     /// <summary>Nearest a thing may stand to the lanes' outer edge.</summary>
     public const float Clearance = 1f;
 
     private static readonly Mesh Rock = ShapeMeshes.Lathe("Rock", 6, (0f, 0.42f), (0.35f, 0.5f), (0.75f, 0.36f), (1f, 0.12f));
+    /// <summary>A low round lump: crowns, bushes, hills, dunes, clouds (far fewer triangles than a sphere).</summary>
+    private static readonly Mesh Blob = ShapeMeshes.Lathe("Blob", 8, (0f, 0.2f), (0.2f, 0.44f), (0.5f, 0.5f), (0.8f, 0.42f), (1f, 0.14f));
     private static readonly Mesh Peak = ShapeMeshes.Lathe("Peak", 7, (0f, 0.5f), (0.55f, 0.28f), (1f, 0.02f));
 
     private sealed class Look
@@ -40,7 +42,7 @@ public static class Scenery
             Theme.Volcano => ("#2E2523", "#1E1816", "#4A3A34", "#3A2E2A", "#3E3230", "#5A3A30", "#6E5E58", "#FF6A1A"),
             Theme.Night => ("#1E3A34", "#3A2A1E", "#1F4A3A", "#2A5A48", "#4A5260", "#22304E", "#FFFFFF", "#FFD98A"),
             Theme.Cave => ("#3A302A", "#4A3E36", "#5A4C42", "#6A5A4E", "#54463C", "#3A302A", "#FFFFFF", "#7AF0FF"),
-            _ => ("#5DA83C", "#7A5230", "#3E9A3A", "#5CB848", "#9A968E", "#7FAF8A", "#FFFFFF", "#FFE38A"),
+            _ => ("#4A8A32", "#7A5230", "#3E9A3A", "#5CB848", "#9A968E", "#7FAF8A", "#FFFFFF", "#FFE38A"),
         };
         string n = "Scenery_" + theme + "_";
         return new Look
@@ -56,6 +58,9 @@ public static class Scenery
         };
     });
 
+    /// <summary>The land beside the track, as the camera paints it below the horizon.</summary>
+    public static Color GroundOf(Theme theme) => LookOf(theme).Floor.Color;
+
     /// <summary>Lays the scenery of a track from <paramref name="x0"/> to <paramref name="x1"/> under <paramref name="level"/>.</summary>
     public static SceneObject Build(SceneObject level, Theme theme, float x0, float x1, int seed)
     {
@@ -64,11 +69,6 @@ public static class Scenery
         // Its own sequence: the art never draws from the race's random numbers.
         var rnd = new Random(seed * 7919 + (int)theme);
         float a = x0 - 30f, b = x1 + 60f;
-
-        // The floor: both sides out to the horizon, and the gap between the lanes.
-        Floor(root, look, a, b, LanesOuter, 160f);
-        Floor(root, look, a, b, -160f, -LanesOuter);
-        Floor(root, look, a, b, -LanesInner, LanesInner);
         if (theme == Theme.Cave) CaveWalls(root, look, rnd, a, b);
 
         foreach (float side in new[] { -1f, 1f })
@@ -88,20 +88,13 @@ public static class Scenery
         distant.Add(new KeepUpWithCamera());
         if (theme != Theme.Cave)
             foreach (float side in new[] { -1f, 1f })
-                for (float x = -40f; x < 260f; x += Next(rnd, 22f, 34f))
+                for (float x = -40f; x < 200f; x += Next(rnd, 26f, 38f))
                     Horizon(distant, theme, look, rnd, new Vector3(x, FloorY, side * Next(rnd, 62f, 80f)));
         Sky(distant, theme, look, rnd);
         return root;
     }
 
     private static float Next(Random r, float lo, float hi) => lo + (float)r.NextDouble() * (hi - lo);
-
-    private static void Floor(SceneObject root, Look look, float x0, float x1, float z0, float z1)
-    {
-        var o = Parts.Visual(root, "Floor", Mesh.Plane, look.Floor, new Vector3((x0 + x1) * 0.5f, FloorY, (z0 + z1) * 0.5f), Vector3.One);
-        o.Transform.LocalScale = new Vector3((x1 - x0) / 10f, 1f, (z1 - z0) / 10f);
-        o.Get<MeshRenderer>()!.CastsShadow = false;
-    }
 
     private static void Part(SceneObject parent, Mesh mesh, Material m, Vector3 at, Vector3 size, float yaw = 0f)
     {
@@ -125,12 +118,12 @@ public static class Scenery
             case Theme.Volcano:
                 Part(root, Rock, look.Stone, at, new Vector3(1.4f, 1.1f, 1.3f) * k, yaw);
                 // Cracks that glow where the rock meets the ground.
-                if (pick < 0.6f) Part(root, Mesh.Sphere, look.Glow, at + new Vector3(0f, -0.1f, 0f), new Vector3(1.6f, 0.25f, 1.5f) * k);
+                if (pick < 0.6f) Part(root, Blob, look.Glow, at + new Vector3(0f, -0.1f, 0f), new Vector3(1.6f, 0.25f, 1.5f) * k);
                 break;
             case Theme.Night:
                 if (pick < 0.35f) Lantern(root, look, at);
                 else if (pick < 0.8f) Tree(root, look, at, 2.4f * k);
-                else Part(root, Mesh.Sphere, look.Leaf2, at, new Vector3(1.3f, 0.9f, 1.2f) * k);
+                else Part(root, Blob, look.Leaf2, at, new Vector3(1.3f, 0.9f, 1.2f) * k);
                 break;
             case Theme.Cave:
                 if (pick < 0.55f) Part(root, ShapeMeshes.Cone, look.Stone, at, new Vector3(0.9f, 2.4f, 0.9f) * k, yaw);
@@ -139,7 +132,7 @@ public static class Scenery
                 break;
             default:
                 if (pick < 0.55f) Tree(root, look, at, 2.6f * k);
-                else if (pick < 0.85f) Part(root, Mesh.Sphere, look.Leaf2, at, new Vector3(1.4f, 0.9f, 1.3f) * k);
+                else if (pick < 0.85f) Part(root, Blob, look.Leaf2, at, new Vector3(1.4f, 0.9f, 1.3f) * k);
                 else Part(root, Rock, look.Stone, at, new Vector3(1f, 0.7f, 0.9f) * k, yaw);
                 break;
         }
@@ -151,7 +144,7 @@ public static class Scenery
         switch (theme)
         {
             case Theme.Snow: Pine(root, look, at, 5f * k, snowy: true); break;
-            case Theme.Desert: Part(root, Mesh.Sphere, look.Leaf2, at + new Vector3(0f, -1f, MathF.Sign(at.Z) * 6f), new Vector3(12f, 3.5f, 7f) * k, yaw); break;
+            case Theme.Desert: Part(root, Blob, look.Leaf2, at + new Vector3(0f, -1f, MathF.Sign(at.Z) * 6f), new Vector3(12f, 3.5f, 7f) * k, yaw); break;
             case Theme.Volcano: Part(root, Peak, look.Stone, at, new Vector3(6f, 4f, 6f) * k, yaw); break;
             case Theme.Cave: Part(root, ShapeMeshes.Cone, look.Stone, at, new Vector3(2.5f, 7f, 2.5f) * k, yaw); break;
             default: Tree(root, look, at, 4.5f * k); break;
@@ -164,15 +157,15 @@ public static class Scenery
         switch (theme)
         {
             case Theme.Desert:
-                Part(root, Mesh.Sphere, look.Far, at + new Vector3(0f, -4f, 0f), new Vector3(44f, 14f, 26f) * k, yaw);
+                Part(root, Blob, look.Far, at + new Vector3(0f, -4f, 0f), new Vector3(44f, 14f, 26f) * k, yaw);
                 break;
             case Theme.Volcano:
                 Part(root, Peak, look.Far, at, new Vector3(34f, 24f, 34f) * k, yaw);
-                Part(root, Mesh.Sphere, look.Glow, at + new Vector3(0f, 23f * k, 0f), new Vector3(6f, 2.5f, 6f) * k);
+                Part(root, Blob, look.Glow, at + new Vector3(0f, 23f * k, 0f), new Vector3(6f, 2.5f, 6f) * k);
                 break;
             case Theme.Meadow:
             case Theme.Night:
-                Part(root, Mesh.Sphere, look.Far, at + new Vector3(0f, -5f, 0f), new Vector3(40f, 18f, 30f) * k);
+                Part(root, Blob, look.Far, at + new Vector3(0f, -5f, 0f), new Vector3(40f, 18f, 30f) * k);
                 break;
             default:
                 Part(root, Peak, look.Far, at, new Vector3(30f, 26f, 30f) * k, yaw);
@@ -192,7 +185,7 @@ public static class Scenery
                 float s = Next(rnd, 0.15f, 0.32f);
                 Part(distant, Mesh.Box, look.Sky, p, new Vector3(s), Next(rnd, 0f, 90f));
             }
-            Part(distant, Mesh.Sphere, look.Sky, new Vector3(70f, 14f, 18f), new Vector3(4f));
+            Part(distant, Blob, look.Sky, new Vector3(70f, 14f, 18f), new Vector3(4f));
             return;
         }
         for (int i = 0; i < 9; i++)
@@ -200,9 +193,9 @@ public static class Scenery
             var p = new Vector3(Next(rnd, 30f, 110f), Next(rnd, 10f, 17f), (i % 2 == 0 ? 1f : -1f) * Next(rnd, 12f, 50f));
             float w = Next(rnd, 5f, 9f);
             // A cloud: three puffs in a row.
-            Part(distant, Mesh.Sphere, look.Sky, p, new Vector3(w, w * 0.35f, w * 0.5f));
-            Part(distant, Mesh.Sphere, look.Sky, p + new Vector3(-w * 0.3f, w * 0.12f, w * 0.1f), new Vector3(w * 0.55f, w * 0.35f, w * 0.4f));
-            Part(distant, Mesh.Sphere, look.Sky, p + new Vector3(w * 0.25f, w * 0.08f, -w * 0.1f), new Vector3(w * 0.5f, w * 0.3f, w * 0.4f));
+            Part(distant, Blob, look.Sky, p, new Vector3(w, w * 0.35f, w * 0.5f));
+            Part(distant, Blob, look.Sky, p + new Vector3(-w * 0.3f, w * 0.12f, w * 0.1f), new Vector3(w * 0.55f, w * 0.35f, w * 0.4f));
+            Part(distant, Blob, look.Sky, p + new Vector3(w * 0.25f, w * 0.08f, -w * 0.1f), new Vector3(w * 0.5f, w * 0.3f, w * 0.4f));
         }
     }
 
@@ -219,7 +212,7 @@ public static class Scenery
     private static void Tree(SceneObject root, Look look, Vector3 at, float h)
     {
         Part(root, Mesh.Cylinder, look.Trunk, at, new Vector3(0.09f * h, 0.5f * h, 0.09f * h));
-        Part(root, Mesh.Sphere, look.Leaf, at + new Vector3(0f, h * 0.38f, 0f), new Vector3(h * 0.55f, h * 0.6f, h * 0.55f));
+        Part(root, Blob, look.Leaf, at + new Vector3(0f, h * 0.38f, 0f), new Vector3(h * 0.55f, h * 0.6f, h * 0.55f));
     }
 
     private static void Pine(SceneObject root, Look look, Vector3 at, float h, bool snowy)
@@ -239,7 +232,7 @@ public static class Scenery
     private static void Lantern(SceneObject root, Look look, Vector3 at)
     {
         Part(root, Mesh.Cylinder, look.Trunk, at, new Vector3(0.1f, 2.2f, 0.1f));
-        Part(root, Mesh.Sphere, look.Glow, at + new Vector3(0f, 2.1f, 0f), new Vector3(0.4f, 0.45f, 0.4f));
+        Part(root, Blob, look.Glow, at + new Vector3(0f, 2.1f, 0f), new Vector3(0.4f, 0.45f, 0.4f));
     }
 }
 
