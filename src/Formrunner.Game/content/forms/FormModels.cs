@@ -109,14 +109,14 @@ public static class FormModels
     // horizontal neck is turned up by 90).
     private static readonly (Vector3 At, Vector3 Size, float Pitch)[] Collars =
     {
-        (new(0f, 1.41f, 0f), new(0.28f, 0.07f, 0.24f), 0f),
-        (new(0f, 0.92f, 0.02f), new(0.3f, 0.07f, 0.28f), 0f),
+        (new(0f, 1.37f, 0f), new(0.28f, 0.07f, 0.24f), 0f),
+        (new(0f, 0.89f, 0.02f), new(0.3f, 0.07f, 0.28f), 0f),
         (new(0f, 0.22f, 0.3f), new(0.23f, 0.05f, 0.17f), 90f),
         (new(0f, 0.77f, 0.13f), new(0.26f, 0.06f, 0.26f), -15f),
-        (new(0f, 0.62f, 0.02f), new(0.21f, 0.05f, 0.21f), 0f),
+        (new(0f, 0.57f, 0.02f), new(0.21f, 0.05f, 0.21f), 0f),
         (new(0f, 0.98f, 0.52f), new(0.6f, 0.08f, 0.58f), 80f),
-        (new(0f, 0.92f, 0.02f), new(0.44f, 0.07f, 0.42f), 0f),
-        (new(0f, 0.46f, 0.52f), new(0.47f, 0.07f, 0.5f), 90f),
+        (new(0f, 0.85f, 0.02f), new(0.46f, 0.07f, 0.44f), 0f),
+        (new(0f, 0.32f, 0.52f), new(0.47f, 0.07f, 0.5f), 90f),
         (new(0f, 0.86f, 0.54f), new(0.33f, 0.06f, 0.33f), 60f),
         (new(0f, 0.24f, 0.12f), new(0.21f, 0.04f, 0.2f), 80f),
         (new(0f, 0.33f, 0.1f), new(0.38f, 0.05f, 0.27f), 70f),
@@ -185,19 +185,19 @@ public static class FormModels
         {
             var leg = k.Pivot(name, role, V(x, 0.84f, 0f));
             k.Limb("Leg", leg, m.Detail, V(0f, -0.39f, 0f), V(0.17f, 0.78f, 0.19f));
-            k.Ball("Shoe", leg, shoe, V(0f, -0.79f, 0.05f), V(0.15f, 0.1f, 0.26f));
+            k.Ball("Shoe", leg, shoe, V(0f, -0.79f, 0.03f), V(0.15f, 0.1f, 0.23f));
         }
         k.Capsule("Torso", null, m.Body, V(0f, 1.13f, 0f), V(0.42f, 0.62f, 0.27f));
         k.Capsule("Pack", null, pack, V(0f, 1.16f, -0.18f), V(0.3f, 0.4f, 0.16f));
-        var head = k.Pivot("Head", Limb.Head, V(0f, 1.42f, 0f));
+        var head = k.Pivot("Head", Limb.Head, V(0f, 1.38f, 0f));
         k.Ball("Face", head, m.Accent, V(0f, 0.14f, 0.01f), V(0.27f, 0.3f, 0.28f));
-        k.Ball("Hair", head, hair, V(0f, 0.2f, -0.03f), V(0.3f, 0.22f, 0.29f));
+        k.Ball("Hair", head, hair, V(0f, 0.18f, -0.03f), V(0.3f, 0.22f, 0.29f));
         k.Eyes(head, m, V(0.055f, 0.16f, 0.13f), 0.05f);
         foreach (float x in new[] { -0.14f, 0.14f })
             k.Ball("Ear", head, m.Accent, V(x, 0.13f, 0f), V(0.05f, 0.08f, 0.06f));
         foreach (var (name, role, x) in new[] { ("ArmL", Limb.ArmL, -0.27f), ("ArmR", Limb.ArmR, 0.27f) })
         {
-            var arm = k.Pivot(name, role, V(x, 1.36f, 0f));
+            var arm = k.Pivot(name, role, V(x, 1.36f, -0.03f));
             k.Limb("Arm", arm, m.Body, V(0f, -0.24f, 0f), V(0.12f, 0.48f, 0.13f));
             k.Ball("Hand", arm, m.Accent, V(0f, -0.52f, 0f), V(0.11f, 0.12f, 0.11f));
         }
@@ -215,7 +215,7 @@ public static class FormModels
         }
         k.Ball("Torso", null, m.Body, V(0f, 0.68f, 0f), V(0.44f, 0.56f, 0.36f));
         k.Ball("Belly", null, m.Accent, V(0f, 0.64f, 0.12f), V(0.3f, 0.38f, 0.16f));
-        var head = k.Pivot("Head", Limb.Head, V(0f, 0.93f, 0.03f));
+        var head = k.Pivot("Head", Limb.Head, V(0f, 0.9f, 0.03f));
         k.Ball("Skull", head, m.Body, V(0f, 0.12f, 0f), V(0.36f, 0.33f, 0.33f));
         k.Ball("Face", head, m.Accent, V(0f, 0.1f, 0.12f), V(0.27f, 0.22f, 0.13f));
         k.Ball("Muzzle", head, m.Accent, V(0f, 0.03f, 0.16f), V(0.17f, 0.11f, 0.1f));
@@ -243,11 +243,11 @@ public static class FormModels
         foreach (float z in new[] { 0.18f, -0.05f, -0.26f })
             k.Ball("Spot", null, m.Detail, V(0f, 0.28f, z), V(0.12f, 0.03f, 0.12f));
         var head = k.Pivot("Head", Limb.Head, V(0f, 0.22f, 0.33f));
-        k.Ball("Skull", head, m.Body, V(0f, 0.02f, 0.08f), V(0.26f, 0.14f, 0.3f));
+        k.Ball("Skull", head, m.Body, V(0f, 0.02f, 0.05f), V(0.26f, 0.14f, 0.28f));
         foreach (float x in new[] { -0.1f, 0.1f })
         {
-            k.Ball("Eye", head, m.Accent, V(x, 0.08f, 0.09f), V(0.1f, 0.1f, 0.1f));
-            k.Ball("Pupil", head, m.Eye, V(x * 1.25f, 0.09f, 0.12f), V(0.04f, 0.06f, 0.04f));
+            k.Ball("Eye", head, m.Accent, V(x, 0.08f, 0.06f), V(0.1f, 0.1f, 0.1f));
+            k.Ball("Pupil", head, m.Eye, V(x * 1.25f, 0.09f, 0.09f), V(0.04f, 0.06f, 0.04f));
         }
         var tail = k.Pivot("Tail", Limb.Tail, V(0f, 0.19f, -0.33f));
         k.Taper("Tail", tail, m.Body, V(0f, 0f, -0.3f), V(0.13f, 0.6f, 0.09f), V(-90f, 0f, 0f));
@@ -296,13 +296,13 @@ public static class FormModels
             k.Limb("Leg", leg, m.Detail, V(0f, -0.11f, 0f), V(0.05f, 0.22f, 0.05f));
         }
         k.Ball("Torso", null, m.Body, V(0f, 0.44f, 0f), V(0.3f, 0.42f, 0.28f));
-        var head = k.Pivot("Head", Limb.Head, V(0f, 0.64f, 0.02f));
+        var head = k.Pivot("Head", Limb.Head, V(0f, 0.58f, 0.02f));
         k.Ball("Skull", head, m.Body, V(0f, 0.06f, 0.02f), V(0.25f, 0.23f, 0.23f));
         k.Ball("Snout", head, m.Accent, V(0f, 0.02f, 0.12f), V(0.11f, 0.09f, 0.08f));
         k.Eyes(head, m, V(0.06f, 0.1f, 0.11f), 0.04f);
         // Tall pointed ears: the bat's mark from every side.
         foreach (float x in new[] { -0.08f, 0.08f })
-            k.Part("Ear", head, ShapeMeshes.Cone, m.Accent, V(x, 0.24f, 0f), V(0.1f, 0.2f, 0.05f), V(0f, 0f, x > 0 ? -18f : 18f));
+            k.Part("Ear", head, ShapeMeshes.Cone, m.Accent, V(x, 0.14f, 0f), V(0.1f, 0.14f, 0.05f), V(0f, 0f, x > 0 ? -18f : 18f));
         Wings(k, ShapeMeshes.MembraneWing, m.Detail, 0.14f, 0.5f, 22f, V(0.7f, 0.04f, 0.42f), -0.02f);
         return new Made(k);
     }
@@ -331,7 +331,7 @@ public static class FormModels
         k.Ball("Torso", null, m.Body, V(0f, 0.54f, 0f), V(0.62f, 0.96f, 0.56f));
         k.Ball("Belly", null, m.Accent, V(0f, 0.5f, 0.17f), V(0.48f, 0.78f, 0.26f));
         k.Part("Tail", null, ShapeMeshes.Cone, m.Body, V(0f, 0.12f, -0.28f), V(0.2f, 0.16f, 0.06f), V(-120f, 0f, 0f));
-        var head = k.Pivot("Head", Limb.Head, V(0f, 0.96f, 0.02f));
+        var head = k.Pivot("Head", Limb.Head, V(0f, 0.88f, 0.02f));
         k.Ball("Skull", head, m.Body, V(0f, 0.03f, 0f), V(0.42f, 0.36f, 0.4f));
         foreach (float x in new[] { -0.1f, 0.1f })
         {
@@ -346,7 +346,7 @@ public static class FormModels
         }
         foreach (var (name, role, x) in new[] { ("LegL", Limb.LegL, -0.13f), ("LegR", Limb.LegR, 0.13f) })
         {
-            var leg = k.Pivot(name, role, V(x, 0.08f, 0.04f));
+            var leg = k.Pivot(name, role, V(x, 0.1f, 0.04f));
             k.Ball("Foot", leg, m.Detail, V(0f, -0.05f, 0.06f), V(0.16f, 0.06f, 0.26f));
         }
         return new Made(k);
@@ -355,18 +355,18 @@ public static class FormModels
     private static Made Dolphin(SceneObject form, Mats m, FormSpec s)
     {
         var k = new ModelKit(form, Gait.Crawl, s.Height);
-        k.Ball("Torso", null, m.Body, V(0f, 0.46f, 0.02f), V(0.56f, 0.6f, 1.5f));
-        k.Ball("Belly", null, m.Accent, V(0f, 0.34f, 0.08f), V(0.42f, 0.34f, 1.2f));
-        k.Part("Fin", null, ShapeMeshes.Fin, m.Detail, V(0f, 0.86f, -0.12f), V(0.06f, 0.34f, 0.36f));
-        k.Eyes(null, m, V(0.22f, 0.55f, 0.46f), 0.06f);
-        var head = k.Pivot("Head", Limb.Head, V(0f, 0.44f, 0.6f));
+        k.Ball("Torso", null, m.Body, V(0f, 0.32f, 0.02f), V(0.56f, 0.6f, 1.5f));
+        k.Ball("Belly", null, m.Accent, V(0f, 0.2f, 0.08f), V(0.42f, 0.34f, 1.2f));
+        k.Part("Fin", null, ShapeMeshes.Fin, m.Detail, V(0f, 0.72f, -0.12f), V(0.06f, 0.34f, 0.36f));
+        k.Eyes(null, m, V(0.22f, 0.41f, 0.46f), 0.06f);
+        var head = k.Pivot("Head", Limb.Head, V(0f, 0.3f, 0.6f));
         k.Ball("Beak", head, m.Body, V(0f, -0.07f, 0.1f), V(0.17f, 0.13f, 0.26f));
         foreach (var (name, role, x) in new[] { ("ArmL", Limb.ArmL, -0.26f), ("ArmR", Limb.ArmR, 0.26f) })
         {
-            var f = k.Pivot(name, role, V(x, 0.3f, 0.25f));
+            var f = k.Pivot(name, role, V(x, 0.16f, 0.25f));
             k.Ball("Flipper", f, m.Detail, V(x > 0 ? 0.13f : -0.13f, -0.02f, -0.05f), V(0.32f, 0.05f, 0.17f), V(0f, 0f, x > 0 ? -20f : 20f));
         }
-        var tail = k.Pivot("Tail", Limb.Tail, V(0f, 0.45f, -0.64f));
+        var tail = k.Pivot("Tail", Limb.Tail, V(0f, 0.31f, -0.64f));
         k.Taper("Stalk", tail, m.Body, V(0f, 0f, -0.2f), V(0.24f, 0.44f, 0.2f), V(-90f, 0f, 0f));
         k.Part("Fluke", tail, ShapeMeshes.Fluke, m.Detail, V(0f, 0f, -0.5f), V(0.62f, 0.05f, 0.28f));
         return new Made(k);
@@ -389,7 +389,7 @@ public static class FormModels
         k.Ball("Muzzle", head, m.Accent, V(0f, -0.02f, 0.2f), V(0.2f, 0.14f, 0.16f));
         k.Eyes(head, m, V(0.08f, 0.09f, 0.2f), 0.045f);
         foreach (float x in new[] { -0.11f, 0.11f })
-            k.Part("Ear", head, ShapeMeshes.Cone, m.Body, V(x, 0.21f, 0.02f), V(0.1f, 0.11f, 0.05f), V(0f, 0f, x > 0 ? -20f : 20f));
+            k.Part("Ear", head, ShapeMeshes.Cone, m.Body, V(x, 0.17f, 0.02f), V(0.1f, 0.09f, 0.05f), V(0f, 0f, x > 0 ? -20f : 20f));
         LegsFour(k, m.Body, 0.13f, 0.62f, -0.5f, 0.38f, V(0.12f, 0.64f, 0.12f), ShapeMeshes.Limb);
         var tail = k.Pivot("Tail", Limb.Tail, V(0f, 0.8f, -0.66f));
         k.Taper("Tail", tail, m.Body, V(0f, -0.12f, -0.34f), V(0.07f, 0.72f, 0.07f), V(-110f, 0f, 0f));
@@ -514,7 +514,7 @@ public static class FormModels
         k.Eyes(head, m, V(0.08f, 0.05f, 0.27f), 0.05f);
         foreach (var (name, role, x) in new[] { ("ArmL", Limb.ArmL, -0.64f), ("ArmR", Limb.ArmR, 0.64f) })
         {
-            var arm = k.Pivot(name, role, V(x, 1.76f, 0.08f));
+            var arm = k.Pivot(name, role, V(x, 1.76f, -0.02f));
             k.Limb("Arm", arm, m.Body, V(0f, -0.6f, 0.06f), V(0.36f, 1.2f, 0.36f));
             k.Ball("Fist", arm, m.Detail, V(0f, -1.26f, 0.08f), V(0.3f, 0.24f, 0.3f));
         }
