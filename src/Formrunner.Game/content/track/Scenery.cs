@@ -18,6 +18,8 @@ public static class Scenery
     public const float LanesInner = Lanes.PlayerZ - Lanes.Width * 0.5f;
     /// <summary>Where things beside the track stand: a little below the lanes' top.</summary>
     public const float FloorY = -0.2f;
+    /// <summary>Up to here along the track nothing stands close by (the countdown's camera passes).</summary>
+    public const float StartClear = Lanes.StartX + 10f;
     /// <summary>Nearest a thing may stand to the lanes' outer edge.</summary>
     public const float Clearance = 1f;
 
@@ -74,10 +76,14 @@ public static class Scenery
         foreach (float side in new[] { -1f, 1f })
         {
             // Near things every few units, far ones bigger and sparser.
-            for (float x = a + Next(rnd, 0f, 3f); x < b; x += Next(rnd, 2.5f, 5f))
+            // Nothing near the start: the countdown's camera sweeps round the runners there.
+            for (float x = StartClear + Next(rnd, 0f, 3f); x < b; x += Next(rnd, 2.5f, 5f))
                 Near(root, theme, look, rnd, new Vector3(x, FloorY, side * (LanesOuter + Clearance + 0.6f + Next(rnd, 0f, 7f))));
             for (float x = a + Next(rnd, 0f, 8f); x < b; x += Next(rnd, 7f, 13f))
-                Far(root, theme, look, rnd, new Vector3(x, FloorY, side * Next(rnd, 14f, 38f)));
+            {
+                float z = Next(rnd, 14f, 38f);
+                if (x > StartClear || z > 24f) Far(root, theme, look, rnd, new Vector3(x, FloorY, side * z));
+            }
         }
         // Beyond the finish, where the track ends: a row of the horizon's shapes across it.
         for (float z = -120f; z <= 120f; z += Next(rnd, 18f, 30f))
