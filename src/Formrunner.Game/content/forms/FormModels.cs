@@ -310,15 +310,15 @@ public static class FormModels
     private static Made Rhino(SceneObject form, Mats m, FormSpec s)
     {
         var k = new ModelKit(form, Gait.Trot, s.Height);
-        k.Ball("Torso", null, m.Body, V(0f, 0.86f, -0.14f), V(0.86f, 0.84f, 1.56f));
+        k.Ball("Torso", null, m.Body, V(0f, 0.86f, -0.14f), V(0.96f, 0.8f, 1.56f));
         k.Ball("Hump", null, m.Body, V(0f, 1.04f, 0.28f), V(0.72f, 0.56f, 0.62f));
         var head = k.Pivot("Head", Limb.Head, V(0f, 0.95f, 0.55f));
         k.Ball("Skull", head, m.Body, V(0f, -0.06f, 0.2f), V(0.46f, 0.44f, 0.56f), V(12f, 0f, 0f));
-        k.Part("Horn", head, ShapeMeshes.Cone, m.Accent, V(0f, 0.2f, 0.38f), V(0.17f, 0.44f, 0.17f), V(18f, 0f, 0f));
+        k.Part("Horn", head, ShapeMeshes.Cone, m.Accent, V(0f, 0.26f, 0.36f), V(0.18f, 0.5f, 0.18f), V(14f, 0f, 0f));
         k.Part("Horn2", head, ShapeMeshes.Cone, m.Accent, V(0f, 0.17f, 0.18f), V(0.11f, 0.2f, 0.11f), V(10f, 0f, 0f));
         k.Eyes(head, m, V(0.2f, 0.02f, 0.3f), 0.05f);
         foreach (float x in new[] { -0.17f, 0.17f })
-            k.Part("Ear", head, ShapeMeshes.Cone, m.Detail, V(x, 0.22f, 0f), V(0.1f, 0.18f, 0.07f), V(0f, 0f, x > 0 ? -22f : 22f));
+            k.Part("Ear", head, ShapeMeshes.Cone, m.Detail, V(x * 1.2f, 0.26f, -0.02f), V(0.11f, 0.24f, 0.07f), V(0f, 0f, x > 0 ? -26f : 26f));
         LegsFour(k, m.Body, 0.25f, 0.74f, -0.62f, 0.52f, V(0.26f, 0.76f, 0.26f), ShapeMeshes.Limb);
         var tail = k.Pivot("Tail", Limb.Tail, V(0f, 1.0f, -0.9f));
         k.Taper("Tail", tail, m.Detail, V(0f, -0.12f, -0.04f), V(0.06f, 0.28f, 0.06f), V(-160f, 0f, 0f));
