@@ -303,13 +303,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         atm.SkyTop = Vector3.Lerp(h, new Vector3(0.18f, 0.38f, 0.85f), 0.45f);
     }
 
-    // Distances at which the painted ground's fog is sampled, far to near.
-    private static readonly float[] GroundBands = [400f, 160f, 90f, 55f, 35f, 22f, 14f, 8f, 4f];
+    // Distances at which the painted ground's fog is sampled, far to near; nearer than the last
+    // the clear colour serves.
+    private static readonly float[] GroundBands = [400f, 160f, 90f, 55f, 35f, 22f];
 
     private void DrawSky(Vector3 camPos, Quaternion camRot, Matrix4x4 viewProj, int width, int height, PColor ground)
     {
         var atm = Atmosphere;
-        Raylib.ClearBackground(ToRaylib(atm.Horizon));
+        bool land = ground.A > 0f;
+        var g = new Vector3(ground.R, ground.G, ground.B);
+        float camHeight = MathF.Max(camPos.Y, 0.5f);
+        Raylib.ClearBackground(ToRaylib(land ? Fogged(g, GroundBands[^1], camHeight) : atm.Horizon));
         var fwd = Vector3.Transform(Vector3.UnitZ, camRot);
         var flat = new Vector3(fwd.X, 0f, fwd.Z);
         if (flat.LengthSquared() < 1e-6f) flat = Vector3.UnitZ;
@@ -318,30 +322,31 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (Project(camPos + flat * 1000f, viewProj, width, height, out var s)) horizonY = s.Y;
         int h = (int)Math.Clamp(horizonY, 0f, height);
         if (h > 0) Raylib.DrawRectangleGradientV(0, 0, width, h, ToRaylib(atm.SkyTop), ToRaylib(atm.Horizon));
-        if (ground.A > 0f) DrawGround(camPos, flat, viewProj, width, height, h, new Vector3(ground.R, ground.G, ground.B));
+        if (land) DrawGround(camPos, flat, viewProj, width, height, h, g, camHeight);
     }
 
-    // PERF: the land beside the track painted in flat bands below the horizon, fogged by distance
-    // as the shader would: as good as a floor from this camera, and no shaded pixels.
-    private void DrawGround(Vector3 camPos, Vector3 flat, Matrix4x4 viewProj, int width, int height, int top, Vector3 ground)
+    // The ground seen at a distance along the flat, fogged as the shader fogs.
+    private Vector3 Fogged(Vector3 ground, float d, float camHeight)
+        => Vector3.Lerp(ground, Atmosphere.Horizon, 1f - MathF.Exp(-Atmosphere.FogDensity * MathF.Sqrt(d * d + camHeight * camHeight)));
+
+    // PERF: the land beside the track painted in flat bands just below the horizon, fogged by
+    // distance as the shader would, over a clear in its near colour: as good as a floor from this
+    // camera, with no shaded pixels and little overdraw.
+    private void DrawGround(Vector3 camPos, Vector3 flat, Matrix4x4 viewProj, int width, int height, int top, Vector3 ground, float camHeight)
     {
-        var atm = Atmosphere;
-        float camHeight = MathF.Max(camPos.Y, 0.5f);
         int y0 = top;
-        var c0 = atm.Horizon;
+        var c0 = Atmosphere.Horizon;
         for (int i = 0; i < GroundBands.Length && y0 < height; i++)
         {
             float d = GroundBands[i];
             var at = new Vector3(camPos.X, 0f, camPos.Z) + flat * d;
             if (!Project(at, viewProj, width, height, out var s)) continue;
             int y1 = (int)Math.Clamp(s.Y, y0, height);
-            float distance = MathF.Sqrt(d * d + camHeight * camHeight);
-            var c1 = Vector3.Lerp(ground, atm.Horizon, 1f - MathF.Exp(-atm.FogDensity * distance));
+            var c1 = Fogged(ground, d, camHeight);
             if (y1 > y0) Raylib.DrawRectangleGradientV(0, y0, width, y1 - y0, ToRaylib(c0), ToRaylib(c1));
             y0 = y1;
             c0 = c1;
         }
-        if (y0 < height) Raylib.DrawRectangle(0, y0, width, height - y0, ToRaylib(c0));
     }
 
     private void GatherLights(SceneGather scene, Vector3 camPos)

@@ -23,10 +23,15 @@ public static class Scenery
     /// <summary>Nearest a thing may stand to the lanes' outer edge.</summary>
     public const float Clearance = 1f;
 
-    private static readonly Mesh Rock = ShapeMeshes.Lathe("Rock", 6, (0f, 0.42f), (0.35f, 0.5f), (0.75f, 0.36f), (1f, 0.12f));
+    // PERF: low-poly on purpose; the track is lined with many of each.
+    private static readonly Mesh Rock = ShapeMeshes.Lathe("Rock", 5, (0f, 0.42f), (0.4f, 0.5f), (1f, 0.16f));
     /// <summary>A low round lump: crowns, bushes, hills, dunes, clouds (far fewer triangles than a sphere).</summary>
-    private static readonly Mesh Blob = ShapeMeshes.Lathe("Blob", 8, (0f, 0.2f), (0.2f, 0.44f), (0.5f, 0.5f), (0.8f, 0.42f), (1f, 0.14f));
-    private static readonly Mesh Peak = ShapeMeshes.Lathe("Peak", 7, (0f, 0.5f), (0.55f, 0.28f), (1f, 0.02f));
+    private static readonly Mesh Blob = ShapeMeshes.Lathe("Blob", 5, (0f, 0.3f), (0.42f, 0.5f), (1f, 0.18f));
+    /// <summary>A point: pines, stalagmites, crystals.</summary>
+    private static readonly Mesh Spike = ShapeMeshes.Lathe("Spike", 6, (0f, 0.5f), (1f, 0f));
+    /// <summary>A post: trunks, cacti, lantern poles.</summary>
+    private static readonly Mesh Post = ShapeMeshes.Lathe("Post", 4, (0f, 0.5f), (1f, 0.42f));
+    private static readonly Mesh Peak = ShapeMeshes.Lathe("Peak", 6, (0f, 0.5f), (0.55f, 0.28f), (1f, 0.02f));
 
     private sealed class Look
     {
@@ -77,18 +82,14 @@ public static class Scenery
         {
             // Near things every few units, far ones bigger and sparser.
             // Nothing near the start: the countdown's camera sweeps round the runners there.
-            for (float x = StartClear + Next(rnd, 0f, 3f); x < b; x += Next(rnd, 2.5f, 5f))
+            for (float x = StartClear + Next(rnd, 0f, 3f); x < b; x += Next(rnd, 6f, 11f))
                 Near(root, theme, look, rnd, new Vector3(x, FloorY, side * (LanesOuter + Clearance + 0.6f + Next(rnd, 0f, 7f))));
-            for (float x = a + Next(rnd, 0f, 8f); x < b; x += Next(rnd, 7f, 13f))
+            for (float x = a + Next(rnd, 0f, 8f); x < b; x += Next(rnd, 12f, 20f))
             {
                 float z = Next(rnd, 14f, 38f);
                 if (x > StartClear || z > 24f) Far(root, theme, look, rnd, new Vector3(x, FloorY, side * z));
             }
         }
-        // Beyond the finish, where the track ends: a row of the horizon's shapes across it.
-        for (float z = -120f; z <= 120f; z += Next(rnd, 18f, 30f))
-            Horizon(root, theme, look, rnd, new Vector3(b + Next(rnd, 20f, 50f), FloorY, z));
-
         // Mountains along the sides and the sky go with the camera: too far to pass.
         var distant = new SceneObject("Distant", root);
         distant.Add(new KeepUpWithCamera());
@@ -132,8 +133,8 @@ public static class Scenery
                 else Part(root, Blob, look.Leaf2, at, new Vector3(1.3f, 0.9f, 1.2f) * k);
                 break;
             case Theme.Cave:
-                if (pick < 0.55f) Part(root, ShapeMeshes.Cone, look.Stone, at, new Vector3(0.9f, 2.4f, 0.9f) * k, yaw);
-                else if (pick < 0.8f) Part(root, ShapeMeshes.Cone, look.Glow, at, new Vector3(0.35f, 1.1f, 0.35f) * k, yaw);
+                if (pick < 0.55f) Part(root, Spike, look.Stone, at, new Vector3(0.9f, 2.4f, 0.9f) * k, yaw);
+                else if (pick < 0.8f) Part(root, Spike, look.Glow, at, new Vector3(0.35f, 1.1f, 0.35f) * k, yaw);
                 else Part(root, Rock, look.Leaf, at, new Vector3(1.2f, 0.8f, 1.1f) * k, yaw);
                 break;
             default:
@@ -152,7 +153,7 @@ public static class Scenery
             case Theme.Snow: Pine(root, look, at, 5f * k, snowy: true); break;
             case Theme.Desert: Part(root, Blob, look.Leaf2, at + new Vector3(0f, -1f, MathF.Sign(at.Z) * 6f), new Vector3(12f, 3.5f, 7f) * k, yaw); break;
             case Theme.Volcano: Part(root, Peak, look.Stone, at, new Vector3(6f, 4f, 6f) * k, yaw); break;
-            case Theme.Cave: Part(root, ShapeMeshes.Cone, look.Stone, at, new Vector3(2.5f, 7f, 2.5f) * k, yaw); break;
+            case Theme.Cave: Part(root, Spike, look.Stone, at, new Vector3(2.5f, 7f, 2.5f) * k, yaw); break;
             default: Tree(root, look, at, 4.5f * k); break;
         }
     }
@@ -185,7 +186,7 @@ public static class Scenery
         if (theme == Theme.Night)
         {
             // Stars low over the horizon, where the camera looking down the track sees the sky; and a moon.
-            for (int i = 0; i < 40; i++)
+            for (int i = 0; i < 30; i++)
             {
                 var p = new Vector3(Next(rnd, 55f, 90f), Next(rnd, 9f, 19f), (i % 2 == 0 ? 1f : -1f) * Next(rnd, 6f, 45f));
                 float s = Next(rnd, 0.15f, 0.32f);
@@ -194,14 +195,13 @@ public static class Scenery
             Part(distant, Blob, look.Sky, new Vector3(70f, 14f, 18f), new Vector3(4f));
             return;
         }
-        for (int i = 0; i < 9; i++)
+        for (int i = 0; i < 7; i++)
         {
             var p = new Vector3(Next(rnd, 30f, 110f), Next(rnd, 10f, 17f), (i % 2 == 0 ? 1f : -1f) * Next(rnd, 12f, 50f));
             float w = Next(rnd, 5f, 9f);
-            // A cloud: three puffs in a row.
+            // A cloud: two puffs.
             Part(distant, Blob, look.Sky, p, new Vector3(w, w * 0.35f, w * 0.5f));
             Part(distant, Blob, look.Sky, p + new Vector3(-w * 0.3f, w * 0.12f, w * 0.1f), new Vector3(w * 0.55f, w * 0.35f, w * 0.4f));
-            Part(distant, Blob, look.Sky, p + new Vector3(w * 0.25f, w * 0.08f, -w * 0.1f), new Vector3(w * 0.5f, w * 0.3f, w * 0.4f));
         }
     }
 
@@ -217,27 +217,27 @@ public static class Scenery
 
     private static void Tree(SceneObject root, Look look, Vector3 at, float h)
     {
-        Part(root, Mesh.Cylinder, look.Trunk, at, new Vector3(0.09f * h, 0.5f * h, 0.09f * h));
+        Part(root, Post, look.Trunk, at, new Vector3(0.09f * h, 0.5f * h, 0.09f * h));
         Part(root, Blob, look.Leaf, at + new Vector3(0f, h * 0.38f, 0f), new Vector3(h * 0.55f, h * 0.6f, h * 0.55f));
     }
 
     private static void Pine(SceneObject root, Look look, Vector3 at, float h, bool snowy)
     {
-        Part(root, Mesh.Cylinder, look.Trunk, at, new Vector3(0.08f * h, 0.3f * h, 0.08f * h));
-        Part(root, ShapeMeshes.Cone, look.Leaf, at + new Vector3(0f, h * 0.18f, 0f), new Vector3(h * 0.42f, h * 0.7f, h * 0.42f));
-        if (snowy) Part(root, ShapeMeshes.Cone, look.Leaf2, at + new Vector3(0f, h * 0.62f, 0f), new Vector3(h * 0.2f, h * 0.3f, h * 0.2f));
+        Part(root, Post, look.Trunk, at, new Vector3(0.08f * h, 0.3f * h, 0.08f * h));
+        Part(root, Spike, look.Leaf, at + new Vector3(0f, h * 0.18f, 0f), new Vector3(h * 0.42f, h * 0.7f, h * 0.42f));
+        if (snowy) Part(root, Spike, look.Leaf2, at + new Vector3(0f, h * 0.62f, 0f), new Vector3(h * 0.2f, h * 0.3f, h * 0.2f));
     }
 
     private static void Cactus(SceneObject root, Look look, Vector3 at, float h)
     {
-        Part(root, Mesh.Capsule, look.Trunk, at, new Vector3(0.36f, h, 0.36f));
-        Part(root, Mesh.Capsule, look.Trunk, at + new Vector3(0f, h * 0.35f, 0.3f), new Vector3(0.22f, h * 0.4f, 0.22f));
-        Part(root, Mesh.Capsule, look.Trunk, at + new Vector3(0f, h * 0.25f, -0.28f), new Vector3(0.2f, h * 0.32f, 0.2f));
+        Part(root, Post, look.Trunk, at, new Vector3(0.36f, h, 0.36f));
+        Part(root, Post, look.Trunk, at + new Vector3(0f, h * 0.35f, 0.3f), new Vector3(0.22f, h * 0.4f, 0.22f));
+        Part(root, Post, look.Trunk, at + new Vector3(0f, h * 0.25f, -0.28f), new Vector3(0.2f, h * 0.32f, 0.2f));
     }
 
     private static void Lantern(SceneObject root, Look look, Vector3 at)
     {
-        Part(root, Mesh.Cylinder, look.Trunk, at, new Vector3(0.1f, 2.2f, 0.1f));
+        Part(root, Post, look.Trunk, at, new Vector3(0.1f, 2.2f, 0.1f));
         Part(root, Blob, look.Glow, at + new Vector3(0f, 2.1f, 0f), new Vector3(0.4f, 0.45f, 0.4f));
     }
 }
