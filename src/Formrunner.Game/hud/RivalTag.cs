@@ -35,8 +35,10 @@ public sealed class RivalTag : Component
         {
             var at = RivalForms[rival].Transform.Position + new Vector3(0f, Heights[rival], 0f);
             bool hidden = CameraChild.IsInState("Low") || CameraChild.IsInState("GoDown");
+            // Not through the countdown's sweep: the camera turns faster than a tag can follow.
+            bool sweeping = CameraChild.IsInState("Entry");
             bool near = MathF.Abs(at.X - PlayerForms[player].Transform.Position.X) < NearDistance;
-            if ((near || hidden) && Place(cam, at, clamp: hidden)) show = true;
+            if (!sweeping && (near || hidden) && Place(cam, at, clamp: hidden)) show = true;
         }
         if (Tag.Owner.ActiveSelf != show) Tag.Owner.SetActive(show);
         if (show && !ReferenceEquals(Name.Text, Source.Text)) Name.Text = Source.Text;
@@ -64,7 +66,8 @@ public sealed class RivalTag : Component
         float aspect = cam.Aspect;
         var ndc = new Vector2(local.X / (local.Z * tan * aspect), local.Y / (local.Z * tan));
         var screen = World.Screen;
-        var pixel = new Vector2((ndc.X * 0.5f + 0.5f) * screen.Width, (0.5f - ndc.Y * 0.5f) * screen.Height);
+        // Window pixels as the canvas counts them: y up from the bottom.
+        var pixel = new Vector2((ndc.X * 0.5f + 0.5f) * screen.Width, (ndc.Y * 0.5f + 0.5f) * screen.Height);
         var p = Canvas.ScreenToCanvas(pixel);
         var r = Canvas.CanvasRect;
         // Above the morph buttons, below the progress bar.
