@@ -141,11 +141,11 @@ public static class MainSceneUi
         p.Name_Txt.Add(Label(Node(enemy, "Name", new(0.5f, 1f), new(0.5f, 1f), new(0f, -76f), new(170f, 34f)), "", 30f, Color.White, outline: Ink));
 
         // The rival's name over it when it runs close, or marking it when rock hides it.
-        var rivalTag = Node(upper, "RivalTag", Vector2.Zero, new(0.5f, 0f), Vector2.Zero, new(200f, 76f));
+        var rivalTag = Node(upper, "RivalTag", Vector2.Zero, new(0.5f, 0f), Vector2.Zero, new(290f, 88f));
         Picture(Node(rivalTag, "Pointer", new(0.5f, 0f), new(0.5f, 0f), Vector2.Zero, new(26f, 22f)), Sprites.TagPointer, RivalRed);
-        var pill = Node(rivalTag, "Pill", new(0.5f, 0f), new(0.5f, 0f), new(0f, 20f), new(200f, 56f));
-        Box(pill, RivalRed, 28f);
-        p.RivalName = Label(Fill(pill, "Name", 10f, 10f), "", 32f, Color.White, outline: Ink);
+        var pill = Node(rivalTag, "Pill", new(0.5f, 0f), new(0.5f, 0f), new(0f, 20f), new(290f, 66f));
+        Box(pill, RivalRed, 33f);
+        p.RivalName = Label(Fill(pill, "Name", 12f, 12f), "", 44f, Color.White, outline: Ink);
         p.RivalTag = rivalTag.Get<UiRect>()!;
         rivalTag.SetActive(false);
 

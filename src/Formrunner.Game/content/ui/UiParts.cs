@@ -141,6 +141,7 @@ public sealed class UiParts
         yield return CoinsCounter_MainMenu;
         yield return CoinsGameOver;
         foreach (var t in Name_Txt) yield return t;
+        yield return RivalName;
         yield return MusicValue;
         yield return EffectsValue;
         yield return FullscreenValue;
