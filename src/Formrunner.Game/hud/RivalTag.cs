@@ -26,9 +26,11 @@ public sealed class RivalTag : Component
     /// <summary>How high over its form's root each form's tag floats, by animal index.</summary>
     public List<float> Heights = new();
 
+    public bool Shown => Tag.Scale.X > 0f;
+
     protected override void OnFrame()
     {
-        int rival = Shown(RivalForms), player = Shown(PlayerForms);
+        int rival = ShownForm(RivalForms), player = ShownForm(PlayerForms);
         var cam = World.Rendering.MainCamera;
         bool show = false;
         if (rival >= 0 && player >= 0 && cam != null)
@@ -40,11 +42,12 @@ public sealed class RivalTag : Component
             bool near = MathF.Abs(at.X - PlayerForms[player].Transform.Position.X) < NearDistance;
             if (!sweeping && (near || hidden) && Place(cam, at, clamp: hidden)) show = true;
         }
-        if (Tag.Owner.ActiveSelf != show) Tag.Owner.SetActive(show);
+        // PERF: shown and hidden by its scale; switching the object on and off would allocate.
+        if (Shown != show) Tag.Scale = show ? Vector3.One : Vector3.Zero;
         if (show && !ReferenceEquals(Name.Text, Source.Text)) Name.Text = Source.Text;
     }
 
-    private static int Shown(List<SceneObject> forms)
+    private static int ShownForm(List<SceneObject> forms)
     {
         for (int i = 0; i < forms.Count; i++) if (forms[i].ActiveSelf) return i;
         return -1;

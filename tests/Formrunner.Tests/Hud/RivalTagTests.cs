@@ -37,7 +37,7 @@ public class RivalTagTests
             var canvasObj = new SceneObject("Canvas");
             var canvas = canvasObj.Add(new Canvas());
             var tagObj = new SceneObject("Tag", canvasObj);
-            Tag = tagObj.Add(new UiRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.Zero, Pivot = new Vector2(0.5f, 0f) });
+            Tag = tagObj.Add(new UiRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.Zero, Pivot = new Vector2(0.5f, 0f), Scale = Vector3.Zero });
             var name = tagObj.Add(new UiText());
             Source = canvasObj.Add(new UiText { Text = "Ivan" });
             Component = canvasObj.Add(new RivalTag { Canvas = canvas, Tag = Tag, Name = name, Source = Source, CameraChild = CameraChild });
@@ -48,7 +48,7 @@ public class RivalTagTests
             World.Frame(1f / 60f);
         }
 
-        public bool Shown => Tag.Owner.ActiveSelf;
+        public bool Shown => Component.Shown;
         public Vector2 At => Tag.AnchoredPosition;
     }
 

@@ -147,7 +147,7 @@ public static class MainSceneUi
         Box(pill, RivalRed, 33f);
         p.RivalName = Label(Fill(pill, "Name", 12f, 12f), "", 44f, Color.White, outline: Ink);
         p.RivalTag = rivalTag.Get<UiRect>()!;
-        rivalTag.SetActive(false);
+        p.RivalTag.Scale = Vector3.Zero;
 
         var you = Node(bar, "YouTag", new(0f, 0.5f), new(0.5f, 0f), new(0f, -0.3408203125f), new(80f, 104f));
         p.YouTag = you.Get<UiRect>()!;

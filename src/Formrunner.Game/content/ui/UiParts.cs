@@ -45,7 +45,7 @@ public sealed class UiParts
     /// <summary>The opponent's name texts and flag images, entry i belonging with entry i:
     /// 0 under the opponent's tag, 1 on the results panel.</summary>
     public List<UiText> Name_Txt = new();
-    /// <summary>The tag that floats over the rival (hidden until a <see cref="RivalTag"/> shows it), and its name.</summary>
+    /// <summary>The tag that floats over the rival (at scale 0 until a <see cref="RivalTag"/> shows it), and its name.</summary>
     public UiRect RivalTag = null!;
     public UiText RivalName = null!;
     public List<UiImage> Flag_Image = new();
