@@ -35,8 +35,8 @@ public sealed class LavaKind : ObstacleKind
             new Vector3(PitLength, 0.6f, Parts.W));
         lava.Get<MeshRenderer>()!.CastsShadow = false;
         Parts.Loop(lava, Decor.Glow.Value);
-        // Bright veins flow through the melt under the crust.
-        Parts.Flow(root, "Veins", VeinMaterial, Edge + 0.3f, far - 0.2f, LavaTop + 0.005f, 0.16f, Parts.W * 0.5f);
+        // Bright veins through the melt under the crust.
+        Parts.Bands(root, "Veins", VeinMaterial, Edge + 0.3f, far - 0.2f, LavaTop + 0.005f, 0.16f, Parts.W * 0.5f);
         // Dark crust floats on the melt, so the pit reads as lava and not as sand.
         for (int i = 0; i < Crust.Length; i++)
         {

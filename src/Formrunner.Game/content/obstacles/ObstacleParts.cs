@@ -133,16 +133,15 @@ internal static class Parts
     public static Animator Loop(SceneObject o, AnimatorController controller) => o.Add(new Animator { Controller = controller });
 
     /// <summary>
-    /// Bands across the lane from <paramref name="x0"/> to <paramref name="x1"/> that flow along
-    /// +x: evenly spaced, each moves one spacing per loop and starts again where the next one was,
-    /// so the surface seems to flow for ever. Opaque, so they draw in one batch.
+    /// Light bands across the lane from <paramref name="x0"/> to <paramref name="x1"/>, a little
+    /// askew by turns: the crests of a surface. They stand still: groups of them animated along
+    /// the track made race frames allocate. Opaque, so they draw in one batch.
     /// </summary>
-    public static void Flow(SceneObject parent, string name, Material m, float x0, float x1, float y, float thickness, float width)
+    public static void Bands(SceneObject parent, string name, Material m, float x0, float x1, float y, float thickness, float width)
     {
         var flow = Point(parent, name, Vector3.Zero);
-        Loop(flow, Decor.Drift.Value);
         int i = 0;
-        for (float x = x0; x + Decor.DriftSpacing <= x1; x += Decor.DriftSpacing, i++)
+        for (float x = x0; x + BandSpacing <= x1; x += BandSpacing, i++)
             Visual(flow, "Band", Mesh.Box, m, new Vector3(x, y, (i % 3 - 1) * 0.25f), new Vector3(thickness, 0.01f, width), new Vector3(0f, (i % 2 == 0 ? 6f : -6f), 0f))
                 .Get<MeshRenderer>()!.CastsShadow = false;
     }
@@ -163,6 +162,7 @@ internal static class Parts
     }
 
     public const float CoinSpacing = 0.7f;
+    public const float BandSpacing = 1.4f;
 
     public static readonly Material CoinGold = new("Coin", Color.FromHex("#FFC83A")) { Emission = 0.35f };
 
@@ -219,14 +219,6 @@ internal static class Decor
     public static readonly Lazy<AnimatorController> Bob = new(() => Loop("Bob", () =>
         new AnimationClip("Bob", 2f, true)
             .Position("", (0f, Vector3.Zero), (1f, new Vector3(0f, 0.05f, 0f)), (2f, Vector3.Zero))));
-
-    /// <summary>How far a flowing band moves in one loop of <see cref="Drift"/>.</summary>
-    public const float DriftSpacing = 1.4f;
-
-    /// <summary>A slow flow along +x, one band spacing a loop (see <see cref="Parts.Flow"/>).</summary>
-    public static readonly Lazy<AnimatorController> Drift = new(() => Loop("Drift", () =>
-        new AnimationClip("Drift", 1.6f, true)
-            .Position("", (0f, Vector3.Zero), (1.6f, new Vector3(DriftSpacing, 0f, 0f)))));
 
     /// <summary>A ripple ring that widens.</summary>
     public static readonly Lazy<AnimatorController> Ripple = new(() => Loop("Ripple", () =>

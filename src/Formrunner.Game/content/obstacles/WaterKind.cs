@@ -48,8 +48,9 @@ public sealed class WaterKind : ObstacleKind
         var sheet = Parts.Visual(bob, "Water", Mesh.Box, WaterMaterial, new Vector3((surfaceX0 + surfaceX1) * 0.5f, Surface - 0.04f, 0f),
             new Vector3(surfaceX1 - surfaceX0, 0.08f, Parts.W));
         sheet.Get<MeshRenderer>()!.CastsShadow = false;
-        // The surface flows, and foam lines its edges, so the pool reads as water from behind.
-        Parts.Flow(bob, "Waves", WaveMaterial, surfaceX0 + 0.3f, surfaceX1 - 0.2f, Surface + 0.012f, 0.1f, Parts.W * 0.55f);
+        // Crests on the surface and foam along its edges: the pool reads as water from behind. The
+        // crests keep above the bobbing sheet rather than riding it, so that the bob moves few objects.
+        Parts.Bands(root, "Waves", WaveMaterial, surfaceX0 + 0.3f, surfaceX1 - 0.2f, Surface + 0.056f, 0.1f, Parts.W * 0.55f);
         foreach (float z in new[] { -Parts.W * 0.5f + 0.08f, Parts.W * 0.5f - 0.08f })
             Parts.Visual(bob, "Foam", Mesh.Box, FoamEdge, new Vector3((surfaceX0 + surfaceX1) * 0.5f, Surface + 0.008f, z),
                 new Vector3(surfaceX1 - surfaceX0, 0.01f, 0.16f)).Get<MeshRenderer>()!.CastsShadow = false;
