@@ -13,7 +13,8 @@ public sealed record GameOptions(
     bool Debug = false,
     int Width = GameOptions.DefaultWidth,
     int Height = GameOptions.DefaultHeight,
-    bool Fullscreen = false)
+    bool Fullscreen = false,
+    int? FrameLimit = null)
 {
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
@@ -50,7 +51,11 @@ public sealed record ShotOptions(
     string Out,
     bool Pause = false,
     BotKind Bot = BotKind.Perfect,
-    int Form = -1);
+    int Form = -1)
+{
+    /// <summary>No race runs longer: the race command stops at its time limit, and a shot past it would only wait.</summary>
+    public const double MaxTime = RaceOptions.DefaultTimeLimit;
+}
 
 /// <summary>File null means the level's own file in the content folder.</summary>
 public sealed record PopulateHoldsOptions(GameOptions Game, int Level, string? File = null);

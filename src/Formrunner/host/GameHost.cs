@@ -56,6 +56,7 @@ public sealed class GameHost : IDisposable
     private readonly TextWriter _notices;
     private readonly SceneGather _scene = new();
     private readonly InputReader _input = new();
+    private readonly PadReader _pads = new();
     private readonly ParticleSimulation _particles;
     private readonly CameraShake _shake;
     private bool _firstFrame = true;
@@ -102,11 +103,13 @@ public sealed class GameHost : IDisposable
     public bool Focused { get; private set; } = true;
     public int FocusChanges { get; private set; }
     public ParticleSimulation Particles => _particles;
+    public PadReader Pads => _pads;
     public SceneGather Scene => _scene;
 
     /// <summary>Shows a haptic pulse as a camera shake, unless the player switched shaking off.</summary>
     public void OnHaptic(HapticKind kind)
     {
+        if (_world.ReducedMotion) return;
         if (HostWorlds.WantsShake == null || HostWorlds.WantsShake(_world)) _shake.Pulse(kind);
     }
 
@@ -170,6 +173,8 @@ public sealed class GameHost : IDisposable
             StartupMark("world made");
             var host = new GameHost(world, settings.EffectsSeed, settings.Notices, fonts);
             StartupMark("host made");
+            SetIcon(settings.Notices);
+            FramePacer? pacer = null;
             try
             {
                 host.OpenSound();
@@ -183,10 +188,22 @@ public sealed class GameHost : IDisposable
                 bool fullscreen = settings.Fullscreen || preference == true;
                 if (fullscreen) Raylib.ToggleBorderlessWindowed();
                 probe?.Begin(host);
+                // A driver (the benches, the window tests) runs as fast as it can.
+                pacer = probe == null ? new FramePacer(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())) : null;
+                bool vsync = settings.VSync && probe == null;
+                bool paceDetail = Environment.GetEnvironmentVariable(DrawBench.DetailVariable) == "1";
                 bool first = true;
                 while (!quit && !Raylib.WindowShouldClose() && !world.QuitRequested)
                 {
+                    if (pacer != null) vsync = Pace(pacer, settings, world, vsync);
                     host.WindowFrame();
+                    if (pacer != null)
+                    {
+                        pacer.Presented(FramePacer.Now());
+                        FramePacer.Sleep(pacer.WaitFor(FramePacer.Now()));
+                        pacer.Resumed(FramePacer.Now());
+                        if (paceDetail && host.Timings.Frames % 600 == 0) settings.Notices.WriteLine("formrunner: " + pacer.Summary());
+                    }
                     if (first)
                     {
                         // The long loops left for later: rendered now, a voice that waits for one starts when it is there.
@@ -206,6 +223,7 @@ public sealed class GameHost : IDisposable
                 probe?.BeforeDispose(host);
                 host.Dispose();
             }
+            if (pacer != null && Environment.GetEnvironmentVariable(DrawBench.DetailVariable) == "1") settings.Notices.WriteLine("formrunner: " + pacer.Summary());
             probe?.Finish(host);
         }
         catch (Exception e)
@@ -219,6 +237,30 @@ public sealed class GameHost : IDisposable
             Raylib.CloseWindow();
         }
         return exit;
+    }
+
+    /// <summary>Gives the window the game's icon; the window manager copies the pixels.</summary>
+    private static unsafe void SetIcon(TextWriter notices)
+    {
+        Sprite icon;
+        try { if (HostWorlds.Icon == null) return; icon = HostWorlds.Icon(); }
+        catch (Exception e) { notices.WriteLine($"formrunner: no window icon: {e.Message}"); return; }
+        fixed (byte* px = icon.Pixels)
+        {
+            var image = new Image { Data = px, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetWindowIcon(image);
+        }
+    }
+
+    /// <summary>Sets the pacer's limit from the command line or the player's preference, and vsync to match; returns whether vsync is on.</summary>
+    private static bool Pace(FramePacer pacer, HostSettings settings, World world, bool vsync)
+    {
+        pacer.SetLimit(settings.FrameLimit ?? HostWorlds.WantsFrameLimit?.Invoke(world) ?? 0);
+        bool want = settings.VSync && pacer.WantsVsync;
+        if (want == vsync) return vsync;
+        if (want) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        return want;
     }
 
     /// <summary>Renders the sound clips left for after the first frame on another thread; a failure is said, and those clips stay silent.</summary>
@@ -266,6 +308,7 @@ public sealed class GameHost : IDisposable
             FocusChanges++;
         }
         _input.Read(_world.Input, h, focused);
+        _pads.Read(_world.Input, focused);
         if (_input.DebugTogglePressed) ShowRays = !ShowRays;
         BeforeFrame?.Invoke(_world);
         SyncScreen(w, h);
@@ -327,9 +370,14 @@ public sealed class GameHost : IDisposable
             host.WritePng(req.OutPath, req.Width, req.Height);
             return 0;
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            req.Notices.WriteLine($"formrunner: shot: {req.OutPath} not written: {SafeFile.OneLine(e.Message)}");
+            return 1;
+        }
         catch (Exception e)
         {
-            req.Notices.WriteLine($"formrunner: shot failed: {e.Message}");
+            req.Notices.WriteLine($"formrunner: shot failed: {SafeFile.OneLine(e.Message)}");
             return 1;
         }
         finally
@@ -356,13 +404,12 @@ public sealed class GameHost : IDisposable
         Account(t0, t1, Stopwatch.GetTimestamp());
     }
 
-    /// <summary>Draws the current state into an off-screen target and writes it as a PNG (RGB).</summary>
+    /// <summary>Draws the current state into an off-screen target and writes it as a PNG (RGB), whole or not at all.</summary>
     public void WritePng(string path, int width, int height)
     {
         var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var target = Raylib.LoadRenderTexture(width, height);
+        byte[] png;
         try
         {
             _scene.Collect(_world);
@@ -374,14 +421,25 @@ public sealed class GameHost : IDisposable
             var img = Raylib.LoadImageFromTexture(target.Texture);
             Raylib.ImageFlipVertical(ref img);
             Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
-            bool ok = Raylib.ExportImage(img, full);
+            png = EncodePng(img);
             Raylib.UnloadImage(img);
-            if (!ok) throw new IOException($"could not write {full}");
         }
         finally
         {
             Raylib.UnloadRenderTexture(target);
         }
+        // Encoded in memory, so the file is written and checked the one careful way.
+        SafeFile.WriteAtomically(full, png);
+    }
+
+    private static unsafe byte[] EncodePng(Image img)
+    {
+        int size = 0;
+        byte* data;
+        fixed (byte* type = ".png\0"u8) data = Raylib.ExportImageToMemory(img, (sbyte*)type, &size);
+        if (data == null || size <= 0) throw new IOException("the picture could not be encoded as PNG");
+        try { return new ReadOnlySpan<byte>(data, size).ToArray(); }
+        finally { Raylib.MemFree(data); }
     }
 
     // ---- shared ------------------------------------------------------------------------

@@ -15,6 +15,9 @@ public static class HostWorlds
     /// </summary>
     public static Func<GameOptions, int, World>? Create;
 
+    /// <summary>Says in one line why a level asked for cannot be drawn and gives the exit code; null when it can.</summary>
+    public static Func<int, TextWriter, int?>? RefuseLevel;
+
     /// <summary>A bot for shots: called before every frame to look and tap as a player would.</summary>
     public static Func<BotKind, World, Action<World>?>? CreateBot;
 
@@ -26,6 +29,12 @@ public static class HostWorlds
 
     /// <summary>Whether haptic pulses shake the camera, read at each pulse; null: they do.</summary>
     public static Func<World, bool>? WantsShake;
+
+    /// <summary>The player's frame limit, read every frame: 0 the display's refresh, a number, negative none; null: the display's.</summary>
+    public static Func<World, int>? WantsFrameLimit;
+
+    /// <summary>The window's icon (RGBA); null leaves the window manager's own.</summary>
+    public static Func<Sprite>? Icon;
 
     internal static World Make(GameOptions options, int level)
         => Create != null && !HostProbe.WantsTestScene ? Create(options, level) : TestScene.CreateWorld(options.Seed ?? 1);
@@ -43,7 +52,7 @@ internal static class HostWiring
 
     internal static int Window(GameOptions o)
     {
-        var settings = new HostSettings { Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen };
+        var settings = new HostSettings { Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen, FrameLimit = o.FrameLimit };
         IWindowDriver? driver = HostProbe.FromEnvironment();
         driver ??= WindowRace.FromEnvironment();
         return GameHost.RunWindow(settings, () => HostWorlds.Make(o, 0), driver);
@@ -51,6 +60,7 @@ internal static class HostWiring
 
     internal static int Shot(ShotOptions o)
     {
+        if (!HostProbe.WantsTestScene && HostWorlds.RefuseLevel?.Invoke(o.Level, Console.Error) is { } refused) return refused;
         var req = new ShotRequest
         {
             Width = o.Game.Width,
