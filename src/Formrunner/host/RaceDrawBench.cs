@@ -62,7 +62,11 @@ internal sealed class RaceDrawBench : IWindowDriver
         if (_frames == 0) _firstFrameMs = (DateTime.Now - _processStart).TotalMilliseconds;
         else if (_frames > WarmupFrames)
         {
-            if (_measured == 0) Mark(host.Timings);
+            if (_measured == 0)
+            {
+                Mark(host.Timings);
+                _cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+            }
             double ms = (now - _last) * 1000.0 / Stopwatch.Frequency;
             _frameMs[_measured++] = ms;
             _totalMs += ms;
@@ -78,6 +82,7 @@ internal sealed class RaceDrawBench : IWindowDriver
     }
 
     private readonly double[] _mark = new double[4];
+    private TimeSpan _cpuStart, _cpu;
 
     private void Mark(HostTimings t)
     {
@@ -86,6 +91,7 @@ internal sealed class RaceDrawBench : IWindowDriver
 
     public void BeforeDispose(GameHost host)
     {
+        _cpu = Process.GetCurrentProcess().TotalProcessorTime - _cpuStart;
         if (Environment.GetEnvironmentVariable(DrawBench.DetailVariable) != "1") return;
         var t = host.Timings;
         double n = Math.Max(1, _measured) / 1000.0;
@@ -104,7 +110,7 @@ internal sealed class RaceDrawBench : IWindowDriver
         sb.Append(inv, $",\"p50_ms\":{Round(BenchCommand.Percentile(sorted, 0.5))},\"p99_ms\":{Round(BenchCommand.Percentile(sorted, 0.99))}");
         sb.Append(inv, $",\"engine_share\":{Math.Round(_totalMs > 0 ? _engineMs / _totalMs : 0, 4)},\"first_frame_ms\":{Round(_firstFrameMs)}");
         int n = Math.Max(1, _measured);
-        sb.Append(inv, $",\"level\":{_level},\"stretch_s\":{Round(_busyAt)},\"triangles\":{_triangles / n},\"draw_calls\":{Round((double)_draws / n)},\"counted_triangles\":{_busyTriangles}");
+        sb.Append(inv, $",\"level\":{_level},\"stretch_s\":{Round(_busyAt)},\"triangles\":{_triangles / n},\"draw_calls\":{Round((double)_draws / n)},\"counted_triangles\":{_busyTriangles},\"cpu_ms\":{Round(_cpu.TotalMilliseconds / n)}");
         sb.Append(",\"frame_ms\":[");
         for (int i = 0; i < ms.Length; i++) sb.Append(i > 0 ? "," : "").Append(Round(ms[i]).ToString(inv));
         sb.Append("]}");

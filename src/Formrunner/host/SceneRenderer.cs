@@ -461,19 +461,30 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
+    /// <summary>Particle quads drawn in a frame at most: the budget of the blending.</summary>
+    public const int MaxParticlesDrawn = 1500;
+    public int ParticlesDrawn { get; private set; }
+
     private void DrawParticles(ParticleSimulation sim, Quaternion camRot)
     {
+        ParticlesDrawn = 0;
         if (sim.Count == 0) return;
         var right = Vector3.Transform(Vector3.UnitX, camRot);
         var up = Vector3.Transform(Vector3.UnitY, camRot);
         Rlgl.SetTexture(_particleTexture.Id);
         Rlgl.Begin(DrawMode.Quads);
         var ps = sim.Particles;
-        for (int i = 0; i < ps.Length; i++)
+        int drawn = 0;
+        for (int i = 0; i < ps.Length && drawn < MaxParticlesDrawn; i++)
         {
             ref readonly var p = ref ps[i];
             ParticleSimulation.Look(sim.EffectOf(p), p, out float size, out var col);
             if (col.A <= 0.004f || size <= 0f) continue;
+            // PERF: every quad is blended over what lies behind it; what is off screen or under a pixel is skipped.
+            if (!Frustum.Touches(_view.Planes, p.Position, size * 0.5f)) continue;
+            float dist = Vector3.Distance(p.Position, _view.Position);
+            if (dist > 1e-3f && size * 0.5f * _view.FocalPixels / dist < DrawCulling.MinPixels) continue;
+            drawn++;
             var r = right * (size * 0.5f);
             var u = up * (size * 0.5f);
             var c = p.Position;
@@ -485,6 +496,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+        ParticlesDrawn = drawn;
     }
 
     private static void Vertex(Vector3 v, float u, float t)

@@ -94,11 +94,13 @@ internal sealed class DrawBench : IWindowDriver
         public double Ms, Engine, Scene, Ui, Present;
         public readonly List<double> Times = new(1024);
 
-        public double P50()
+        /// <summary>The median as a JSON field, or nothing when no frame of the phase was measured.</summary>
+        public string P50Field(string key)
         {
+            if (Times.Count == 0) return "";
             var sorted = Times.ToArray();
             Array.Sort(sorted);
-            return BenchCommand.Percentile(sorted, 0.5);
+            return string.Create(CultureInfo.InvariantCulture, $",\"{key}\":{Round(BenchCommand.Percentile(sorted, 0.5))}");
         }
     }
 
@@ -115,9 +117,13 @@ internal sealed class DrawBench : IWindowDriver
 
     public void Begin(GameHost host)
     {
-        // The bot waits a second of game time before its start tap: that second is the menu.
+        // The bot waits a second of game time before its start tap: that second is the menu. At
+        // the bots' fixed frame time the menu and the countdown get their frames however slow
+        // each one is to draw.
         _bot = WindowBot.For(host.World);
-        if (_bot != null) host.BeforeFrame = _bot.BeforeFrame;
+        if (_bot == null) return;
+        host.BeforeFrame = _bot.BeforeFrame;
+        host.FixedFrameTime = RaceDriver.FrameTime;
     }
 
     public bool Step(GameHost host)
@@ -170,7 +176,7 @@ internal sealed class DrawBench : IWindowDriver
         var ms = _frameMs.AsSpan(0, _measured);
         ms.Sort();
         var inv = CultureInfo.InvariantCulture;
-        Line = string.Create(inv, $"{{\"width\":{_width},\"height\":{_height},\"frames\":{_measured},\"p50_ms\":{Round(BenchCommand.Percentile(ms, 0.50))},\"p99_ms\":{Round(BenchCommand.Percentile(ms, 0.99))},\"engine_share\":{Math.Round(_totalMs > 0 ? _engineMs / _totalMs : 0, 4)},\"first_frame_ms\":{Round(_firstFrameMs)},\"menu_p50_ms\":{Round(_phases[0].P50())},\"countdown_p50_ms\":{Round(_phases[1].P50())}}}");
+        Line = string.Create(inv, $"{{\"width\":{_width},\"height\":{_height},\"frames\":{_measured},\"p50_ms\":{Round(BenchCommand.Percentile(ms, 0.50))},\"p99_ms\":{Round(BenchCommand.Percentile(ms, 0.99))},\"engine_share\":{Math.Round(_totalMs > 0 ? _engineMs / _totalMs : 0, 4)},\"first_frame_ms\":{Round(_firstFrameMs)}{_phases[0].P50Field("menu_p50_ms")}{_phases[1].P50Field("countdown_p50_ms")}}}");
         if (Environment.GetEnvironmentVariable(DetailVariable) != "1") return;
         foreach (var p in _phases)
         {

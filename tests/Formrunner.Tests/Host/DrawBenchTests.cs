@@ -17,7 +17,8 @@ public sealed class DrawBenchTests
         var dir = Path.Combine(Path.GetTempPath(), "formrunner-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var r = HostChild.Run(["draw-bench", "--size", "540x960", "--seconds", "1", "--data-dir", dir],
+            // The whole default length: the menu and the countdown each get frames even on a busy machine.
+            var r = HostChild.Run(["draw-bench", "--size", "540x960", "--data-dir", dir],
                 new Dictionary<string, string?> { [HostProbe.TestSceneVariable] = "0" });
             Assert.True(r.ExitCode == 0, $"draw-bench exited {r.ExitCode}: {r.Stderr}");
             var lines = r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
@@ -31,6 +32,8 @@ public sealed class DrawBenchTests
             Assert.True(p50 > 0 && p50 <= p99 && p99 < 2000, $"p50 {p50} ms, p99 {p99} ms");
             Assert.InRange(p.GetProperty("engine_share").GetDouble(), 1e-6, 1.0);
             Assert.InRange(p.GetProperty("first_frame_ms").GetDouble(), 1, 60_000);
+            Assert.InRange(p.GetProperty("menu_p50_ms").GetDouble(), 1e-3, 2000);
+            Assert.InRange(p.GetProperty("countdown_p50_ms").GetDouble(), 1e-3, 2000);
         }
         finally
         {
