@@ -206,17 +206,30 @@ public static class Cli
             });
             var pause = new Option<bool>("--pause") { Description = "Draw the pause menu over the race" };
             var bot = BotOption();
+            var form = new Option<int>("--form")
+            {
+                Description = "Show both runners in this form (0-12) where they stand, to look at the models",
+                HelpName = "K",
+                DefaultValueFactory = _ => -1,
+            };
+            form.Validators.Add(r =>
+            {
+                if (r.Tokens.Count == 0) return;
+                var value = r.Tokens[0].Value;
+                if (!int.TryParse(value, out int k) || k < 0 || k > 12) r.AddError($"--form: '{value}' is not a form from 0 to 12");
+            });
             var shot = new Command("shot", "Draw the game at a moment of a race into a PNG (needs a display)");
             shot.Options.Add(level);
             shot.Options.Add(time);
             shot.Options.Add(outFile);
             shot.Options.Add(pause);
             shot.Options.Add(bot);
+            shot.Options.Add(form);
             shot.SetAction(r =>
             {
                 var picture = r.GetValue(size);
                 var options = new ShotOptions(Headless(r) with { Width = picture.Width, Height = picture.Height }, r.GetValue(level), r.GetValue(time),
-                    Path.GetFullPath(r.GetValue(outFile)!), r.GetValue(pause), ToBot(r.GetValue(bot)));
+                    Path.GetFullPath(r.GetValue(outFile)!), r.GetValue(pause), ToBot(r.GetValue(bot)), r.GetValue(form));
                 return HostEntry.Shot?.Invoke(options) ?? NotBuilt(error, "shot: not built yet");
             });
             root.Subcommands.Add(shot);

@@ -50,7 +50,8 @@ public sealed record ShotOptions(
     double Time,
     string Out,
     bool Pause = false,
-    BotKind Bot = BotKind.Perfect)
+    BotKind Bot = BotKind.Perfect,
+    int Form = -1)
 {
     /// <summary>No race runs longer: the race command stops at its time limit, and a shot past it would only wait.</summary>
     public const double MaxTime = RaceOptions.DefaultTimeLimit;

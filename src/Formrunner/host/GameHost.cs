@@ -18,6 +18,8 @@ public sealed class ShotRequest
     public float FrameTime = 1f / 60f;
     /// <summary>Called before every frame (a bot taps here).</summary>
     public Action<World>? BeforeFrame;
+    /// <summary>Called once the time is reached, before one last frame and the picture.</summary>
+    public Action<World>? BeforePicture;
     public int EffectsSeed = 12345;
     public TextWriter Notices = Console.Error;
 }
@@ -354,6 +356,11 @@ public sealed class GameHost : IDisposable
             using var host = new GameHost(world, req.EffectsSeed, req.Notices);
             host.SyncScreen(req.Width, req.Height);
             host.AdvanceTo(req.Time, req.FrameTime, req.BeforeFrame);
+            if (req.BeforePicture != null)
+            {
+                req.BeforePicture(world);
+                host.StepHeadless(req.FrameTime, null);
+            }
             if (req.Pause)
             {
                 world.Input.PressKey(Key.Escape);

@@ -21,6 +21,9 @@ public static class HostWorlds
     /// <summary>A bot for shots: called before every frame to look and tap as a player would.</summary>
     public static Func<BotKind, World, Action<World>?>? CreateBot;
 
+    /// <summary>Puts both runners in the form of that index where they stand (shots of the models).</summary>
+    public static Action<World, int>? ShowForm;
+
     /// <summary>The player's wish for full screen, read every frame (a preference the game keeps); null: the --fullscreen flag only.</summary>
     public static Func<World, bool>? WantsFullscreen;
 
@@ -70,6 +73,7 @@ internal static class HostWiring
         {
             var world = HostWorlds.Make(o.Game, o.Level);
             req.BeforeFrame = HostWorlds.CreateBot?.Invoke(o.Bot, world);
+            if (o.Form >= 0 && HostWorlds.ShowForm is { } show) req.BeforePicture = w => show(w, o.Form);
             return world;
         });
     }

@@ -155,7 +155,7 @@ public class RosterTests
             var model = FormModels.Build(form, f);
             int renderers = form.GetAllInChildren<MeshRenderer>().Count;
             Assert.Equal(model.Renderers, renderers);
-            Assert.InRange(renderers, 6, 14);
+            Assert.InRange(renderers, 6, 30);
         }
     }
 

@@ -391,6 +391,8 @@ public class ScreenTests
         p.CoinsGameOver.Text = "999999";
         string longest = UiStrings.OpponentNames.OrderByDescending(n => n.EnumerateRunes().Count()).First();
         foreach (var t in p.Name_Txt) t.Text = longest;
+        p.RivalName.Text = longest;
+        p.RivalTag.Scale = Vector3.One;
         p.MusicValue.Text = "100%";
         p.EffectsValue.Text = "100%";
         p.FullscreenValue.Text = UiStrings.Off;

@@ -35,6 +35,8 @@ public sealed class LavaKind : ObstacleKind
             new Vector3(PitLength, 0.6f, Parts.W));
         lava.Get<MeshRenderer>()!.CastsShadow = false;
         Parts.Loop(lava, Decor.Glow.Value);
+        // Bright veins through the melt under the crust.
+        Parts.Bands(root, "Veins", VeinMaterial, Edge + 0.3f, far - 0.2f, LavaTop + 0.005f, 0.16f, Parts.W * 0.5f);
         // Dark crust floats on the melt, so the pit reads as lava and not as sand.
         for (int i = 0; i < Crust.Length; i++)
         {
@@ -60,6 +62,7 @@ public sealed class LavaKind : ObstacleKind
     }
 
     internal static readonly Material LavaMaterial = new("Lava", Color.FromHex("#D03A0C")) { Emission = 0.6f };
+    private static readonly Material VeinMaterial = new("LavaVein", Color.FromHex("#FFC04A")) { Emission = 1f };
     private static readonly Material CrustMaterial = new("LavaCrust", Color.FromHex("#2A1410")) { Emission = 0.05f };
 
     // Floes across the pit: x along it, z across, and their size.
