@@ -117,6 +117,12 @@ public sealed class RaceDriver
     public GameSession Session => _s;
     /// <summary>Seconds since the go, or since the scene load before the go.</summary>
     public double RaceTime => _goTime < 0 ? _s.World.Time.Now - _sceneStart : _s.World.Time.Now - _goTime;
+    /// <summary>
+    /// The go of this attempt has come. The race-wide flag alone may still be up from the race
+    /// before until this scene's set-ups put it down, so a go only counts once the flag was seen down.
+    /// </summary>
+    public bool Started => _goTime >= 0;
+    private bool _sawFlagDown;
     /// <summary>Frames run since the scene of this attempt loaded.</summary>
     public int FrameIndex => _frame;
     private double _sceneStart;
@@ -143,6 +149,7 @@ public sealed class RaceDriver
         _sceneStart = w.Time.Now;
         _tapped = false;
         _goTime = -1;
+        _sawFlagDown = false;
         _playerForm = _enemyForm = 0;
         _enemyLine = null;
         _enemyLineCollider = null;
@@ -173,11 +180,12 @@ public sealed class RaceDriver
     {
         var w = _s.World;
         if (_s.SceneLoads != _loads) Begin();
-        if (Countdown.started && _goTime < 0) _goTime = w.Time.Now;
+        if (!Countdown.started) _sawFlagDown = true;
+        else if (_sawFlagDown && _goTime < 0) _goTime = w.Time.Now;
         if (Taps != null && Taps.BeforeFrame(this)) return;
         if (!_tapped && w.Time.Now - _sceneStart >= StartTapAt) Tap(TapTarget.Start);
         // The results screen ends the play: its controls sit where the form buttons were.
-        if (Countdown.started && !_s.Refs.Ui.GameOverPanel.ActiveSelf) _bot.BeforeFrame(_s, this);
+        if (Started && !_s.Refs.Ui.GameOverPanel.ActiveSelf) _bot.BeforeFrame(_s, this);
     }
 
     /// <summary>Watches the frame that ran; true when the attempt is over.</summary>

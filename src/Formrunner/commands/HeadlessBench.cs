@@ -115,7 +115,7 @@ public static class HeadlessBench
         {
             long bytes = GC.GetAllocatedBytesForCurrentThread() - _bytes;
             var w = _s.World;
-            bool quiet = Countdown.started && d.RaceTime > 0.5 && !_s.Refs.Ui.GameOverPanel.ActiveSelf
+            bool quiet = d.Started && d.RaceTime > 0.5 && !_s.Refs.Ui.GameOverPanel.ActiveSelf
                 && w.ListRebuilds == _rebuilds && w.Sequences.StepsRun == _steps && w.Physics.ContactChanges == _contacts;
             if (quiet)
             {

@@ -141,7 +141,7 @@ internal sealed class RaceDrawBench : IWindowDriver
         {
             Watch = d =>
             {
-                if (++frame % SampleEvery != 0 || !Countdown.started || s.Refs.Ui.GameOverPanel.ActiveSelf) return;
+                if (++frame % SampleEvery != 0 || !d.Started || s.Refs.Ui.GameOverPanel.ActiveSelf) return;
                 scene.Collect(world);
                 if (scene.Camera == null) return;
                 view.Set(scene.Camera, width, height, new Atmosphere().FogDensity);

@@ -138,7 +138,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         ViewProjection(camPos, camRot, cam.FieldOfView, aspect, MathF.Max(cam.Near, 0.01f), MathF.Max(cam.Far, cam.Near + 0.1f),
             out var view, out var proj);
 
+        // PERF: the sky and the painted ground are opaque: unblended, the software GL never reads
+        // the pixels under them.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         DrawSky(camPos, camRot, view * proj, width, height, cam.Ground);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         GatherLights(scene, camPos);
         _view.Set(camPos, view * proj, cam.FieldOfView, height, atm.FogDensity);
         BuildItems(scene, camPos);

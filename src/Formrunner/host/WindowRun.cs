@@ -48,7 +48,7 @@ internal sealed class WindowBot
     public Action<World> BeforeFrame { get; }
     /// <summary>Watches the frame that ran; true once the attempt is over (results in and counted up).</summary>
     public bool AfterFrame() => _driver.AfterFrame();
-    public bool Started => Countdown.started;
+    public bool Started => _driver.Started;
     public bool ResultsShown => _session.Refs.Ui.GameOverPanel.ActiveSelf;
     public bool PlayerWon => MainManager._PlayerWin;
     public double RaceTime => _driver.RaceTime;

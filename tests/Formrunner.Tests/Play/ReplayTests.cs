@@ -17,6 +17,23 @@ public class ReplayTests : IDisposable
         return s;
     }
 
+    [Fact]
+    public void AGoFlagLeftUpByTheRaceBeforeNeitherStartsTheBotNorTheClock()
+    {
+        var clean = new RaceDriver(Session(1, 2), BotKind.Perfect).Run(200);
+        var s = Session(1, 2);
+        Countdown.started = true; // as the race before leaves it, until this scene's set-ups run
+        bool beforeTheTap = false;
+        var driver = new RaceDriver(s, BotKind.Perfect)
+        {
+            Watch = d => beforeTheTap |= d.Started && s.World.Time.Now < RaceDriver.StartTapAt,
+        };
+        var stale = driver.Run(200);
+        Assert.False(beforeTheTap);
+        Assert.NotNull(clean.PlayerFinish);
+        Assert.Equal(clean.ToJson(), stale.ToJson());
+    }
+
     [Theory]
     [InlineData(10, 4, false, null)]
     [InlineData(10, 9, true, 30.0)]
