@@ -85,14 +85,7 @@ public sealed class ReplayFile
     /// <summary>The outcome as `race --json` printed it when the race was recorded.</summary>
     public JsonElement? Outcome { get; set; }
 
-    private static readonly JsonSerializerOptions s_options = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.SnakeCaseLower,
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-        WriteIndented = false,
-    };
-
-    public string ToJson() => JsonSerializer.Serialize(this, s_options);
+    public string ToJson() => JsonSerializer.Serialize(this, RaceJson.Default.ReplayFile);
 
     public void Save(string path)
     {
@@ -116,7 +109,7 @@ public sealed class ReplayFile
     public static ReplayFile Parse(string text, string name)
     {
         ReplayFile? r;
-        try { r = JsonSerializer.Deserialize<ReplayFile>(text, s_options); }
+        try { r = JsonSerializer.Deserialize(text, RaceJson.Default.ReplayFile); }
         catch (JsonException e)
         {
             var field = string.IsNullOrEmpty(e.Path) || e.Path == "$" ? "" : $" at {e.Path.TrimStart('$', '.')}";

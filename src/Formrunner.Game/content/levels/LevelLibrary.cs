@@ -67,19 +67,28 @@ public sealed class LevelLibrary
 
     /// <summary>
     /// The content folder: content/levels beside the program, or, run from a checkout, the
-    /// source tree's (so the authoring tools write the files that ship).
+    /// source tree's (so the authoring tools write the files that ship). The checkout is looked
+    /// for from the working folder first, then from the program's folder: a program built
+    /// elsewhere and run inside a checkout writes that checkout's files.
     /// </summary>
     public static string FindFolder(bool preferSourceTree = false)
+        => FindFolder(preferSourceTree, Environment.CurrentDirectory);
+
+    internal static string FindFolder(bool preferSourceTree, string workingFolder)
     {
         var beside = Path.Combine(AppContext.BaseDirectory, "content", "levels");
-        if (preferSourceTree)
+        if (!preferSourceTree) return beside;
+        return SourceFolderAbove(workingFolder) ?? SourceFolderAbove(AppContext.BaseDirectory) ?? beside;
+    }
+
+    /// <summary>The levels of the checkout that holds <paramref name="start"/>, or null.</summary>
+    private static string? SourceFolderAbove(string start)
+    {
+        for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
         {
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            {
-                var src = Path.Combine(d.FullName, "src", "Formrunner.Game", "content", "levels");
-                if (Directory.Exists(src)) return src;
-            }
+            var src = Path.Combine(d.FullName, "src", "Formrunner.Game", "content", "levels");
+            if (Directory.Exists(src)) return src;
         }
-        return beside;
+        return null;
     }
 }
