@@ -53,3 +53,6 @@ public sealed record ShotOptions(
 
 /// <summary>File null means the level's own file in the content folder.</summary>
 public sealed record PopulateHoldsOptions(GameOptions Game, int Level, string? File = null);
+
+/// <summary>The hidden draw-bench: the window's frames at a size, for a number of seconds, counted from the process's start.</summary>
+public sealed record DrawBenchOptions(int Width, int Height, double Seconds, DateTime ProcessStart, string? DataDir);

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using Formrunner.Game.Content.Levels;
 
 namespace Formrunner.Commands;
@@ -21,10 +20,7 @@ public static class BenchCommand
     public const double MaxFirstFrameMs = 1000;
     public const double MaxReloadMs = 20;
 
-    [ModuleInitializer]
-    internal static void Register() => HostEntry.Bench = Run;
-
-    public static int Run(BenchOptions o) => Run(o, Console.Out, Console.Error, DrawInChild);
+    public static int Run(BenchOptions o, TextWriter output, TextWriter error) => Run(o, output, error, DrawInChild);
 
     /// <param name="draw">Measures the drawing at one size: the figures, or null and the reason.</param>
     public static int Run(BenchOptions o, TextWriter output, TextWriter error, Func<int, int, (DrawFigures? Figures, string? Error)> draw)

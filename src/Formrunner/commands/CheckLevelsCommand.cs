@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Formrunner.Game.Content.Levels;
 
@@ -20,10 +19,7 @@ public static class CheckLevelsCommand
     private const string BrokenMark = "broken\t";
     public const string ReplayFolderName = "formrunner-replays";
 
-    [ModuleInitializer]
-    internal static void Register() => HostEntry.CheckLevels = Run;
-
-    public static int Run(CheckLevelsOptions o) => Run(o, Console.Out, out _);
+    public static int Run(CheckLevelsOptions o, TextWriter output, TextWriter error) => Run(o, output, out _);
 
     public static int Run(CheckLevelsOptions o, TextWriter output, out CheckReport report, bool sideBySide = true)
     {

@@ -13,7 +13,7 @@ internal static class DrawBenchCommand
     public const string Name = "draw-bench";
     public const double DefaultSeconds = 5;
 
-    public static Command Build(Option<WindowSize> size, Option<string?> dataDir)
+    public static Command Build(Option<WindowSize> size, Option<string?> dataDir, Func<DrawBenchOptions, int> run)
     {
         var seconds = new Option<double>("--seconds")
         {
@@ -36,7 +36,7 @@ internal static class DrawBenchCommand
             var start = ProcessStart();
             var (w, h) = r.GetValue(size);
             var dir = r.GetValue(dataDir);
-            return DrawBench.Run(w, h, r.GetValue(seconds), start, string.IsNullOrEmpty(dir) ? null : Path.GetFullPath(dir));
+            return run(new DrawBenchOptions(w, h, r.GetValue(seconds), start, string.IsNullOrEmpty(dir) ? null : Path.GetFullPath(dir)));
         });
         return command;
     }

@@ -19,7 +19,7 @@ public sealed class ShotRequest
     /// <summary>Called before every frame (a bot taps here).</summary>
     public Action<World>? BeforeFrame;
     public int EffectsSeed = 12345;
-    public TextWriter Notices = Console.Error;
+    public required TextWriter Notices;
 }
 
 /// <summary>Where the time of a frame went: the engine's update, and the host's drawing.</summary>
@@ -71,12 +71,13 @@ public sealed class GameHost : IDisposable
     public bool ShowRays { get; set; } = Environment.GetEnvironmentVariable("FORMRUNNER_SHOW_RAYS") == "1";
 
     /// <summary>Builds the host around a world; the window (or hidden window) must be open.</summary>
-    public GameHost(World world, int effectsSeed, TextWriter notices) : this(world, effectsSeed, notices, null) { }
+    public GameHost(World world, IWorlds worlds, int effectsSeed, TextWriter notices) : this(world, worlds, effectsSeed, notices, null) { }
 
     /// <summary>Builds the host with fonts loaded beforehand (the host frees them), or new ones.</summary>
-    public GameHost(World world, int effectsSeed, TextWriter notices, FontBook? fonts)
+    public GameHost(World world, IWorlds worlds, int effectsSeed, TextWriter notices, FontBook? fonts)
     {
         _world = world;
+        Worlds = worlds;
         _notices = notices;
         _particles = new ParticleSimulation(effectsSeed);
         _shake = new CameraShake(effectsSeed + 1);
@@ -89,6 +90,8 @@ public sealed class GameHost : IDisposable
     }
 
     public World World => _world;
+    /// <summary>Where the world came from, and the game's session behind it.</summary>
+    public IWorlds Worlds { get; }
 
     /// <summary>Called in each window frame after the input is read, before the world's frame (a bot taps here).</summary>
     public Action<World>? BeforeFrame { get; set; }
@@ -105,7 +108,7 @@ public sealed class GameHost : IDisposable
     /// <summary>Shows a haptic pulse as a camera shake, unless the player switched shaking off.</summary>
     public void OnHaptic(HapticKind kind)
     {
-        if (HostWorlds.WantsShake == null || HostWorlds.WantsShake(_world)) _shake.Pulse(kind);
+        if (Worlds.WantsShake(_world)) _shake.Pulse(kind);
     }
 
     /// <summary>Opens the speakers (window runs only; shots are silent).</summary>
@@ -124,7 +127,7 @@ public sealed class GameHost : IDisposable
     /// Runs the game in a window until it is closed. Returns the exit code: 0 when closed,
     /// 2 when there is no display (said in one line on <paramref name="settings"/>.Notices).
     /// </summary>
-    public static int RunWindow(HostSettings settings, Func<World> createWorld, IWindowDriver? probe = null)
+    public static int RunWindow(HostSettings settings, IWorlds worlds, Func<World> createWorld, IWindowDriver? probe = null)
     {
         // The world builds (sounds synthesized, the level read and laid out) while the window
         // opens: it touches no GL, and the first frame comes that much sooner. The long sound
@@ -168,7 +171,7 @@ public sealed class GameHost : IDisposable
             try { world = making.GetAwaiter().GetResult(); }
             catch { fonts.Dispose(); throw; }
             StartupMark("world made");
-            var host = new GameHost(world, settings.EffectsSeed, settings.Notices, fonts);
+            var host = new GameHost(world, worlds, settings.EffectsSeed, settings.Notices, fonts);
             StartupMark("host made");
             try
             {
@@ -179,8 +182,8 @@ public sealed class GameHost : IDisposable
                 StartupMark("world's texts registered");
                 // --fullscreen or the player's preference starts in full screen; a later change
                 // of the preference (the pause menu) switches it.
-                bool? preference = HostWorlds.WantsFullscreen?.Invoke(world);
-                bool fullscreen = settings.Fullscreen || preference == true;
+                bool preference = worlds.WantsFullscreen(world);
+                bool fullscreen = settings.Fullscreen || preference;
                 if (fullscreen) Raylib.ToggleBorderlessWindowed();
                 probe?.Begin(host);
                 bool first = true;
@@ -194,8 +197,7 @@ public sealed class GameHost : IDisposable
                         RenderLaterClips(settings.Notices);
                     }
                     if (probe != null && !probe.Step(host)) break;
-                    if (HostWorlds.WantsFullscreen == null) continue;
-                    bool now = HostWorlds.WantsFullscreen(world);
+                    bool now = worlds.WantsFullscreen(world);
                     if (now == preference) continue;
                     preference = now;
                     if (now != fullscreen) { Raylib.ToggleBorderlessWindowed(); fullscreen = now; }
@@ -291,7 +293,7 @@ public sealed class GameHost : IDisposable
     /// Advances a fresh world with the fixed frame time to the requested game time and writes
     /// that frame as a PNG. Returns 0, 1 on failure, 2 when there is no display.
     /// </summary>
-    public static int RunShot(ShotRequest req, Func<World> createWorld)
+    public static int RunShot(ShotRequest req, IWorlds worlds, Func<World> createWorld)
     {
         using (var display = DisplayProbe.Hold(out var why))
         {
@@ -310,7 +312,7 @@ public sealed class GameHost : IDisposable
         try
         {
             var world = createWorld();
-            using var host = new GameHost(world, req.EffectsSeed, req.Notices);
+            using var host = new GameHost(world, worlds, req.EffectsSeed, req.Notices);
             host.SyncScreen(req.Width, req.Height);
             host.AdvanceTo(req.Time, req.FrameTime, req.BeforeFrame);
             if (req.Pause)

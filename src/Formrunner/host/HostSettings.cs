@@ -36,7 +36,7 @@ public sealed class HostSettings
     /// <summary>Seed of the host's own random source (particles, shake), never the game's.</summary>
     public int EffectsSeed = 12345;
     /// <summary>Where the host's own one-line notices go (no font, no sound device).</summary>
-    public TextWriter Notices = Console.Error;
+    public required TextWriter Notices;
 
     /// <summary>Parses "WxH" (e.g. 540x960); false on anything else.</summary>
     public static bool TryParseSize(string text, out int width, out int height)

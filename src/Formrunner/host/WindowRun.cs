@@ -42,8 +42,8 @@ internal sealed class WindowBot
         BeforeFrame = _ => _driver.BeforeFrame();
     }
 
-    /// <summary>A bot for the world the game made last, or null when the window shows something else (the test scene).</summary>
-    public static WindowBot? For(World world) => GameWiring.Current is { } s && s.World == world ? new WindowBot(s) : null;
+    /// <summary>A bot for the host's world, or null when the window shows something else than the game (the test scene).</summary>
+    public static WindowBot? For(GameHost host) => host.Worlds.SessionOf(host.World) is { } s ? new WindowBot(s) : null;
 
     public Action<World> BeforeFrame { get; }
     /// <summary>Watches the frame that ran; true once the attempt is over (results in and counted up).</summary>
@@ -92,8 +92,11 @@ internal sealed class DrawBench : IWindowDriver
         public double Ms, Engine, Scene, Ui, Present;
     }
 
-    public DrawBench(int width, int height, double seconds, DateTime processStart)
+    private readonly TextWriter _error;
+
+    public DrawBench(int width, int height, double seconds, DateTime processStart, TextWriter error)
     {
+        _error = error;
         _width = width;
         _height = height;
         _seconds = seconds;
@@ -106,7 +109,7 @@ internal sealed class DrawBench : IWindowDriver
     public void Begin(GameHost host)
     {
         // The bot waits a second of game time before its start tap: that second is the menu.
-        _bot = WindowBot.For(host.World);
+        _bot = WindowBot.For(host);
         if (_bot != null) host.BeforeFrame = _bot.BeforeFrame;
     }
 
@@ -165,10 +168,10 @@ internal sealed class DrawBench : IWindowDriver
         {
             if (p.Frames == 0) continue;
             double n = p.Frames;
-            Console.Error.WriteLine(string.Create(inv, $"{p.Name}: {p.Frames} frames, {1000 * n / p.Ms:0.0} fps, frame {p.Ms / n:0.00} ms: engine {p.Engine / n:0.00}, scene {p.Scene / n:0.00}, ui {p.Ui / n:0.00}, present {p.Present / n:0.00}"));
+            _error.WriteLine(string.Create(inv, $"{p.Name}: {p.Frames} frames, {1000 * n / p.Ms:0.0} fps, frame {p.Ms / n:0.00} ms: engine {p.Engine / n:0.00}, scene {p.Scene / n:0.00}, ui {p.Ui / n:0.00}, present {p.Present / n:0.00}"));
         }
-        Console.Error.WriteLine(string.Create(inv, $"processor time per frame {(Process.GetCurrentProcess().TotalProcessorTime - _cpuStart).TotalMilliseconds / Math.Max(1, _measured):0.00} ms (all threads)"));
-        Console.Error.WriteLine($"draw calls {host.Renderer.LastDrawCount}, culled {host.Renderer.Culled}, triangles/frame {host.Renderer.TrianglesDrawn / Math.Max(1, _frames)}");
+        _error.WriteLine(string.Create(inv, $"processor time per frame {(Process.GetCurrentProcess().TotalProcessorTime - _cpuStart).TotalMilliseconds / Math.Max(1, _measured):0.00} ms (all threads)"));
+        _error.WriteLine($"draw calls {host.Renderer.LastDrawCount}, culled {host.Renderer.Culled}, triangles/frame {host.Renderer.TrianglesDrawn / Math.Max(1, _frames)}");
     }
 
     private static double Round(double v) => Math.Round(v, 3);
@@ -182,14 +185,14 @@ internal sealed class DrawBench : IWindowDriver
     }
 
     /// <summary>Runs the bench and prints its line; the exit code of the window (2 without a display).</summary>
-    public static int Run(int width, int height, double seconds, DateTime processStart, string? dataDir)
+    public static int Run(DrawBenchOptions o, IWorlds worlds, TextWriter output, TextWriter error)
     {
-        var bench = new DrawBench(width, height, seconds, processStart);
-        var settings = new HostSettings { Width = width, Height = height, VSync = false };
+        var bench = new DrawBench(o.Width, o.Height, o.Seconds, o.ProcessStart, error);
+        var settings = new HostSettings { Width = o.Width, Height = o.Height, VSync = false, Notices = error };
         // Progress in memory unless a folder is named: a bench never touches the player's.
-        var options = new GameOptions(DataDir: dataDir, Seed: null, Log: false, Debug: false, Width: width, Height: height, Fullscreen: false);
-        int exit = GameHost.RunWindow(settings, () => HostWorlds.Make(options, 1), bench);
-        if (exit == 0 && bench.Line != null) Console.Out.WriteLine(bench.Line);
+        var options = new GameOptions(DataDir: o.DataDir, Seed: null, Log: false, Debug: false, Width: o.Width, Height: o.Height, Fullscreen: false);
+        int exit = GameHost.RunWindow(settings, worlds, () => worlds.Create(options, 1), bench);
+        if (exit == 0 && bench.Line != null) output.WriteLine(bench.Line);
         return exit;
     }
 }
@@ -256,7 +259,7 @@ internal sealed class WindowRace : IWindowDriver
     public void Begin(GameHost host)
     {
         host.FixedFrameTime = _frameTime;
-        _bot = WindowBot.For(host.World);
+        _bot = WindowBot.For(host);
         if (_bot == null) throw new InvalidOperationException("the window race needs the game, not the test scene");
         if (_reloads == 0) host.BeforeFrame = _bot.BeforeFrame;
         _loadsSeen = _bot.SceneLoads;
