@@ -69,7 +69,9 @@ public static class Cli
             Log: r.GetValue(log),
             Debug: r.GetValue(debug));
 
-        var root = new RootCommand("Formrunner: a 3D race won by changing form at the right moments. With no command, plays the game in a window.");
+        var root = new RootCommand("Formrunner: a 3D race won by changing form at the right moments. With no command, plays the game in a window."
+            + $"\n\nEnvironment: {ProgramEnvironment.MsaaName}=1|0 multisampling on or off; {ProgramEnvironment.RaylibLogName}=info|warning more of raylib's log;"
+            + $" {ProgramEnvironment.NoSystemFontsName}=1 raylib's default font only; {ProgramEnvironment.ShowRaysName}=1 start with the debug rays drawn (the README lists the rest).");
         root.Options.Add(dataDir);
         root.Options.Add(seed);
         root.Options.Add(log);

@@ -11,7 +11,7 @@ public static class Program
     public static CommandSet Build()
     {
         GameWorlds.RequireTexts();
-        IWorlds worlds = HostProbe.WantsTestScene ? new TestSceneWorlds() : new GameWorlds();
+        IWorlds worlds = ProgramEnvironment.Current.WantsTestScene ? new TestSceneWorlds() : new GameWorlds();
         return new CommandSet
         {
             Window = (o, _, error) => HostCommands.Window(o, worlds, error),

@@ -13,7 +13,7 @@ namespace Formrunner.Commands;
 public static class CheckLevelsCommand
 {
     /// <summary>Set in a copy started by the checker: race only this level and print the rows.</summary>
-    public const string OneLevelVariable = "FORMRUNNER_CHECK_ONE_LEVEL";
+    public const string OneLevelVariable = ProgramEnvironment.CheckOneLevelName;
     private const string RowMark = "race\t";
     private const string RandomMark = "random\t";
     private const string BrokenMark = "broken\t";
@@ -25,7 +25,7 @@ public static class CheckLevelsCommand
     {
         var seeds = Seeds(o);
         var plan = new RandomPlan(Math.Max(0, o.RandomSeeds), seeds[0], o.FrameJitter, o.Replays ?? Path.Combine(Path.GetTempPath(), ReplayFolderName));
-        if (int.TryParse(Environment.GetEnvironmentVariable(OneLevelVariable), NumberStyles.None, CultureInfo.InvariantCulture, out int only))
+        if (ProgramEnvironment.Current.CheckOneLevel is { } only)
         {
             report = new CheckReport();
             LevelChecker.RaceLevel(only, seeds, report, progress: r => output.WriteLine(Row(r)), random: plan,

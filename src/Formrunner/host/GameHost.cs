@@ -68,7 +68,7 @@ public sealed class GameHost : IDisposable
     public SoundOutput? Sound { get; private set; }
     public HostTimings Timings { get; } = new();
     /// <summary>The recorded rays drawn over the scene (F3, or FORMRUNNER_SHOW_RAYS=1 from the start).</summary>
-    public bool ShowRays { get; set; } = Environment.GetEnvironmentVariable("FORMRUNNER_SHOW_RAYS") == "1";
+    public bool ShowRays { get; set; } = ProgramEnvironment.Current.ShowRays;
 
     /// <summary>Builds the host around a world; the window (or hidden window) must be open.</summary>
     public GameHost(World world, IWorlds worlds, int effectsSeed, TextWriter notices) : this(world, worlds, effectsSeed, notices, null) { }
@@ -403,7 +403,7 @@ public sealed class GameHost : IDisposable
     }
 
     /// <summary>raylib's own log, errors only unless FORMRUNNER_RAYLIB_LOG asks for more (info, warning).</summary>
-    private static TraceLogLevel RaylibLogLevel() => Environment.GetEnvironmentVariable("FORMRUNNER_RAYLIB_LOG") switch
+    private static TraceLogLevel RaylibLogLevel() => ProgramEnvironment.Current.RaylibLog switch
     {
         "info" => TraceLogLevel.Info,
         "warning" => TraceLogLevel.Warning,
@@ -443,14 +443,14 @@ public sealed class GameHost : IDisposable
     }
 
     /// <summary>FORMRUNNER_PROFILE=finish waits for the GPU after each part, so the probe's per-part times hold their own drawing.</summary>
-    private static readonly string Profile = Environment.GetEnvironmentVariable("FORMRUNNER_PROFILE") ?? "";
+    private static readonly string Profile = ProgramEnvironment.Current.Profile;
     private static readonly bool FinishParts = Profile.Contains("finish");
     private static readonly bool SkipScene = Profile.Contains("noscene");
     private static readonly bool SkipUi = Profile.Contains("noui");
 
     internal static void StartupMark(string what)
     {
-        if (Environment.GetEnvironmentVariable("FORMRUNNER_BENCH_DETAIL") != "1") return;
+        if (!ProgramEnvironment.Current.BenchDetail) return;
         Console.Error.WriteLine($"{(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms: {what}");
     }
 

@@ -17,12 +17,7 @@ public sealed class HostSettings
     /// off otherwise, since a software rasterizer pays four times the fill for it.
     /// FORMRUNNER_MSAA=1 or 0 decides instead.
     /// </summary>
-    public bool Msaa = Environment.GetEnvironmentVariable("FORMRUNNER_MSAA") switch
-    {
-        "1" => true,
-        "0" => false,
-        _ => LikelyGpu(),
-    };
+    public bool Msaa = ProgramEnvironment.Current.Msaa ?? LikelyGpu();
 
     private static bool LikelyGpu()
     {

@@ -32,8 +32,9 @@ internal static class HostCommands
     internal static int Window(GameOptions o, IWorlds worlds, TextWriter error)
     {
         var settings = new HostSettings { Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen, Notices = error };
-        IWindowDriver? driver = HostProbe.FromEnvironment();
-        driver ??= WindowRace.FromEnvironment();
+        var env = ProgramEnvironment.Current;
+        IWindowDriver? driver = HostProbe.FromEnvironment(env);
+        driver ??= WindowRace.FromEnvironment(env);
         return GameHost.RunWindow(settings, worlds, () => worlds.Create(o, 0), driver);
     }
 

@@ -70,7 +70,7 @@ internal sealed class DrawBench : IWindowDriver
 {
     public const int WarmupFrames = 30;
     /// <summary>FORMRUNNER_BENCH_DETAIL=1 adds a line per phase (menu, countdown, race) on stderr.</summary>
-    public const string DetailVariable = "FORMRUNNER_BENCH_DETAIL";
+    public const string DetailVariable = ProgramEnvironment.BenchDetailName;
 
     private readonly int _width, _height;
     private readonly double _seconds;
@@ -163,7 +163,7 @@ internal sealed class DrawBench : IWindowDriver
         ms.Sort();
         var inv = CultureInfo.InvariantCulture;
         Line = string.Create(inv, $"{{\"width\":{_width},\"height\":{_height},\"frames\":{_measured},\"p50_ms\":{Round(Percentile(ms, 0.50))},\"p99_ms\":{Round(Percentile(ms, 0.99))},\"engine_share\":{Math.Round(_totalMs > 0 ? _engineMs / _totalMs : 0, 4)},\"first_frame_ms\":{Round(_firstFrameMs)}}}");
-        if (Environment.GetEnvironmentVariable(DetailVariable) != "1") return;
+        if (!ProgramEnvironment.Current.BenchDetail) return;
         foreach (var p in _phases)
         {
             if (p.Frames == 0) continue;
@@ -205,11 +205,11 @@ internal sealed class DrawBench : IWindowDriver
 /// </summary>
 internal sealed class WindowRace : IWindowDriver
 {
-    public const string ReportVariable = "FORMRUNNER_WINDOW_RACE";
-    public const string StressVariable = "FORMRUNNER_WINDOW_STRESS";
-    public const string ReloadsVariable = "FORMRUNNER_WINDOW_RELOADS";
+    public const string ReportVariable = ProgramEnvironment.WindowRaceName;
+    public const string StressVariable = ProgramEnvironment.WindowStressName;
+    public const string ReloadsVariable = ProgramEnvironment.WindowReloadsName;
     /// <summary>Game seconds per frame (default the bots' 1/60): tests take bigger steps to finish sooner.</summary>
-    public const string FrameTimeVariable = "FORMRUNNER_WINDOW_DT";
+    public const string FrameTimeVariable = ProgramEnvironment.WindowFrameTimeName;
     /// <summary>Game seconds after the go when the window is minimized or loses the focus.</summary>
     public const double TroubleAt = 4.0;
     public const int TroubleFrames = 45;
@@ -242,14 +242,11 @@ internal sealed class WindowRace : IWindowDriver
         _reloads = reloads;
     }
 
-    public static WindowRace? FromEnvironment()
+    public static WindowRace? FromEnvironment(ProgramEnvironment env)
     {
-        var p = Environment.GetEnvironmentVariable(ReportVariable);
-        if (string.IsNullOrEmpty(p)) return null;
-        int.TryParse(Environment.GetEnvironmentVariable(ReloadsVariable), NumberStyles.None, CultureInfo.InvariantCulture, out int reloads);
-        float dt = float.TryParse(Environment.GetEnvironmentVariable(FrameTimeVariable), NumberStyles.Float, CultureInfo.InvariantCulture, out var v)
-            && v > 0f && v <= World.MaxFrameTime ? v : RaceDriver.FrameTime;
-        return new WindowRace(Path.GetFullPath(p), Environment.GetEnvironmentVariable(StressVariable) ?? "", reloads, dt);
+        if (env.WindowRace is not { } p) return null;
+        float dt = env.WindowFrameTime is { } v && v > 0f && v <= World.MaxFrameTime ? v : RaceDriver.FrameTime;
+        return new WindowRace(Path.GetFullPath(p), env.WindowStress, env.WindowReloads, dt);
     }
 
     public bool HiddenWindow => false;
