@@ -7,6 +7,7 @@ using N = Formrunner.Game.Vocabulary.Volumes;
 
 namespace Formrunner.Tests.Content;
 
+[Collection(OneAtATime.Name)]
 public class ObstacleTests
 {
     /// <summary>The names and tags each kind must carry, and what it asks of a form.</summary>

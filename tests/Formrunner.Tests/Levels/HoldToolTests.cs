@@ -8,6 +8,7 @@ using Formrunner.Tests.Services;
 
 namespace Formrunner.Tests.Levels;
 
+[Collection(OneAtATime.Name)]
 public sealed class HoldToolTests : IDisposable
 {
     private const string Fixture = """

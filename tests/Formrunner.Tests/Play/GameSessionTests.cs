@@ -6,6 +6,7 @@ using Formrunner.Platform;
 
 namespace Formrunner.Tests.Play;
 
+[Collection(OneAtATime.Name)]
 public class GameSessionTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "fr-play-" + Guid.NewGuid().ToString("N"));

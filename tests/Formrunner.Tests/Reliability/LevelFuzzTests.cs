@@ -6,6 +6,7 @@ using Xunit.Abstractions;
 
 namespace Formrunner.Tests.Reliability;
 
+[Collection(OneAtATime.Name)]
 public class LevelFuzzTests(ITestOutputHelper output)
 {
     private const int Seed = 77031;

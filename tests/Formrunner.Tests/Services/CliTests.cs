@@ -22,6 +22,7 @@ internal static class FakeCommands
     };
 }
 
+[Collection(OneAtATime.Name)]
 public class CliTests
 {
     private static (int Code, string Out, string Err) Run(params string[] args) => Run(FakeCommands.None, args);

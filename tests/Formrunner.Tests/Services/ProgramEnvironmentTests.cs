@@ -1,5 +1,6 @@
 namespace Formrunner.Tests.Services;
 
+[Collection(OneAtATime.Name)]
 public sealed class ProgramEnvironmentTests
 {
     private static ProgramEnvironment Read(params (string Name, string Value)[] set)
