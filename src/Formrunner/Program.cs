@@ -1,5 +1,6 @@
 using Formrunner.Commands;
 using Formrunner.Host;
+using Formrunner.Game;
 
 namespace Formrunner;
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using Formrunner.Game.Content.Levels;
+using Formrunner.Game;
 
 namespace Formrunner.Commands;
 

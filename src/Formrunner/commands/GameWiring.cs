@@ -32,4 +32,6 @@ internal sealed class GameWorlds : IWorlds
     }
 
     public GameSession? SessionOf(World world) => _last is { } s && s.World == world ? s : null;
+
+    public int? RefuseLevel(int level, TextWriter error) => LevelArgument.Refuse("shot", level, error);
 }

@@ -7,6 +7,7 @@ public static class RaceCommand
 {
     public static int Run(RaceOptions o, TextWriter output, TextWriter error)
     {
+        if (LevelArgument.Refuse("race", o.Level, error) is { } refused) return refused;
         var session = GameSession.Create(Session.From(o.Game));
         session.World.Settings.SetInt(Vocabulary.Keys.Level, o.Level);
         session.World.Settings.Save();

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
+using Formrunner.Game;
 
 namespace Formrunner.Host;
 

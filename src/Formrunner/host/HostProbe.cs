@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using Formrunner.Platform;
 using Raylib_cs;
+using Formrunner.Game;
 
 namespace Formrunner.Host;
 

@@ -1,3 +1,5 @@
+using Formrunner.Game;
+
 namespace Formrunner.Host;
 
 /// <summary>How the host opens its window.</summary>

@@ -14,6 +14,9 @@ public interface IWorlds
 
     /// <summary>The game's session behind a world made here; null for any other (the test scene).</summary>
     GameSession? SessionOf(World world);
+
+    /// <summary>Says in one line why a level asked for cannot be drawn and gives the exit code; null when it can.</summary>
+    int? RefuseLevel(int level, TextWriter error);
 }
 
 /// <summary>The player's wishes the host reads off the game's session; a world with none (the test scene) keeps the defaults.</summary>
@@ -40,6 +43,7 @@ internal static class HostCommands
 
     internal static int Shot(ShotOptions o, IWorlds worlds, TextWriter error)
     {
+        if (worlds.RefuseLevel(o.Level, error) is { } refused) return refused;
         var req = new ShotRequest
         {
             Width = o.Game.Width,

@@ -21,16 +21,13 @@ public sealed class LevelLibrary
             var path = PathOf(folder, n);
             try
             {
-                if (!File.Exists(path)) { _errors[n] = $"{path}: the level file is missing"; continue; }
-                var text = File.ReadAllText(path);
-                var level = LevelFile.Parse(text, path, knownKinds, formCount);
+                var level = LevelFile.Parse(LevelFile.ReadText(path), path, knownKinds, formCount);
                 if (level.Number != 0 && level.Number != n)
                     throw new LevelFormatException(path, "number", $"is {level.Number} but the file is level {n}");
                 level.Number = n;
                 _levels[n] = level;
             }
             catch (LevelFormatException e) { _errors[n] = e.Message; }
-            catch (IOException e) { _errors[n] = $"{path}: cannot be read: {e.Message}"; }
         }
     }
 
@@ -65,17 +62,22 @@ public sealed class LevelLibrary
         });
     }
 
+    /// <summary>Names another folder of level files, for every command (the tests' own levels, an author's drafts).</summary>
+    public const string FolderVariable = ProgramEnvironment.LevelFolderName;
+
     /// <summary>
-    /// The content folder: content/levels beside the program, or, run from a checkout, the
-    /// source tree's (so the authoring tools write the files that ship). The checkout is looked
-    /// for from the working folder first, then from the program's folder: a program built
-    /// elsewhere and run inside a checkout writes that checkout's files.
+    /// The content folder: $FORMRUNNER_LEVEL_FOLDER when set, else content/levels beside the
+    /// program, or, run from a checkout, the source tree's (so the authoring tools write the
+    /// files that ship). The checkout is looked for from the working folder first, then from the
+    /// program's folder: a program built elsewhere and run inside a checkout writes that
+    /// checkout's files.
     /// </summary>
     public static string FindFolder(bool preferSourceTree = false)
         => FindFolder(preferSourceTree, Environment.CurrentDirectory);
 
     internal static string FindFolder(bool preferSourceTree, string workingFolder)
     {
+        if (ProgramEnvironment.Current.LevelFolder is { } given) return Path.GetFullPath(given);
         var beside = Path.Combine(AppContext.BaseDirectory, "content", "levels");
         if (!preferSourceTree) return beside;
         return SourceFolderAbove(workingFolder) ?? SourceFolderAbove(AppContext.BaseDirectory) ?? beside;

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Formrunner;
+namespace Formrunner.Game;
 
 /// <summary>
 /// Every FORMRUNNER_* switch of the program, read once, at the first look, into typed values.
@@ -23,6 +23,7 @@ public sealed record ProgramEnvironment
     public const string WindowReloadsName = "FORMRUNNER_WINDOW_RELOADS";
     public const string WindowFrameTimeName = "FORMRUNNER_WINDOW_DT";
     public const string CheckOneLevelName = "FORMRUNNER_CHECK_ONE_LEVEL";
+    public const string LevelFolderName = "FORMRUNNER_LEVEL_FOLDER";
 
     /// <summary>The program's own environment, read at the first look.</summary>
     public static ProgramEnvironment Current => s_current.Value;
@@ -57,6 +58,8 @@ public sealed record ProgramEnvironment
     public float? WindowFrameTime { get; init; }
     /// <summary>Set by check-levels in the copies it starts: race only this level and print the rows.</summary>
     public int? CheckOneLevel { get; init; }
+    /// <summary>Another folder of level files, for every command (the tests' own levels, an author's drafts).</summary>
+    public string? LevelFolder { get; init; }
 
     /// <summary>The switches as <paramref name="get"/> gives them; what does not read is left at its default.</summary>
     public static ProgramEnvironment From(Func<string, string?> get)
@@ -79,6 +82,7 @@ public sealed record ProgramEnvironment
             WindowReloads = int.TryParse(get(WindowReloadsName), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0,
             WindowFrameTime = float.TryParse(get(WindowFrameTimeName), NumberStyles.Float, CultureInfo.InvariantCulture, out var dt) ? dt : null,
             CheckOneLevel = int.TryParse(get(CheckOneLevelName), NumberStyles.None, CultureInfo.InvariantCulture, out var level) ? level : null,
+            LevelFolder = NullIfEmpty(get(LevelFolderName)),
         };
     }
 
