@@ -68,6 +68,12 @@ public static class Cli
             Recursive = true,
         };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen" };
+        var fps = new Option<int?>("--fps")
+        {
+            Description = "Frames per second at most: a number, 'display' (its refresh) or 'unlimited'; the pause overlay's frame limit otherwise",
+            HelpName = "N|display|unlimited",
+            CustomParser = ParseFps,
+        };
 
         // Headless commands keep progress in memory unless a folder is named, so that a bot's
         // race never overwrites the player's level and coins.
@@ -86,6 +92,7 @@ public static class Cli
         root.Options.Add(debug);
         root.Options.Add(size);
         root.Options.Add(fullscreen);
+        root.Options.Add(fps);
         root.SetAction(r =>
         {
             var (width, height) = r.GetValue(size);
@@ -96,7 +103,8 @@ public static class Cli
                 Debug: r.GetValue(debug),
                 Width: width,
                 Height: height,
-                Fullscreen: r.GetValue(fullscreen));
+                Fullscreen: r.GetValue(fullscreen),
+                FrameLimit: r.GetValue(fps));
             return commands.Window(options, output, error);
         });
 
@@ -312,6 +320,23 @@ public static class Cli
             return fallback;
         }
         return v;
+    }
+
+    public const int MaxFps = 1000;
+
+    /// <summary>"--fps": 0 for the display's refresh, -1 for none, else frames a second.</summary>
+    private static int? ParseFps(ArgumentResult r)
+    {
+        if (r.Tokens.Count == 0) return null;
+        var text = r.Tokens[0].Value;
+        if (string.Equals(text, "unlimited", StringComparison.OrdinalIgnoreCase)) return -1;
+        if (string.Equals(text, "display", StringComparison.OrdinalIgnoreCase)) return 0;
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1 || n > MaxFps)
+        {
+            r.AddError($"--fps: '{text}' is not a number of frames a second (1 to {MaxFps}), 'display' or 'unlimited'");
+            return null;
+        }
+        return n;
     }
 
     private static int? ParseSeed(ArgumentResult r)

@@ -1,4 +1,5 @@
 using Formrunner.Game;
+using Formrunner.Game.Content;
 using Formrunner.Game.Content.Ui;
 using Formrunner.Host;
 using Formrunner.Platform;
@@ -34,4 +35,6 @@ internal sealed class GameWorlds : IWorlds
     public GameSession? SessionOf(World world) => _last is { } s && s.World == world ? s : null;
 
     public int? RefuseLevel(int level, TextWriter error) => LevelArgument.Refuse("shot", level, error);
+
+    public Sprite? Icon() => AppIcon.Build();
 }

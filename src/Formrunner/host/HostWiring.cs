@@ -1,4 +1,5 @@
 using Formrunner.Game;
+using Formrunner.Game.Content;
 using Formrunner.Platform;
 
 namespace Formrunner.Host;
@@ -17,6 +18,9 @@ public interface IWorlds
 
     /// <summary>Says in one line why a level asked for cannot be drawn and gives the exit code; null when it can.</summary>
     int? RefuseLevel(int level, TextWriter error);
+
+    /// <summary>The window's icon (RGBA); null leaves the window manager's own.</summary>
+    Sprite? Icon();
 }
 
 /// <summary>The player's wishes the host reads off the game's session; a world with none (the test scene) keeps the defaults.</summary>
@@ -27,6 +31,9 @@ public static class WorldWishes
 
     /// <summary>Whether haptic pulses shake the camera.</summary>
     public static bool WantsShake(this IWorlds worlds, World world) => worlds.SessionOf(world)?.Preferences.CameraShake ?? true;
+
+    /// <summary>The player's frame limit: 0 the display's refresh, a number, negative none.</summary>
+    public static int WantsFrameLimit(this IWorlds worlds, World world) => worlds.SessionOf(world)?.Preferences.FrameLimit ?? DesktopPreferences.Display;
 }
 
 /// <summary>The window and `shot`, as the command line runs them.</summary>
@@ -34,7 +41,7 @@ internal static class HostCommands
 {
     internal static int Window(GameOptions o, IWorlds worlds, TextWriter error)
     {
-        var settings = new HostSettings { Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen, Notices = error };
+        var settings = new HostSettings { Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen, FrameLimit = o.FrameLimit, Notices = error };
         var env = ProgramEnvironment.Current;
         IWindowDriver? driver = HostProbe.FromEnvironment(env);
         driver ??= WindowRace.FromEnvironment(env);

@@ -204,4 +204,5 @@ internal sealed class TestSceneWorlds : IWorlds
     public World Create(GameOptions options, int level) => TestScene.CreateWorld(options.Seed ?? 1);
     public GameSession? SessionOf(World world) => null;
     public int? RefuseLevel(int level, TextWriter error) => null;
+    public Sprite? Icon() => Game.Content.Ui.AppIcon.Build();
 }
