@@ -205,4 +205,5 @@ internal sealed class TestSceneWorlds : IWorlds
     public GameSession? SessionOf(World world) => null;
     public int? RefuseLevel(int level, TextWriter error) => null;
     public Sprite? Icon() => Game.Content.Ui.AppIcon.Build();
+    public void ShowForm(World world, int form) { }
 }
