@@ -59,3 +59,7 @@ public sealed record ShotOptions(
 
 /// <summary>File null means the level's own file in the content folder.</summary>
 public sealed record PopulateHoldsOptions(GameOptions Game, int Level, string? File = null);
+
+/// <summary>The hidden draw-bench: the window's frames at a size, for a number of seconds, counted from the process's start.</summary>
+/// <summary>Level 0: the menu and the countdown for a number of seconds; a level: its busiest stretch of race.</summary>
+public sealed record DrawBenchOptions(int Width, int Height, double Seconds, DateTime ProcessStart, string? DataDir, int Level = 0);

@@ -9,6 +9,7 @@ namespace Formrunner.Tests.Content;
 /// Debug pictures of the forms and obstacles, for looking at by hand: set FORMRUNNER_SHOTS=1
 /// and they land in /tmp as forms-*.png.
 /// </summary>
+[Collection(OneAtATime.Name)]
 public class ContentShots
 {
     private static readonly Color Sky = new(0.78f, 0.88f, 0.96f);

@@ -5,6 +5,7 @@ using P = Formrunner.Game.Vocabulary.Params;
 
 namespace Formrunner.Tests.Content;
 
+[Collection(OneAtATime.Name)]
 public class RosterTests
 {
     private static RunnerParts Runner(Lane lane) => RunnerFactory.Build(lane, new SceneObject("Rig"), new Animator());

@@ -6,6 +6,7 @@ using Formrunner.Platform;
 
 namespace Formrunner.Tests.Content;
 
+[Collection(OneAtATime.Name)]
 public class ShadowTests
 {
     private static List<BlobShadow> Shadows(RunnerParts runner)

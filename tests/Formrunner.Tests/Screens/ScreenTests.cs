@@ -5,6 +5,7 @@ using Formrunner.Platform;
 
 namespace Formrunner.Tests.Screens;
 
+[Collection(OneAtATime.Name)]
 public class ScreenTests
 {
     public static TheoryData<int, int> WindowSizes => new() { { 540, 960 }, { 1080, 1920 } };

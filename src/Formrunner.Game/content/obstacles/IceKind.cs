@@ -13,6 +13,9 @@ public sealed class IceKind : ObstacleKind
     public override Ability Needs => Ability.None;
     public override float DefaultLength => 12f;
     public override float MinLength => 4f;
+    protected override (float From, float To)? Zone(float length) => (Margin, length - Margin);
+    // Sliders shoot across at 7, flyers keep their speed, the rest crawl at 0.5.
+    public override float Pace(FormSpec form) => form.Slider ? 7f : form.Flying ? form.CycleSpeed : 0.5f;
 
     internal override void Lay(SceneObject root, SegmentSpec desc, Lane lane, TrackContext context, Palette p, float length)
     {

@@ -19,6 +19,9 @@ public sealed class LavaKind : ObstacleKind
     public override string Kind => "lava";
     public override Ability Needs => Ability.Fly;
     public override float DefaultLength => 18f;
+    protected override (float From, float To)? Zone(float length) => (Edge - 3.5f, length);
+    public override float ReadyBy => Edge - ReadyGap;
+    public override float LowestY => PitFloor;
 
     internal override void Lay(SceneObject root, SegmentSpec desc, Lane lane, TrackContext context, Palette p, float length)
     {

@@ -25,6 +25,9 @@ public sealed class WaterKind : ObstacleKind
     public override Ability Needs => Ability.None;
     public override float DefaultLength => 14f;
     public override float MinLength => 12f;
+    protected override (float From, float To)? Zone(float length) => WaterSpan(length);
+    public override float Pace(FormSpec form) => form.WaterSpeed;
+    public override float LowestY => float.NegativeInfinity;
 
     public static (float Start, float End) WaterSpan(float length) => (RampIn + WaterStartAfterRamp, length - WaterEndBeforeEnd);
 
