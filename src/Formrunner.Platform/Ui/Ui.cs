@@ -207,6 +207,14 @@ public sealed class PanelGroup : Component
 }
 
 /// <summary>
+/// An element whose subtree seldom changes: the painter may keep it as one picture and draw
+/// that while nothing in it changes, instead of every layer of it each frame.
+/// </summary>
+public sealed class UiCachedLayer : Component
+{
+}
+
+/// <summary>
 /// The gradient effect over an image on the same object: the painter tints the image from
 /// <see cref="Top"/> at its top edge to <see cref="Bottom"/> at its bottom edge (multiplied
 /// with the image's own colour). The game only switches it on and off.

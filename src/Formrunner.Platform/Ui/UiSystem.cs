@@ -5,8 +5,10 @@ namespace Formrunner.Platform;
 /// <summary>One graphic as the painter draws it, laid out for this frame.</summary>
 public readonly struct UiDrawItem
 {
-    public UiDrawItem(UiGraphic graphic, Rect screenRect, Vector2 pixelScale, float groupAlpha, bool interactable, bool takesTaps, GradientEffect? gradient)
+    public UiDrawItem(UiGraphic graphic, Rect screenRect, Vector2 pixelScale, float groupAlpha, bool interactable, bool takesTaps, GradientEffect? gradient,
+        UiCachedLayer? layer = null)
     {
+        Layer = layer;
         Graphic = graphic;
         ScreenRect = screenRect;
         PixelScale = pixelScale;
@@ -31,6 +33,8 @@ public readonly struct UiDrawItem
     public readonly bool TakesTaps;
     /// <summary>The enabled gradient effect on the same object, if the graphic is an image.</summary>
     public readonly GradientEffect? Gradient;
+    /// <summary>The nearest enabled cached layer on the element or above it, if any.</summary>
+    public readonly UiCachedLayer? Layer;
 
     /// <summary>The alpha to draw with: the groups' alpha times the graphic's colour alpha.</summary>
     public float Alpha => GroupAlpha * Graphic.Color.A;
@@ -136,11 +140,11 @@ public sealed class UiSystem
         if (!canvas.Exists) return;
         var rect = canvas.CanvasRect;
         var frame = UiFrame.Identity;
-        Walk(canvas.Owner, true, frame, rect, canvas.Mapping, 1f, true, true, into);
+        Walk(canvas.Owner, true, frame, rect, canvas.Mapping, 1f, true, true, null, into);
     }
 
     private static void Walk(SceneObject o, bool isRoot, in UiFrame parentFrame, in Rect parentRect, in CanvasMapping mapping,
-        float alpha, bool interactable, bool blocks, List<UiDrawItem> into)
+        float alpha, bool interactable, bool blocks, UiCachedLayer? layer, List<UiDrawItem> into)
     {
         UiFrame frame = parentFrame;
         Rect local = parentRect;
@@ -163,6 +167,7 @@ public sealed class UiSystem
                 blocks &= g.BlocksTaps;
             }
             else if (c is GradientEffect ge && gradient == null) gradient = ge;
+            else if (c is UiCachedLayer cl) layer = cl;
         }
 
         bool hasGraphic = false;
@@ -176,7 +181,7 @@ public sealed class UiSystem
             {
                 if (comps[i] is not UiGraphic gr || !gr.Enabled || gr.IsDestroyed) continue;
                 bool taps = gr.TakesTaps && blocks && alpha > 0f;
-                into.Add(new UiDrawItem(gr, screen, px, alpha, interactable, taps, gr is UiImage ? gradient : null));
+                into.Add(new UiDrawItem(gr, screen, px, alpha, interactable, taps, gr is UiImage ? gradient : null, layer));
             }
         }
 
@@ -186,7 +191,7 @@ public sealed class UiSystem
             var ch = children[i];
             if (!ch.ActiveSelf || ch.IsDestroyed) continue;
             if (ch.Get<Canvas>() != null) continue; // a tree of its own
-            Walk(ch, false, frame, local, mapping, alpha, interactable, blocks, into);
+            Walk(ch, false, frame, local, mapping, alpha, interactable, blocks, layer, into);
         }
     }
 

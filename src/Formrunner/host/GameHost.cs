@@ -418,6 +418,8 @@ public sealed class GameHost : IDisposable
             _scene.Collect(_world);
             Raylib.BeginDrawing();
             Raylib.BeginTextureMode(target);
+            // Twice: the picture is the second, a steady frame, with the UI's cached layers in use.
+            DrawFrame(width, height);
             DrawFrame(width, height);
             Raylib.EndTextureMode();
             Raylib.EndDrawing();

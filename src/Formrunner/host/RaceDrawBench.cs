@@ -99,7 +99,7 @@ internal sealed class RaceDrawBench : IWindowDriver
         var t = host.Timings;
         double n = Math.Max(1, _measured) / 1000.0;
         _error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"race: {_measured} frames, {_totalMs / Math.Max(1, _measured):0.00} ms: engine {(t.EngineSeconds - _mark[0]) / n:0.00}, scene {(t.SceneSeconds - _mark[1]) / n:0.00}, ui {(t.UiSeconds - _mark[2]) / n:0.00}, present {(t.PresentSeconds - _mark[3]) / n:0.00}"));
+            $"race: {_measured} frames, {_totalMs / Math.Max(1, _measured):0.00} ms: engine {(t.EngineSeconds - _mark[0]) / n:0.00}, scene {(t.SceneSeconds - _mark[1]) / n:0.00}, ui {(t.UiSeconds - _mark[2]) / n:0.00}, present {(t.PresentSeconds - _mark[3]) / n:0.00}; UI layers from their picture {host.Ui.LayersFromPicture}, drawn whole {host.Ui.LayersDrawnWhole}"));
     }
 
     public void Finish(GameHost host)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Formrunner.Platform;
 using Raylib_cs;
 using PColor = Formrunner.Platform.Color;
@@ -45,6 +46,9 @@ public sealed unsafe class UiPainter : IDisposable
     }
 
     public int CachedLayouts => _layouts.Count;
+    /// <summary>Cached layers drawn from their picture, and drawn item by item, all frames so far.</summary>
+    public long LayersFromPicture { get; private set; }
+    public long LayersDrawnWhole { get; private set; }
     public int LayoutsBuilt { get; private set; }
 
     /// <summary>Asks the fonts for every codepoint of every text in the world, shown or not.</summary>
@@ -72,16 +76,235 @@ public sealed unsafe class UiPainter : IDisposable
         world.Ui.CollectDrawList(_items);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling(); // screen space flips winding; nothing here is seen from behind
-        for (int i = 0; i < _items.Count; i++)
+        int n = _items.Count;
+        for (int i = 0; i < n;)
         {
-            var it = _items[i];
-            if (it.Graphic is UiImage image) DrawImage(image, it);
-            else if (it.Graphic is UiText text) DrawText(text, it);
+            var layer = _items[i].Layer;
+            if (layer == null || !CacheLayers) { DrawItem(i++); continue; }
+            int j = i + 1;
+            while (j < n && _items[j].Layer == layer) j++;
+            DrawLayer(layer, i, j);
+            i = j;
         }
         _items.Clear();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         if (_frame % 120 == 0) Sweep();
+    }
+
+    private void DrawItem(int i)
+    {
+        var it = _items[i];
+        if (it.Graphic is UiImage image) DrawImage(image, it);
+        else if (it.Graphic is UiText text) DrawText(text, it);
+    }
+
+    // ---- cached layers -----------------------------------------------------------------
+
+    /// <summary>FORMRUNNER_PROFILE=nolayers draws every layer every frame, to weigh the cache.</summary>
+    private static readonly bool CacheLayers = !(Environment.GetEnvironmentVariable("FORMRUNNER_PROFILE") ?? "").Contains("nolayers");
+
+    /// <summary>What a drawn item looked like: a layer's picture holds while every one of its items is unchanged.</summary>
+    private struct ItemLook
+    {
+        public UiGraphic Graphic;
+        public Rect Rect;
+        public Vector2 PixelScale;
+        public float Alpha;
+        public PColor Color, Extra, Top, Bottom;
+        public object? Sprite;
+        public float Size;
+        public int Version, Flags;
+
+        public static ItemLook Of(in UiDrawItem it)
+        {
+            var l = new ItemLook { Graphic = it.Graphic, Rect = it.ScreenRect, PixelScale = it.PixelScale, Alpha = it.GroupAlpha, Color = it.Graphic.Color };
+            if (it.Graphic is UiImage im)
+            {
+                l.Sprite = im.Sprite;
+                l.Size = im.CornerRadius;
+                l.Flags = im.PreserveAspect ? 1 : 0;
+                if (it.Gradient is { } g) { l.Top = g.Top; l.Bottom = g.Bottom; l.Flags |= 2; }
+            }
+            else if (it.Graphic is UiText t)
+            {
+                l.Sprite = t.Text;
+                l.Version = t.Version;
+                l.Size = t.FontSize;
+                l.Extra = t.OutlineColor;
+                l.Flags = (int)t.Align | (int)t.VerticalAlign << 2 | (t.Wrap ? 16 : 0) | (t.Bold ? 32 : 0);
+            }
+            return l;
+        }
+
+        public readonly bool Same(in ItemLook o) => ReferenceEquals(Graphic, o.Graphic) && Rect.Equals(o.Rect) && PixelScale == o.PixelScale
+            && Alpha == o.Alpha && Color.Equals(o.Color) && Extra.Equals(o.Extra) && Top.Equals(o.Top) && Bottom.Equals(o.Bottom)
+            && ReferenceEquals(Sprite, o.Sprite) && Size == o.Size && Version == o.Version && Flags == o.Flags;
+    }
+
+    private sealed class LayerPicture
+    {
+        public ItemLook[] Looks = new ItemLook[32];
+        public int Count, Generation, Height;
+        public float TextScale;
+        public bool Drawn;
+        public RenderTexture2D Target;
+        public int X, Y, Width, TargetHeight;
+        public long SeenFrame;
+    }
+
+    private readonly Dictionary<UiCachedLayer, LayerPicture> _pictures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<UiCachedLayer> _stalePictures = new();
+
+    // PERF: a layer drawn from its picture is one blended quad for the software GL instead of
+    // every image and glyph of it. A layer that changed this frame is drawn as it is (an
+    // animation does not pay for a picture each frame); once it holds still for a frame, its
+    // picture is made and reused until it changes again.
+    private void DrawLayer(UiCachedLayer layer, int from, int to)
+    {
+        if (!_pictures.TryGetValue(layer, out var pic))
+        {
+            pic = new LayerPicture();
+            _pictures[layer] = pic;
+        }
+        pic.SeenFrame = _frame;
+        if (!Holds(pic, from, to))
+        {
+            LayersDrawnWhole++;
+            pic.Drawn = false;
+            for (int i = from; i < to; i++) DrawItem(i);
+            return;
+        }
+        if (!pic.Drawn && !Paint(pic, from, to))
+        {
+            LayersDrawnWhole++;
+            for (int i = from; i < to; i++) DrawItem(i);
+            return;
+        }
+        LayersFromPicture++;
+        // The picture holds colours already multiplied by their alpha.
+        Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+        Rlgl.SetTexture(pic.Target.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        float x0 = pic.X, y0 = pic.Y, x1 = pic.X + pic.Width, y1 = pic.Y + pic.TargetHeight;
+        // Render targets are stored bottom row first.
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(x0, y0);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(x0, y1);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(x1, y1);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(x1, y0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    // Whether the layer's items look as they did last frame; either way they are remembered.
+    private bool Holds(LayerPicture pic, int from, int to)
+    {
+        int n = to - from;
+        bool same = n == pic.Count && pic.Generation == _fonts.Generation && pic.Height == _height && pic.TextScale == _textScale;
+        if (pic.Looks.Length < n) Array.Resize(ref pic.Looks, Math.Max(n, pic.Looks.Length * 2));
+        for (int i = 0; i < n; i++)
+        {
+            var look = ItemLook.Of(_items[from + i]);
+            if (same && !look.Same(pic.Looks[i])) same = false;
+            pic.Looks[i] = look;
+        }
+        pic.Count = n;
+        pic.Generation = _fonts.Generation;
+        pic.Height = _height;
+        pic.TextScale = _textScale;
+        return same;
+    }
+
+    private const int GlFramebufferBinding = 0x8CA6, GlViewport = 0x0BA2;
+    private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
+
+    [DllImport("libGL.so.1", EntryPoint = "glGetIntegerv")]
+    private static extern void GetIntegers(int name, int* values);
+
+    // Draws the items into the layer's own target, over transparent black; false when the GL cannot.
+    private bool Paint(LayerPicture pic, int from, int to)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        // Where the items reach, in top-left pixels; texts get room for outlines and larger text.
+        float xMin = float.MaxValue, yMin = float.MaxValue, xMax = float.MinValue, yMax = float.MinValue;
+        for (int i = from; i < to; i++)
+        {
+            var it = _items[i];
+            var r = it.ScreenRect;
+            float m = it.Graphic is UiText t ? t.FontSize * it.PixelScale.Y * MathF.Max(1f, _textScale) : 1f;
+            xMin = MathF.Min(xMin, r.X - m); xMax = MathF.Max(xMax, r.XMax + m);
+            yMin = MathF.Min(yMin, _height - r.YMax - m); yMax = MathF.Max(yMax, _height - r.Y + m);
+        }
+        int x = (int)MathF.Floor(MathF.Max(xMin, -4096f)), y = (int)MathF.Floor(MathF.Max(yMin, -4096f));
+        int w = (int)MathF.Ceiling(MathF.Min(xMax, 8192f)) - x, h = (int)MathF.Ceiling(MathF.Min(yMax, 8192f)) - y;
+        if (w <= 0 || h <= 0 || w > 4096 || h > 4096) return false;
+        Rlgl.DrawRenderBatchActive();
+        // Where the frame is going (the window or a shot's target), before a new target is made:
+        // making one leaves no framebuffer bound.
+        int framebuffer;
+        int* viewport = stackalloc int[4];
+        try
+        {
+            GetIntegers(GlFramebufferBinding, &framebuffer);
+            GetIntegers(GlViewport, viewport);
+        }
+        catch (DllNotFoundException) { return false; }
+        catch (EntryPointNotFoundException) { return false; }
+        if (pic.Target.Id == 0 || pic.Target.Texture.Width != w || pic.Target.Texture.Height != h)
+        {
+            if (pic.Target.Id != 0) Raylib.UnloadRenderTexture(pic.Target);
+            pic.Target = Raylib.LoadRenderTexture(w, h);
+            if (framebuffer != 0) Rlgl.EnableFramebuffer((uint)framebuffer);
+            if (pic.Target.Id == 0) return false;
+        }
+        pic.X = x; pic.Y = y; pic.Width = w; pic.TargetHeight = h;
+
+        Rlgl.EnableFramebuffer(pic.Target.Id);
+        Rlgl.Viewport(0, 0, w, h);
+        // The frame's matrices set and put back as they are: rlgl's matrix stack would leave its
+        // own transform on for what follows.
+        var projection = Rlgl.GetMatrixProjection();
+        var modelview = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Ortho(x, y, w, h));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.ClearColor(0, 0, 0, 0);
+        Rlgl.ClearScreenBuffers();
+        // Colour blended as on screen, alpha added up as coverage: the picture is premultiplied.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        for (int i = from; i < to; i++) DrawItem(i);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(modelview);
+        if (framebuffer != 0) Rlgl.EnableFramebuffer((uint)framebuffer);
+        else Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(viewport[0], viewport[1], viewport[2], viewport[3]);
+        pic.Drawn = true;
+        return true;
+    }
+
+    // GL's orthographic projection of the pixels x..x+w, y..y+h (top-left origin, y down), in raylib's layout.
+    private static Matrix4x4 Ortho(int x, int y, int w, int h) => new(
+        2f / w, 0, 0, -(2f * x + w) / w,
+        0, -2f / h, 0, (2f * y + h) / h,
+        0, 0, -2f, -1f,
+        0, 0, 0, 1f);
+
+    private void SweepPictures()
+    {
+        _stalePictures.Clear();
+        foreach (var kv in _pictures)
+            if (kv.Key.IsDestroyed || _frame - kv.Value.SeenFrame > 600) _stalePictures.Add(kv.Key);
+        for (int i = 0; i < _stalePictures.Count; i++)
+        {
+            var pic = _pictures[_stalePictures[i]];
+            if (pic.Target.Id != 0) Raylib.UnloadRenderTexture(pic.Target);
+            _pictures.Remove(_stalePictures[i]);
+        }
+        _stalePictures.Clear();
     }
 
     // ---- images ------------------------------------------------------------------------
@@ -377,6 +600,7 @@ public sealed unsafe class UiPainter : IDisposable
             if (kv.Key.IsDestroyed || _frame - kv.Value.SeenFrame > 600) _stale.Add(kv.Key);
         for (int i = 0; i < _stale.Count; i++) _layouts.Remove(_stale[i]);
         _stale.Clear();
+        SweepPictures();
     }
 
     private static PColor Mul(PColor a, PColor b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
@@ -384,5 +608,10 @@ public sealed unsafe class UiPainter : IDisposable
     private static RColor ToRaylib(PColor c, float alpha)
         => new(MeshCache.ToByte(c.R), MeshCache.ToByte(c.G), MeshCache.ToByte(c.B), MeshCache.ToByte(c.A * alpha));
 
-    public void Dispose() { }
+    public void Dispose()
+    {
+        foreach (var pic in _pictures.Values)
+            if (pic.Target.Id != 0) Raylib.UnloadRenderTexture(pic.Target);
+        _pictures.Clear();
+    }
 }

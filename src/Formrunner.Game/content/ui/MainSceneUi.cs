@@ -244,6 +244,8 @@ public static class MainSceneUi
             p.ButtonFeatures[b] = features;
             p.Buttons[b] = button.Add(new UiButton());
             button.Add(new Animator { Controller = UiAnimations.MorphButton() });
+            // Four layers and a label, still but for a press now and then: one picture.
+            button.Add(new UiCachedLayer());
             p.ButtonObjects[b] = button;
 
             // Drawn bottom to top: base, shade, face, icon, key hint, lock.
