@@ -119,6 +119,30 @@ public sealed class WindowTests : IDisposable
         Assert.NotEqual(a.Rgb, c.Rgb);
     }
 
+    [SkippableFact]
+    public void The_form_buttons_drawn_from_their_pictures_look_as_drawn_layer_by_layer()
+    {
+        TestEnv.RequireDisplay();
+        PngImage Race(string name, string profile)
+        {
+            var path = Path.Combine(_dir, name);
+            var r = HostChild.Run(["shot", "--level", "6", "--time", "14", "--out", path], new Dictionary<string, string?> { ["FORMRUNNER_PROFILE"] = profile });
+            Assert.True(r.ExitCode == 0, $"shot exited {r.ExitCode}: {r.Stderr}");
+            return PngImage.Load(path);
+        }
+        var cached = Race("cached.png", "");
+        var whole = Race("whole.png", "nolayers");
+        Assert.Equal(whole.Rgb.Length, cached.Rgb.Length);
+        // Blending into a picture first rounds a little differently, by a shade at most.
+        int worst = 0, at = 0;
+        for (int i = 0; i < whole.Rgb.Length; i++)
+        {
+            int d = Math.Abs(whole.Rgb[i] - cached.Rgb[i]);
+            if (d > worst) { worst = d; at = i; }
+        }
+        Assert.True(worst <= 3, $"{worst} apart at pixel {at / 3 % whole.Width}, {at / 3 / whole.Width}");
+    }
+
     private JsonElement Probe(Dictionary<string, string?> env)
     {
         var report = Path.Combine(_dir, "probe.json");
