@@ -159,6 +159,7 @@ public sealed class GameHost : IDisposable
             Raylib.SetWindowMinSize(HostSettings.MinWidth, HostSettings.MinHeight);
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's pause
             Raylib.SetTargetFPS(0);
+            ClickEvents.Hook(settings.Notices);
             var fonts = FontBook.TakeAhead(settings.Notices) ?? new FontBook(settings.Notices);
             fonts.Load(); // every codepoint the game registered up front
             StartupMark("fonts loaded");
@@ -216,6 +217,7 @@ public sealed class GameHost : IDisposable
         finally
         {
             Console.CancelKeyPress -= onCancel;
+            ClickEvents.Unhook();
             Raylib.CloseWindow();
         }
         return exit;

@@ -43,6 +43,7 @@ internal static class HostWiring
         var settings = new HostSettings { Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen };
         IWindowDriver? driver = HostProbe.FromEnvironment();
         driver ??= WindowRace.FromEnvironment();
+        driver ??= WindowTapCheck.FromEnvironment();
         return GameHost.RunWindow(settings, () => HostWorlds.Make(o, 0), driver);
     }
 

@@ -109,6 +109,30 @@ public sealed class WindowRaceTests : IDisposable
     }
 
     [SkippableFact]
+    public void A_click_and_a_key_pressed_and_released_within_one_frame_start_the_race_and_change_the_form()
+    {
+        TestEnv.RequireDisplay();
+        TestEnv.RequireProgram("xdotool");
+        var report = Path.Combine(_dir, "taps.json");
+        var env = new Dictionary<string, string?> { [WindowTapCheck.ReportVariable] = report, [HostProbe.TestSceneVariable] = "0" };
+        var r = HostChild.Run(["--data-dir", Path.Combine(_dir, "data"), "--size", "270x480"], env, timeoutSeconds: 100);
+        Assert.True(r.ExitCode == 0, $"window exited {r.ExitCode}: {r.Stderr}");
+        Assert.True(File.Exists(report), "the run wrote no report: " + r.Stderr);
+        var p = JsonDocument.Parse(File.ReadAllText(report)).RootElement;
+        Assert.True(p.GetProperty("errors").GetArrayLength() == 0, p.ToString());
+        Assert.True(p.GetProperty("hooked").GetBoolean(), "the window's button events were not caught: " + r.Stderr);
+        // raylib's once-a-frame state never saw them down: each press and release fell within one frame.
+        Assert.False(p.GetProperty("raylibSawButtonDown").GetBoolean());
+        Assert.False(p.GetProperty("raylibSawKeyDown").GetBoolean());
+        Assert.True(p.GetProperty("raceStarted").GetBoolean());
+        Assert.Equal(0, p.GetProperty("formBeforeKey").GetInt32());
+        Assert.NotEqual(0, p.GetProperty("formAfterKey").GetInt32());
+        Assert.Equal(0, p.GetProperty("formAfterClick").GetInt32());
+        Assert.Equal(2, p.GetProperty("quickTaps").GetInt32());
+        Assert.True(p.GetProperty("done").GetBoolean());
+    }
+
+    [SkippableFact]
     public void Many_reloads_in_the_window_leave_the_caches_where_the_first_round_of_levels_left_them()
     {
         TestEnv.RequireDisplay();
