@@ -109,16 +109,28 @@ public static class Cli
                 CustomParser = r => ParseNumber(r, "--time-limit", RaceOptions.DefaultTimeLimit, positive: true),
             };
             var json = JsonOption("Print the outcome as JSON");
+            var randomUntil = new Option<double?>("--random-until")
+            {
+                Description = "The random bot plays as the perfect one from this race time on (default: random the whole race)",
+                HelpName = "S",
+                CustomParser = r => ParseNumber(r, "--random-until", 0, positive: false),
+            };
+            var jitter = new Option<bool>("--frame-jitter") { Description = "Draw each frame's time at random between 1/144 s and 1/20 s (from --seed)" };
+            var record = new Option<string?>("--record") { Description = "Write the race as a replay (JSON) to this file", HelpName = "FILE" };
             var race = new Command("race", "Run one race headless with a bot and print the outcome");
             race.Options.Add(level);
             race.Options.Add(bot);
             race.Options.Add(after);
             race.Options.Add(timeLimit);
             race.Options.Add(json);
+            race.Options.Add(randomUntil);
+            race.Options.Add(jitter);
+            race.Options.Add(record);
             race.SetAction(r =>
             {
                 var options = new RaceOptions(Headless(r), r.GetValue(level), ToBot(r.GetValue(bot)),
-                    ToAfter(r.GetValue(after)), r.GetValue(timeLimit), r.GetValue(json));
+                    ToAfter(r.GetValue(after)), r.GetValue(timeLimit), r.GetValue(json),
+                    r.GetValue(randomUntil), r.GetValue(jitter), r.GetValue(record) is { Length: > 0 } f ? Path.GetFullPath(f) : null);
                 return HostEntry.Race?.Invoke(options) ?? NotBuilt(error, "race: not built yet");
             });
             root.Subcommands.Add(race);
@@ -126,9 +138,22 @@ public static class Cli
 
         // check-levels
         {
+            var randomSeeds = new Option<int>("--random-seeds")
+            {
+                Description = "How many seeds the random bot plays each level with",
+                HelpName = "N",
+                DefaultValueFactory = _ => CheckLevelsOptions.DefaultRandomSeeds,
+                CustomParser = r => ParseCount(r, "--random-seeds", CheckLevelsOptions.DefaultRandomSeeds),
+            };
+            var jitter = new Option<bool>("--frame-jitter") { Description = "The random bot's races run at random frame times" };
+            var replays = new Option<string?>("--replays") { Description = "Folder for the replays of the random races that break (default: formrunner-replays in the temporary folder)", HelpName = "DIR" };
             var check = new Command("check-levels", "Load, validate and race every level; exit non-zero on a broken one");
+            check.Options.Add(randomSeeds);
+            check.Options.Add(jitter);
+            check.Options.Add(replays);
             check.SetAction(r =>
-                HostEntry.CheckLevels?.Invoke(new CheckLevelsOptions(Headless(r))) ?? NotBuilt(error, "check-levels: not built yet"));
+                HostEntry.CheckLevels?.Invoke(new CheckLevelsOptions(Headless(r), r.GetValue(randomSeeds), r.GetValue(jitter),
+                    r.GetValue(replays) is { Length: > 0 } d ? Path.GetFullPath(d) : null)) ?? NotBuilt(error, "check-levels: not built yet"));
             root.Subcommands.Add(check);
         }
 
@@ -202,6 +227,18 @@ public static class Cli
             root.Subcommands.Add(populate);
         }
 
+        // replay
+        {
+            var file = new Argument<string>("FILE") { Description = "The replay file written by race --record" };
+            var json = JsonOption("Print the outcome as JSON, as race --json did");
+            var replay = new Command("replay", "Play a recorded race back headless, to the same outcome");
+            replay.Arguments.Add(file);
+            replay.Options.Add(json);
+            replay.SetAction(r =>
+                HostEntry.Replay?.Invoke(new ReplayOptions(Headless(r), Path.GetFullPath(r.GetValue(file)!), r.GetValue(json))) ?? NotBuilt(error, "replay: not built yet"));
+            root.Subcommands.Add(replay);
+        }
+
         root.Subcommands.Add(SaveLoopCommand.Build(dataDir));
         root.Subcommands.Add(Host.DrawBenchCommand.Build(size, dataDir));
         return root;
@@ -226,7 +263,7 @@ public static class Cli
     {
         Description = "Who taps the buttons",
         DefaultValueFactory = _ => "perfect",
-    }.AcceptOnlyFromAmong("perfect", "late", "idle");
+    }.AcceptOnlyFromAmong("perfect", "late", "idle", "random");
 
     private static Option<bool> JsonOption(string description) => new("--json") { Description = description };
 
@@ -234,6 +271,7 @@ public static class Cli
     {
         "idle" => BotKind.Idle,
         "late" => BotKind.Late,
+        "random" => BotKind.Random,
         _ => BotKind.Perfect,
     };
 
@@ -267,6 +305,18 @@ public static class Cli
             return fallback;
         }
         return v;
+    }
+
+    private static int ParseCount(ArgumentResult r, string name, int fallback)
+    {
+        if (r.Tokens.Count == 0) return fallback;
+        var text = r.Tokens[0].Value;
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n))
+        {
+            r.AddError($"{name}: '{text}' is not a whole number");
+            return fallback;
+        }
+        return n;
     }
 
     private static WindowSize ParseSize(ArgumentResult r)

@@ -25,12 +25,21 @@ public sealed record RaceOptions(
     BotKind Bot = BotKind.Perfect,
     AfterRace After = AfterRace.None,
     double TimeLimit = RaceOptions.DefaultTimeLimit,
-    bool Json = false)
+    bool Json = false,
+    double? RandomUntil = null,
+    bool FrameJitter = false,
+    string? Record = null)
 {
     public const double DefaultTimeLimit = 300;
 }
 
-public sealed record CheckLevelsOptions(GameOptions Game);
+public sealed record CheckLevelsOptions(GameOptions Game, int RandomSeeds = CheckLevelsOptions.DefaultRandomSeeds, bool FrameJitter = false, string? Replays = null)
+{
+    public const int DefaultRandomSeeds = 20;
+}
+
+/// <summary>A recorded race to play back.</summary>
+public sealed record ReplayOptions(GameOptions Game, string File, bool Json = false);
 
 public sealed record BenchOptions(GameOptions Game, bool Json = false);
 

@@ -14,4 +14,5 @@ public static class HostEntry
     public static Func<BenchOptions, int>? Bench;
     public static Func<ShotOptions, int>? Shot;
     public static Func<PopulateHoldsOptions, int>? PopulateHolds;
+    public static Func<ReplayOptions, int>? Replay;
 }

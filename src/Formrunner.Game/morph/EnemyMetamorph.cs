@@ -60,7 +60,7 @@ public sealed class EnemyMetamorph : Component
 
         can_metamorph = false;
 
-        switch (MorphSteps.Choose(O, oldMove, newMove))
+        switch (MorphSteps.Choose(O, oldMove))
         {
             case MorphSteps.Placement.Normal:
                 N.Transform.Position = MorphSteps.Normal(O, Current_Character_Offset, Offsets[pos]);

@@ -96,7 +96,7 @@ public sealed class MetamorphManager : Component
         PlayerProgressIcon.Get<Animator>()!.SetTrigger(Vocabulary.Params.go);
         PlayerProgressIcon.GetChild(0).Get<UiImage>()!.Sprite = Get<ButtonsClick>()!.Animals_Icons[pos];
 
-        switch (MorphSteps.Choose(O, oldMove, newMove))
+        switch (MorphSteps.Choose(O, oldMove))
         {
             case MorphSteps.Placement.Normal:
                 N.Transform.Position = MorphSteps.Normal(O, Current_Character_Offset, Offsets[pos]);

@@ -12,13 +12,14 @@ internal static class MorphSteps
     public enum Placement { Normal, Swimming, NearWall }
 
     /// <summary>Tried in this order; swimming wins over a wall.</summary>
-    public static Placement Choose(SceneObject outgoing, MovementManager outgoingMove, MovementManager incomingMove)
+    public static Placement Choose(SceneObject outgoing, MovementManager outgoingMove)
     {
         var walls = outgoing.Get<WallDetection>()!;
         bool nearWall = walls.NearWall || walls.NearClimbableWall;
         if (!nearWall && !outgoingMove.swimming) return Placement.Normal;
-        // The incoming form is still hidden: its flag is the one it kept from its last use.
-        if (outgoingMove.swimming || incomingMove.swimming) return Placement.Swimming;
+        // Only the outgoing form says where the runner is. The hidden incoming form's flag is the
+        // one it kept from its last use, in some earlier water, and would sink it into dry ground.
+        if (outgoingMove.swimming) return Placement.Swimming;
         return Placement.NearWall;
     }
 

@@ -7,7 +7,19 @@ using Formrunner.Platform;
 namespace Formrunner.Game.Play;
 
 /// <summary>One race of the checker: a level, a bot, a seed and how it came out.</summary>
-public sealed record CheckRace(int Level, string Kinds, BotKind Bot, int Seed, string Winner, double? PlayerFinish, double? OpponentFinish);
+public sealed record CheckRace(int Level, string Kinds, BotKind Bot, int Seed, string Winner, double? PlayerFinish, double? OpponentFinish, string[]? Broken = null);
+
+/// <summary>How the checker races the random player: how many seeds from which, jittered or not, and where broken races go.</summary>
+public sealed record RandomPlan(int Seeds, int FirstSeed = 1, bool Jitter = false, string? Replays = null);
+
+/// <summary>
+/// One race of the random player: at random until <paramref name="Until"/> seconds of race time,
+/// then perfect. <paramref name="Replay"/> names the file it was written to when it broke.
+/// </summary>
+public sealed record RandomRace(int Level, int Seed, bool Jitter, double Until, bool Finished, string[] Broken, string? Replay = null)
+{
+    public bool Sound => Finished && Broken.Length == 0;
+}
 
 /// <summary>What the checker found: the problems that break a level, notes that do not, and the races.</summary>
 public sealed class CheckReport
@@ -15,7 +27,24 @@ public sealed class CheckReport
     public List<string> Problems { get; } = new();
     public List<string> Notes { get; } = new();
     public List<CheckRace> Races { get; } = new();
+    public List<RandomRace> Randoms { get; } = new();
+    /// <summary>The race invariants broken, each with its level, bot and seed.</summary>
+    public List<string> Broken { get; } = new();
     public bool Ok => Problems.Count == 0;
+
+    /// <summary>Per level: how many random races finished, and how many broke an invariant.</summary>
+    public string RandomTable()
+    {
+        if (Randoms.Count == 0) return "";
+        var sb = new StringBuilder();
+        sb.AppendLine(string.Format(CultureInfo.InvariantCulture, "{0,-5} {1,-15} {2}", "level", "random finished", "invariants broken"));
+        foreach (var g in Randoms.GroupBy(r => r.Level).OrderBy(g => g.Key))
+        {
+            int n = g.Count(), done = g.Count(r => r.Finished), broken = g.Count(r => r.Broken.Length > 0);
+            sb.AppendLine(string.Format(CultureInfo.InvariantCulture, "{0,-5} {1,-15} {2}", g.Key, $"{done}/{n}", broken == 0 ? "none" : $"in {broken}/{n}"));
+        }
+        return sb.ToString();
+    }
 
     /// <summary>The races as a table, one row per level, bot and seed.</summary>
     public string Table()
@@ -279,12 +308,50 @@ public static class LevelChecker
     /// <summary>One race in a session of its own, followed to the opponent's finish.</summary>
     public static RaceOutcome Race(int level, BotKind bot, int seed, string? folder = null)
     {
-        var session = GameSession.Create(new SessionOptions { Seed = seed, LevelFolder = folder });
-        session.World.Settings.SetInt(Vocabulary.Keys.Level, level);
-        session.Load();
+        var session = Session(level, seed, folder);
         // The idle player never moves past its first obstacle: a few seconds after the rival's finish tell as much as thirty.
         var driver = new RaceDriver(session, bot) { WaitForOpponent = true, GiveUpAfter = bot == BotKind.Idle ? 3 : 30 };
         return driver.Run(TimeLimit);
+    }
+
+    private static GameSession Session(int level, int seed, string? folder)
+    {
+        var session = GameSession.Create(new SessionOptions { Seed = seed, LevelFolder = folder });
+        session.World.Settings.SetInt(Vocabulary.Keys.Level, level);
+        session.Load();
+        return session;
+    }
+
+    /// <summary>
+    /// The random player's race on a seed: at random up to a moment drawn from the seed within
+    /// <paramref name="raceLength"/> seconds, then perfect. A race that breaks is written as a
+    /// replay into <paramref name="replays"/> when a folder is given.
+    /// </summary>
+    public static RandomRace RaceRandom(int level, int seed, double raceLength, bool jitter, string? replays, string? folder = null)
+    {
+        double until = Math.Round(new Random(unchecked(seed * 31 + 7)).NextDouble() * raceLength, 2);
+        var session = Session(level, seed, folder);
+        var driver = new RaceDriver(session, new RandomBot(seed, until))
+        {
+            GiveUpAfter = 30,
+            Clock = jitter ? FrameClock.Jitter(seed) : FrameClock.Fixed(RaceDriver.FrameTime),
+            Recorder = new ReplayRecorder(),
+        };
+        var o = driver.Run(TimeLimit);
+        var race = new RandomRace(level, seed, jitter, until, o.PlayerFinish != null, o.Broken.ToArray());
+        if (race.Sound || replays == null) return race;
+        var path = Path.Combine(replays, $"level{level:00}-seed{seed}{(jitter ? "-jitter" : "")}.json");
+        driver.Recorder.Replay.Save(path);
+        return race with { Replay = path };
+    }
+
+    /// <summary>A random race must finish; what it broke is listed either way.</summary>
+    public static void Judge(RandomRace r, CheckReport report)
+    {
+        string at = $"level {r.Level} random seed {r.Seed}{(r.Jitter ? " jittered" : "")} (random until {r.Until:0.##} s, then perfect)";
+        string replay = r.Replay == null ? "" : $"; replay: {r.Replay}";
+        if (!r.Finished) report.Problems.Add($"{at}: the player never finished{replay}");
+        foreach (var b in r.Broken) report.Broken.Add($"{at}: {b}{replay}");
     }
 
     /// <summary>What a race must come to: the opponent always finishes, perfect wins, idle loses.</summary>
@@ -296,6 +363,7 @@ public static class LevelChecker
             report.Problems.Add($"{at}: the perfect player did not win ({r.Winner} won)");
         if (r.Bot == BotKind.Idle && r.Winner == "player")
             report.Problems.Add($"{at}: the idle player won");
+        foreach (var b in r.Broken ?? Array.Empty<string>()) report.Broken.Add($"{at}: {b}");
     }
 
     /// <summary>The checks of every level that need no race, and the forms of a freshly loaded scene.</summary>
@@ -318,30 +386,46 @@ public static class LevelChecker
         return report;
     }
 
-    /// <summary>Races one level with each bot over the seeds, one race after another, and judges each race.</summary>
-    public static void RaceLevel(int n, IReadOnlyList<int> seeds, CheckReport report, string? folder = null, Action<CheckRace>? progress = null)
+    /// <summary>
+    /// Races one level with each bot over the seeds, one race after another, and judges each race;
+    /// then the random player over <paramref name="random"/> seeds.
+    /// </summary>
+    public static void RaceLevel(int n, IReadOnlyList<int> seeds, CheckReport report, string? folder = null, Action<CheckRace>? progress = null,
+        RandomPlan? random = null, Action<RandomRace>? randomProgress = null)
     {
         var library = new LevelLibrary(folder ?? LevelLibrary.FindFolder(), new HashSet<string>(ObstacleLibrary.Kinds, StringComparer.Ordinal), Roster.Count);
         var level = library.Get(n);
         // A level that does not load is reported by the static checks; racing it would race level 1.
         if (level == null) return;
         string kinds = KindsOf(level);
+        double longest = 0;
         foreach (var bot in Bots)
             foreach (int seed in seeds)
             {
                 var o = Race(n, bot, seed, folder);
-                var row = new CheckRace(n, kinds, bot, seed, o.Winner, o.PlayerFinish, o.OpponentFinish);
+                var row = new CheckRace(n, kinds, bot, seed, o.Winner, o.PlayerFinish, o.OpponentFinish, o.Broken.ToArray());
                 report.Races.Add(row);
                 Judge(row, report);
                 progress?.Invoke(row);
+                if (bot == BotKind.Perfect && o.PlayerFinish is { } t) longest = Math.Max(longest, t);
             }
+        if (random is not { Seeds: > 0 } plan) return;
+        // The moment the random player turns perfect falls anywhere in a perfect race's length.
+        if (longest <= 0) longest = 60;
+        for (int k = 0; k < plan.Seeds; k++)
+        {
+            var r = RaceRandom(n, plan.FirstSeed + k, longest, plan.Jitter, plan.Replays, folder);
+            report.Randoms.Add(r);
+            Judge(r, report);
+            randomProgress?.Invoke(r);
+        }
     }
 
     /// <summary>Everything in this process: the static checks, then every level raced.</summary>
-    public static CheckReport Run(string? folder = null, IReadOnlyList<int>? seeds = null, Action<CheckRace>? progress = null)
+    public static CheckReport Run(string? folder = null, IReadOnlyList<int>? seeds = null, Action<CheckRace>? progress = null, RandomPlan? random = null)
     {
         var report = CheckStatic(folder);
-        for (int n = 1; n <= LevelLibrary.Count; n++) RaceLevel(n, seeds ?? DefaultSeeds, report, folder, progress);
+        for (int n = 1; n <= LevelLibrary.Count; n++) RaceLevel(n, seeds ?? DefaultSeeds, report, folder, progress, random);
         return report;
     }
 }

@@ -7,7 +7,7 @@ using Formrunner.Platform;
 
 namespace Formrunner.Game.Play;
 
-public enum BotKind { Idle, Perfect, Late }
+public enum BotKind { Idle, Perfect, Late, Random }
 
 /// <summary>What a headless race does once its results are in.</summary>
 public enum AfterRace { None, Retry, Next }
@@ -31,6 +31,8 @@ public sealed class RaceOutcome
     public string OpponentName = "";
     public int OpponentCountry;
     public double GameSeconds;
+    /// <summary>The race invariants the watch saw broken, one line each; empty for a sound race.</summary>
+    public List<string> Broken = new();
 
     public string ToJson()
     {
@@ -53,7 +55,14 @@ public sealed class RaceOutcome
         sb.Append("],");
         Field(sb, "level_after", LevelAfter);
         sb.Append("\"opponent_name\":").Append(System.Text.Json.JsonSerializer.Serialize(OpponentName)).Append(',');
-        Field(sb, "opponent_country", OpponentCountry, last: true);
+        Field(sb, "opponent_country", OpponentCountry, last: Broken.Count == 0);
+        if (Broken.Count > 0)
+        {
+            sb.Append("\"broken\":[");
+            for (int i = 0; i < Broken.Count; i++)
+                sb.Append(i > 0 ? "," : "").Append(System.Text.Json.JsonSerializer.Serialize(Broken[i]));
+            sb.Append(']');
+        }
         sb.Append('}');
         return sb.ToString();
     }
@@ -67,7 +76,8 @@ public sealed class RaceOutcome
 /// <summary>
 /// Runs one attempt headless with a bot at a fixed frame time: the bot taps the start control at
 /// 1 s, plays through the buttons, and the run ends at the end of the coin count-up, or, when the
-/// player does not finish, 30 s after the opponent's finish or at the time limit.
+/// player does not finish, 30 s after the opponent's finish or at the time limit. Every tap goes
+/// through <see cref="Tap"/>, so a race can be written down as a replay and played back.
 /// </summary>
 public sealed class RaceDriver
 {
@@ -79,23 +89,36 @@ public sealed class RaceDriver
     private double _goTime = -1;
     private int _playerForm, _enemyForm;
 
-    public RaceDriver(GameSession session, BotKind bot)
+    public RaceDriver(GameSession session, BotKind bot) : this(session, Bot.Create(bot, session.Options.Seed)) { }
+
+    public RaceDriver(GameSession session, Bot bot)
     {
         _s = session;
-        _bot = Bot.Create(bot);
-        Kind = bot;
+        _bot = bot;
+        Kind = bot.Kind;
     }
 
     public BotKind Kind { get; }
+    public Bot Bot => _bot;
     /// <summary>After the player's results, go on until the opponent too has finished (at most a minute more), so its time is known.</summary>
     public bool WaitForOpponent;
     /// <summary>How long a player who has not finished is waited for after the opponent's finish.</summary>
     public double GiveUpAfter = 30;
     /// <summary>Called after every frame of the attempt, for tools that watch it.</summary>
     public Action<RaceDriver>? Watch;
+    /// <summary>The frame times of <see cref="Run"/>; the fixed frame time when none is given.</summary>
+    public FrameClock Clock = FrameClock.Fixed(FrameTime);
+    /// <summary>Where the taps come from instead of the start tap and the bot: a replay, say.</summary>
+    public ITapSource? Taps;
+    /// <summary>Writes down every tap and frame time, when set.</summary>
+    public ReplayRecorder? Recorder;
+    /// <summary>The race invariants, checked after every frame; null checks none.</summary>
+    public RaceWatch? Invariants = new();
     public GameSession Session => _s;
     /// <summary>Seconds since the go, or since the scene load before the go.</summary>
     public double RaceTime => _goTime < 0 ? _s.World.Time.Now - _sceneStart : _s.World.Time.Now - _goTime;
+    /// <summary>Frames run since the scene of this attempt loaded.</summary>
+    public int FrameIndex => _frame;
     private double _sceneStart;
 
     private RaceOutcome _o = null!;
@@ -104,6 +127,7 @@ public sealed class RaceDriver
     private Collider? _enemyLineCollider;
     private double _endAt;
     private int _loads;
+    private int _frame;
 
     /// <summary>Starts watching the attempt whose scene has just loaded.</summary>
     public void Begin()
@@ -124,6 +148,23 @@ public sealed class RaceDriver
         _enemyLineCollider = null;
         _endAt = double.MaxValue;
         _loads = _s.SceneLoads;
+        _frame = 0;
+        Invariants?.Begin(_s);
+    }
+
+    /// <summary>A tap on one of the controls a player sees, written down when a recorder is set.</summary>
+    public void Tap(TapTarget target)
+    {
+        Recorder?.Tap(_frame, target);
+        var ui = _s.Refs.Ui;
+        var control = target switch
+        {
+            TapTarget.Start => ui.StartButton,
+            TapTarget.Retry => ui.GameOverRetryButton,
+            TapTarget.Next => ui.NextButton,
+            _ => ui.Buttons[target - TapTarget.Button0],
+        };
+        _s.World.Input.Tap(control.ScreenRect.Center);
     }
 
     /// <summary>What the player does before a frame: the start tap at 1 s, then the bot.</summary>
@@ -131,12 +172,17 @@ public sealed class RaceDriver
     {
         var w = _s.World;
         if (_s.SceneLoads != _loads) Begin();
+        if (Countdown.started && _goTime < 0) _goTime = w.Time.Now;
+        if (Taps != null)
+        {
+            Taps.BeforeFrame(this);
+            return;
+        }
         if (!_tapped && w.Time.Now - _sceneStart >= StartTapAt)
         {
             _tapped = true;
-            w.Input.Tap(_s.Refs.Ui.StartButton.ScreenRect.Center);
+            Tap(TapTarget.Start);
         }
-        if (Countdown.started && _goTime < 0) _goTime = w.Time.Now;
         // The results screen ends the play: its controls sit where the form buttons were.
         if (Countdown.started && !_s.Refs.Ui.GameOverPanel.ActiveSelf) _bot.BeforeFrame(_s, this);
     }
@@ -147,7 +193,9 @@ public sealed class RaceDriver
         var w = _s.World;
         var refs = _s.Refs;
         if (_s.SceneLoads != _loads) return true;
+        _frame++;
         Track(_o, refs);
+        Invariants?.AfterFrame(this);
         if (_enemyLine == null)
         {
             _enemyLine = FindEnemyLine(refs);
@@ -173,15 +221,24 @@ public sealed class RaceDriver
         return w.Time.Now >= _endAt;
     }
 
+    /// <summary>One frame at the clock's next frame time.</summary>
+    private void Step()
+    {
+        float dt = Clock.Next(_frame);
+        Recorder?.FrameTime(_frame, dt);
+        _s.World.Frame(dt);
+    }
+
     public RaceOutcome Run(double timeLimit = 300, AfterRace after = AfterRace.None)
     {
         var w = _s.World;
         Begin();
+        Recorder?.Start(_s, this, timeLimit, after);
         var refs = _s.Refs;
         while (w.Time.Now - _sceneStart < timeLimit)
         {
             BeforeFrame();
-            w.Frame(FrameTime);
+            Step();
             if (AfterFrame()) break;
         }
         var o = _o;
@@ -191,18 +248,26 @@ public sealed class RaceDriver
         o.OpponentName = refs.Opponent.DrawnName ?? "";
         o.OpponentCountry = refs.Opponent.Country;
         o.GameSeconds = w.Time.Now - _sceneStart;
+        if (Invariants != null)
+        {
+            Invariants.End(this, o);
+            o.Broken.AddRange(Invariants.Failures);
+        }
 
         if (after != AfterRace.None && o.PlayerFinish != null)
         {
-            var button = after == AfterRace.Retry ? refs.Ui.GameOverRetryButton : refs.Ui.NextButton;
+            var target = after == AfterRace.Retry ? TapTarget.Retry : TapTarget.Next;
             int loads = _s.SceneLoads;
             for (int i = 0; i < 600 && _s.SceneLoads == loads; i++)
             {
-                if (i % 30 == 29) w.Input.Tap(button.ScreenRect.Center);
-                w.Frame(FrameTime);
+                if (Taps != null) Taps.BeforeFrame(this);
+                else if (i % 30 == 29) Tap(target);
+                Step();
+                _frame++;
             }
         }
         o.LevelAfter = w.Settings.GetInt(Vocabulary.Keys.Level);
+        Recorder?.Finish(o);
         return o;
     }
 
@@ -250,12 +315,16 @@ public sealed class RaceDriver
 /// </summary>
 public abstract class Bot
 {
-    public static Bot Create(BotKind kind) => kind switch
+    /// <summary>A bot of the kind; the random one draws from <paramref name="seed"/> and plays at random the whole race.</summary>
+    public static Bot Create(BotKind kind, int seed = 1) => kind switch
     {
         BotKind.Perfect => new PerfectBot(),
         BotKind.Late => new LateBot(),
+        BotKind.Random => new RandomBot(seed),
         _ => new IdleBot(),
     };
+
+    public abstract BotKind Kind { get; }
 
     public abstract void BeforeFrame(GameSession s, RaceDriver d);
 
@@ -347,7 +416,7 @@ public abstract class Bot
     }
 
     /// <summary>The forms on the four buttons, as their icons show them.</summary>
-    protected static void ReadButtons(SceneRefs refs, int[] forms)
+    public static void ReadButtons(SceneRefs refs, int[] forms)
     {
         forms[0] = Roster.Human;
         var icons = refs.Buttons.Animals_Icons;
@@ -361,8 +430,7 @@ public abstract class Bot
     protected static bool Locked(SceneRefs refs, int button)
         => refs.Ui.ButtonElements(button)[4].Owner.ActiveSelf || !refs.Ui.Buttons[button].Interactable;
 
-    protected static void Tap(GameSession s, int button)
-        => s.World.Input.Tap(s.Refs.Ui.Buttons[button].ScreenRect.Center);
+    protected static void Tap(RaceDriver d, int button) => d.Tap(TapTarget.Button0 + button);
 
     /// <summary>The best of the forms on offer for a segment kind; -1 when none fits.</summary>
     public static int BestButton(string kind, Ability needs, int[] forms)
@@ -405,6 +473,7 @@ public abstract class Bot
 
 public sealed class IdleBot : Bot
 {
+    public override BotKind Kind => BotKind.Idle;
     public override void BeforeFrame(GameSession s, RaceDriver d) { }
 }
 
@@ -414,6 +483,7 @@ public sealed class IdleBot : Bot
 /// </summary>
 public sealed class PerfectBot : Bot
 {
+    public override BotKind Kind => BotKind.Perfect;
     private readonly int[] _forms = new int[4];
     private double _lastTap = -10;
 
@@ -439,7 +509,7 @@ public sealed class PerfectBot : Bot
         // A form that already passes the stretch as fast as the best one is kept.
         var form = Roster.Get(current);
         if (form.Has(needs) && Score(kind, form) >= Score(kind, Roster.Get(_forms[want]))) return;
-        Tap(s, want);
+        Tap(d, want);
         _lastTap = now;
     }
 
@@ -454,6 +524,7 @@ public sealed class PerfectBot : Bot
 /// </summary>
 public sealed class LateBot : Bot
 {
+    public override BotKind Kind => BotKind.Late;
     public const double Delay = 1.0;
 
     private readonly int[] _forms = new int[4];
@@ -493,7 +564,7 @@ public sealed class LateBot : Bot
         }
         else if (now - _wantedSince < Delay) return;
         if (Locked(refs, want)) return;
-        Tap(s, want);
+        Tap(d, want);
         _lastTap = now;
     }
 }

@@ -58,7 +58,8 @@ public sealed class MainManager : Component
         for (int i = 0; i < Cursus_Levels.Count; i++)
             Cursus_Levels[i].Color = i < n ? Passed : Color.White;
         if (This_Level != null) This_Level.Text = n.ToString();
-        if (Next_Level != null) Next_Level.Text = (n + 1).ToString();
+        // The badge shows the level that will be played: after the last comes the first.
+        if (Next_Level != null) Next_Level.Text = NextAfter(n).ToString();
     }
 
     protected override void OnStart()
@@ -96,9 +97,30 @@ public sealed class MainManager : Component
 
     public void Replay() => Reload(Retry, _retry());
 
-    public void GameOver_Replay() => Reload(GO_Retry, _retry());
+    public void GameOver_Replay()
+    {
+        KeepCoins();
+        Reload(GO_Retry, _retry());
+    }
 
-    public void NextLevel() => Reload(Go_Next, _go());
+    public void NextLevel()
+    {
+        KeepCoins();
+        Reload(Go_Next, _go());
+    }
+
+    /// <summary>The level that follows level <paramref name="n"/>.</summary>
+    public static int NextAfter(int n) => n >= LastLevel ? FirstLevel : n + 1;
+
+    // The count-up stores the race's coins only at its end: a tap on the results before then
+    // would reload the old total and lose them.
+    private void KeepCoins()
+    {
+        var settings = World.Settings;
+        if (settings.GetInt(Vocabulary.Keys.Coins) == CoinManager.CoinsCollected) return;
+        settings.SetInt(Vocabulary.Keys.Coins, CoinManager.CoinsCollected);
+        settings.Save();
+    }
 
     private void Reload(Animator control, IEnumerator<Wait> sequence)
     {
@@ -126,7 +148,7 @@ public sealed class MainManager : Component
     {
         yield return Wait.For(0.35f);
         int n = World.Settings.GetInt(Vocabulary.Keys.Level);
-        World.Settings.SetInt(Vocabulary.Keys.Level, n + 1 == LastLevel + 1 ? FirstLevel : n + 1);
+        World.Settings.SetInt(Vocabulary.Keys.Level, NextAfter(n));
         World.Settings.Save();
         World.LoadScene(Vocabulary.Paths.MainScene);
     }

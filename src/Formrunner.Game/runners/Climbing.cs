@@ -37,6 +37,8 @@ public sealed class Climbing : Component
         var name = other.Owner.Name;
         if (name == Vocabulary.Volumes.Climbing_Collider)
         {
+            // A climb that ended at a grab volume left the speed at 0; a new wall starts a new climb.
+            if (CC.climbing_speed <= 0f) CC.climbing_speed = Climbing_Speed;
             CC.climbing = true;
             CC.animator.SetTrigger(Vocabulary.Params.Climbing);
         }

@@ -75,11 +75,12 @@ public sealed class WallDetection : Component
         MM.speed = 0f;
     }
 
-    // Both runners' morphs share the mark; in a frame where both see walls the last write stands.
+    // Only this runner's morph takes the mark: the other runner's wall is somewhere else on the
+    // track, and a morph placed against it would jump the runner there.
     private void MarkWall(SceneObject wall)
     {
         float x = wall.Get<WallManager>()!.X_pos_Reference.Transform.Position.X;
-        MtM.wall_X_pos_Reference = x;
-        eMtM.wall_X_pos_Reference = x;
+        if (MM.Enemy) eMtM.wall_X_pos_Reference = x;
+        else MtM.wall_X_pos_Reference = x;
     }
 }

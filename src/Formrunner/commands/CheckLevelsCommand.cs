@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.CompilerServices;
+using System.Text.Json;
 using Formrunner.Game.Content.Levels;
 
 namespace Formrunner.Commands;
@@ -15,6 +16,9 @@ public static class CheckLevelsCommand
     /// <summary>Set in a copy started by the checker: race only this level and print the rows.</summary>
     public const string OneLevelVariable = "FORMRUNNER_CHECK_ONE_LEVEL";
     private const string RowMark = "race\t";
+    private const string RandomMark = "random\t";
+    private const string BrokenMark = "broken\t";
+    public const string ReplayFolderName = "formrunner-replays";
 
     [ModuleInitializer]
     internal static void Register() => HostEntry.CheckLevels = Run;
@@ -24,19 +28,23 @@ public static class CheckLevelsCommand
     public static int Run(CheckLevelsOptions o, TextWriter output, out CheckReport report, bool sideBySide = true)
     {
         var seeds = Seeds(o);
+        var plan = new RandomPlan(Math.Max(0, o.RandomSeeds), seeds[0], o.FrameJitter, o.Replays ?? Path.Combine(Path.GetTempPath(), ReplayFolderName));
         if (int.TryParse(Environment.GetEnvironmentVariable(OneLevelVariable), NumberStyles.None, CultureInfo.InvariantCulture, out int only))
         {
             report = new CheckReport();
-            LevelChecker.RaceLevel(only, seeds, report, progress: r => output.WriteLine(Row(r)));
+            LevelChecker.RaceLevel(only, seeds, report, progress: r => output.WriteLine(Row(r)), random: plan,
+                randomProgress: r => output.WriteLine(RandomMark + JsonSerializer.Serialize(r)));
             return Cli.ExitOk;
         }
 
         report = LevelChecker.CheckStatic();
         if (!sideBySide || !RaceSideBySide(o, seeds, report))
-            for (int n = 1; n <= LevelLibrary.Count; n++) LevelChecker.RaceLevel(n, seeds, report);
+            for (int n = 1; n <= LevelLibrary.Count; n++) LevelChecker.RaceLevel(n, seeds, report, random: plan);
 
         output.Write(report.Table());
+        output.Write(report.RandomTable());
         foreach (var n in report.Notes) output.WriteLine("note: " + n);
+        foreach (var b in report.Broken) output.WriteLine("invariant broken: " + b);
         foreach (var p in report.Problems) output.WriteLine("broken: " + p);
         output.WriteLine(report.Ok ? "all levels ok" : $"{report.Problems.Count} problem(s)");
         return report.Ok ? Cli.ExitOk : Cli.ExitFailure;
@@ -49,8 +57,13 @@ public static class CheckLevelsCommand
         return new[] { first, first + 1, first + 2 };
     }
 
-    private static string Row(CheckRace r) => string.Join('\t', "race", r.Level.ToString(CultureInfo.InvariantCulture), r.Kinds,
-        r.Bot.ToString(), r.Seed.ToString(CultureInfo.InvariantCulture), r.Winner, Num(r.PlayerFinish), Num(r.OpponentFinish));
+    private static string Row(CheckRace r)
+    {
+        var row = string.Join('\t', "race", r.Level.ToString(CultureInfo.InvariantCulture), r.Kinds,
+            r.Bot.ToString(), r.Seed.ToString(CultureInfo.InvariantCulture), r.Winner, Num(r.PlayerFinish), Num(r.OpponentFinish));
+        foreach (var b in r.Broken ?? Array.Empty<string>()) row += "\n" + BrokenMark + b;
+        return row;
+    }
 
     private static string Num(double? v) => v.HasValue ? v.Value.ToString("R", CultureInfo.InvariantCulture) : "-";
 
@@ -72,6 +85,7 @@ public static class CheckLevelsCommand
         var levels = new List<int>();
         for (int n = 1; n <= LevelLibrary.Count; n++) levels.Add(n);
         var rows = new List<CheckRace>[levels.Count];
+        var randomRows = new List<RandomRace>[levels.Count];
         var failures = new string?[levels.Count];
         Parallel.For(0, levels.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) }, i =>
         {
@@ -80,15 +94,33 @@ public static class CheckLevelsCommand
             psi.ArgumentList.Add("check-levels");
             psi.ArgumentList.Add("--seed");
             psi.ArgumentList.Add(seeds[0].ToString(CultureInfo.InvariantCulture));
+            psi.ArgumentList.Add("--random-seeds");
+            psi.ArgumentList.Add(o.RandomSeeds.ToString(CultureInfo.InvariantCulture));
+            if (o.FrameJitter) psi.ArgumentList.Add("--frame-jitter");
+            if (o.Replays != null) { psi.ArgumentList.Add("--replays"); psi.ArgumentList.Add(o.Replays); }
             psi.Environment[OneLevelVariable] = levels[i].ToString(CultureInfo.InvariantCulture);
             using var p = Process.Start(psi)!;
             var err = p.StandardError.ReadToEndAsync();
             var list = new List<CheckRace>();
+            var randoms = new List<RandomRace>();
+            var broken = new List<string>();
             string? line;
             while ((line = p.StandardOutput.ReadLine()) != null)
-                if (Parse(line) is { } r) list.Add(r);
+            {
+                if (line.StartsWith(RandomMark, StringComparison.Ordinal))
+                {
+                    if (JsonSerializer.Deserialize<RandomRace>(line[RandomMark.Length..]) is { } rr) randoms.Add(rr);
+                }
+                else if (line.StartsWith(BrokenMark, StringComparison.Ordinal) && list.Count > 0)
+                {
+                    var last = list[^1];
+                    list[^1] = last with { Broken = [.. last.Broken ?? [], line[BrokenMark.Length..]] };
+                }
+                else if (Parse(line) is { } r) list.Add(r);
+            }
             p.WaitForExit();
             rows[i] = list;
+            randomRows[i] = randoms;
             if (p.ExitCode != 0) failures[i] = $"level {levels[i]}: its racing process failed ({p.ExitCode}): {FirstLine(err.Result)}";
         });
         for (int i = 0; i < levels.Count; i++)
@@ -97,6 +129,11 @@ public static class CheckLevelsCommand
             foreach (var r in rows[i])
             {
                 report.Races.Add(r);
+                LevelChecker.Judge(r, report);
+            }
+            foreach (var r in randomRows[i])
+            {
+                report.Randoms.Add(r);
                 LevelChecker.Judge(r, report);
             }
         }

@@ -15,8 +15,31 @@ public static class RaceCommand
         session.World.Settings.SetInt(Vocabulary.Keys.Level, o.Level);
         session.World.Settings.Save();
         session.Load();
-        var outcome = new RaceDriver(session, o.Bot).Run(o.TimeLimit, o.After);
-        if (o.Json) Console.WriteLine(outcome.ToJson());
+        int seed = session.Options.Seed;
+        var bot = o.Bot == BotKind.Random ? new RandomBot(seed, o.RandomUntil) : Bot.Create(o.Bot, seed);
+        var driver = new RaceDriver(session, bot)
+        {
+            Clock = o.FrameJitter ? FrameClock.Jitter(seed) : FrameClock.Fixed(RaceDriver.FrameTime),
+            Recorder = o.Record != null ? new ReplayRecorder() : null,
+        };
+        var outcome = driver.Run(o.TimeLimit, o.After);
+        if (driver.Recorder != null)
+        {
+            try { driver.Recorder.Replay.Save(o.Record!); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"{o.Record}: the replay cannot be written: {e.Message}");
+                return Cli.ExitFailure;
+            }
+        }
+        Print(outcome, o.Json);
+        return 0;
+    }
+
+    /// <summary>The outcome as JSON or as lines for a person.</summary>
+    public static void Print(RaceOutcome outcome, bool json)
+    {
+        if (json) Console.WriteLine(outcome.ToJson());
         else
         {
             Console.WriteLine($"level {outcome.Level}: winner {outcome.Winner}");
@@ -25,8 +48,8 @@ public static class RaceCommand
             Console.WriteLine($"  coins {outcome.CoinsBefore} -> {outcome.CoinsAfter} ({outcome.Pickups} pickups)");
             foreach (var m in outcome.Morphs) Console.WriteLine($"  {m.T,7:0.00} s  {m.Runner,-8} -> form {m.Form} ({Game.Content.Roster.Get(m.Form).Name})");
             Console.WriteLine($"  level after {outcome.LevelAfter}");
+            foreach (var b in outcome.Broken) Console.WriteLine($"  broken: {b}");
         }
-        return 0;
     }
 
     private static string Fmt(double? t) => t.HasValue ? $"{t.Value:0.00} s" : "did not finish";

@@ -98,7 +98,7 @@ public class EnemyMetamorphTests
         { "normal", false, false, false, false, 1, new Vector3(10f, 0.5f, 6f), Vocabulary.LogTexts.NormalMorphPosition },
         { "swimming", true, false, false, false, 1, new Vector3(10f, -1.75f, 6f), Vocabulary.LogTexts.SwimmingMorphPosition },
         { "swimming beside a wall", true, false, true, false, 2, new Vector3(10f, -1.5f, 7f), Vocabulary.LogTexts.SwimmingMorphPosition },
-        { "still swimming from its last use, at a climbable wall", false, true, false, true, 3, new Vector3(10f, -1.25f, 8f), Vocabulary.LogTexts.SwimmingMorphPosition },
+        { "still swimming from its last use, at a climbable wall", false, true, false, true, 3, new Vector3(27.5f, 1.5f, 8f), Vocabulary.LogTexts.NearWallMorphPosition },
         { "wall", false, false, true, false, 1, new Vector3(28.5f, 0.5f, 6f), Vocabulary.LogTexts.NearWallMorphPosition },
         { "climbable wall", false, false, false, true, 3, new Vector3(27.5f, 1.5f, 8f), Vocabulary.LogTexts.NearWallMorphPosition },
     };

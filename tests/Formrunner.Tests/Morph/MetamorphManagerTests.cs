@@ -166,7 +166,8 @@ public class MetamorphManagerTests
         { "swimming", true, false, false, false, 1, new Vector3(10f, -1.75f, 1f), true },
         { "swimming beside a wall", true, false, true, false, 2, new Vector3(10f, -1.5f, 2f), true },
         { "swimming beside a climbable wall", true, false, false, true, 2, new Vector3(10f, -1.5f, 2f), true },
-        { "still swimming from its last use, at a wall", false, true, true, false, 3, new Vector3(10f, -1.25f, 3f), true },
+        // The incoming form's flag is stale (kept from its last use): it is not in water now.
+        { "still swimming from its last use, at a wall", false, true, true, false, 3, new Vector3(27.5f, 1.5f, 3f), false },
         { "wall", false, false, true, false, 1, new Vector3(28.5f, 0.5f, 1f), false },
         { "climbable wall", false, false, false, true, 3, new Vector3(27.5f, 1.5f, 3f), false },
         { "both walls", false, false, true, true, 2, new Vector3(28f, 1f, 2f), false },

@@ -34,7 +34,8 @@ public class LevelFlowTests : IDisposable
         f.World.Settings.SetInt("Level", level);
         f.Load();
         Assert.Equal(level.ToString(), f.Main.This_Level.Text);
-        Assert.Equal((level + 1).ToString(), f.Main.Next_Level.Text);
+        // The badge names the level that will be played, the first after the last.
+        Assert.Equal(expected.ToString(), f.Main.Next_Level.Text);
         Assert.Equal(level, f.Main.Cursus_Levels.Count(i => i.Color == Green));
 
         f.Main.NextLevel();

@@ -35,6 +35,33 @@ public class ResultsTests
         Assert.Equal(55, new SettingsStore(Path.GetDirectoryName(f.World.Settings.FilePath)!, new DebugLog()).GetInt("Coins"));
     }
 
+    [Theory]
+    [InlineData("retry", 0.0)]
+    [InlineData("next", 0.0)]
+    [InlineData("next", 0.5)]
+    public void ATapOnTheResultsBeforeTheCountUpEndsKeepsTheRacesCoins(string control, double after)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "fr-early-" + Guid.NewGuid().ToString("N"));
+        var f = new RaceFixture(dir);
+        f.World.Settings.SetInt("Coins", 40);
+        f.Load();
+        f.World.Frame(1 / 60f);
+        CoinManager.CoinsCollected += 15;
+        f.Gameover.anim_go();
+        f.World.Run((float)after);
+        Assert.False(f.Gameover.Finished);
+
+        if (control == "retry") f.Main.GameOver_Replay();
+        else f.Main.NextLevel();
+        f.World.Run(0.4f);
+
+        Assert.Equal(2, f.SceneBuilds);
+        Assert.Equal(55, f.World.Settings.GetInt("Coins"));
+        Assert.Equal(55, new SettingsStore(dir, new DebugLog()).GetInt("Coins"));
+        Assert.Equal(55, CoinManager.CoinsCollected);
+        Assert.Equal("55", f.Coins.CoinsCounter_MainMenu.Text);
+    }
+
     [Fact]
     public void CoinsTakenDuringTheCountUpAreStoredButNotShown()
     {

@@ -123,19 +123,26 @@ public class WallProbeTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void EitherRunnersStopMarksTheWallForBothMorphs(bool enemyStops)
+    public void ARunnersStopMarksTheWallForItsOwnMorphOnly(bool enemyStops)
     {
+        // Both runners halt at once, at walls far apart: neither may take the other's wall, or a
+        // morph at its own wall would put the new form at the other's.
         var t = new Track();
         var stopping = t.AddRunner(enemy: enemyStops, speedX: SpeedX);
+        var other = t.AddRunner(enemy: !enemyStops, speedX: SpeedX, x: 40f);
+        // Added in this order, the other runner's probe runs second and would have the last word.
         t.Wall(1f, z: stopping.Position.Z);
+        t.Wall(41f, z: other.Position.Z);
         t.Begin();
         t.Morph.wall_X_pos_Reference = -7f;
         t.EnemyMorph.wall_X_pos_Reference = -7f;
         t.Frame();
 
-        // The wall's reference point lies one unit before its face.
-        Assert.Equal(0f, t.Morph.wall_X_pos_Reference, 4);
-        Assert.Equal(0f, t.EnemyMorph.wall_X_pos_Reference, 4);
+        // A wall's reference point lies one unit before its face.
+        Assert.True(stopping.Probe.NearWall && other.Probe.NearWall);
+        var (own, others) = enemyStops ? (t.EnemyMorph.wall_X_pos_Reference, t.Morph.wall_X_pos_Reference) : (t.Morph.wall_X_pos_Reference, t.EnemyMorph.wall_X_pos_Reference);
+        Assert.Equal(0f, own, 4);
+        Assert.Equal(40f, others, 4);
     }
 
     [Fact]

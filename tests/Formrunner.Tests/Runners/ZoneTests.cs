@@ -59,6 +59,24 @@ public class ClimbingTests
     }
 
     [Fact]
+    public void AClimberWhoseLastClimbEndedClimbsTheNextWall()
+    {
+        // Leaving a grab volume leaves the climbing speed at 0; only the climbing volume of the
+        // next wall can give it back without a form change, or the form would climb at 0 for ever.
+        var t = new Track();
+        t.Volume(Vocabulary.Volumes.Grab_Collider, 3f, 1f);
+        var wall = Obstacles.ClimbableWall(t, 6f, 0f);
+        var r = t.AddRunner(speedX: 4f, abilities: (f, _) => f.Add(new Climbing { Climbing_Speed = 3f }));
+        t.Begin();
+        Assert.True(t.RunUntil(() => r.MM.end_climbing, 3f));
+        Assert.Equal(0f, r.MM.climbing_speed);
+
+        Assert.True(t.RunUntil(() => r.MM.climbing, 4f), "never started the second climb");
+        Assert.Equal(3f, r.MM.climbing_speed);
+        Assert.True(t.RunUntil(() => r.X > wall.Face + 2f, 6f), $"stuck at ({r.X}, {r.Position.Y})");
+    }
+
+    [Fact]
     public void ChangingFormMidClimbEndsTheOldFormsClimbAtOnce()
     {
         var t = new Track();
