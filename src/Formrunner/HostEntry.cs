@@ -9,6 +9,8 @@ public static class HostEntry
 {
     /// <summary>The game in a window (no command).</summary>
     public static Func<GameOptions, int>? Window;
+    /// <summary>The game in a window with a bot playing or the race written down (no command, --bot or --record).</summary>
+    public static Func<WindowRaceOptions, int>? WindowRace;
     public static Func<RaceOptions, int>? Race;
     public static Func<CheckLevelsOptions, int>? CheckLevels;
     public static Func<BenchOptions, int>? Bench;

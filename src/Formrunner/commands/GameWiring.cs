@@ -37,6 +37,17 @@ internal static class GameWiring
         return s.World;
     }
 
+    /// <summary>A world for a replay: its seed, level and coins, progress kept in memory.</summary>
+    internal static World CreateFor(ReplayFile replay, int width, int height)
+    {
+        var s = GameSession.Create(new SessionOptions { Seed = replay.Seed, Width = width, Height = height });
+        s.World.Settings.SetInt(Vocabulary.Keys.Level, replay.Level);
+        s.World.Settings.SetInt(Vocabulary.Keys.Coins, replay.Coins);
+        s.Load();
+        Current = s;
+        return s.World;
+    }
+
     private static Action<World>? CreateBot(BotKind kind, World world)
     {
         if (Current == null || Current.World != world) return null;

@@ -1,9 +1,10 @@
 using System.Runtime.CompilerServices;
 using Formrunner.Game;
+using Formrunner.Host;
 
 namespace Formrunner.Commands;
 
-/// <summary>`formrunner replay FILE`: a recorded race played back headless.</summary>
+/// <summary>`formrunner replay FILE [--window]`: a recorded race played back headless or in the window.</summary>
 public static class ReplayCommand
 {
     [ModuleInitializer]
@@ -18,6 +19,7 @@ public static class ReplayCommand
             Console.Error.WriteLine(e.Message);
             return Cli.ExitFailure;
         }
+        if (o.Window) return HostWiring.Replay(o, replay);
         var outcome = ReplayTaps.Play(replay);
         RaceCommand.Print(outcome, o.Json);
         if (replay.RecordedJson is { } recorded && recorded != outcome.ToJson())

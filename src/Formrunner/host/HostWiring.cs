@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Formrunner.Commands;
 using Formrunner.Platform;
 
 namespace Formrunner.Host;
@@ -35,12 +36,42 @@ internal static class HostWiring
     internal static void Wire()
     {
         HostEntry.Window ??= Window;
+        HostEntry.WindowRace ??= RaceInWindow;
         HostEntry.Shot ??= Shot;
+    }
+
+    private static HostSettings Settings(GameOptions o) => new() { Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen };
+
+    internal static int RaceInWindow(WindowRaceOptions o)
+    {
+        var play = new WindowPlay(new WindowPlayOptions
+        {
+            Bot = o.Bot,
+            RandomUntil = o.RandomUntil,
+            Record = o.Record,
+            CloseWhenOver = Environment.GetEnvironmentVariable(WindowPlay.CloseVariable) == "1",
+        });
+        int exit = GameHost.RunWindow(Settings(o.Game), () => HostWorlds.Make(o.Game, 0), play);
+        return exit == 0 && !play.Saved ? 1 : exit;
+    }
+
+    /// <summary>A replay in the window: its level, seed and coins in a world of its own (the player's progress is left alone); closes at its end.</summary>
+    internal static int Replay(ReplayOptions o, ReplayFile replay)
+    {
+        var play = new WindowPlay(new WindowPlayOptions { Replay = replay, CloseWhenOver = true, PrintOutcome = true, Json = o.Json, TimeLimit = replay.TimeLimit });
+        int exit = GameHost.RunWindow(Settings(o.Game), () => GameWiring.CreateFor(replay, o.Game.Width, o.Game.Height), play);
+        if (exit != 0) return exit;
+        if (play.Outcome == null)
+        {
+            Console.Error.WriteLine($"{o.File}: the window closed before the race was over");
+            return 1;
+        }
+        return play.Differs ? 1 : 0;
     }
 
     internal static int Window(GameOptions o)
     {
-        var settings = new HostSettings { Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen };
+        var settings = Settings(o);
         IWindowDriver? driver = HostProbe.FromEnvironment();
         driver ??= WindowRace.FromEnvironment();
         driver ??= WindowTapCheck.FromEnvironment();
