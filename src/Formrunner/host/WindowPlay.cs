@@ -147,13 +147,15 @@ internal sealed class WindowPlay : IWindowDriver
         if (ahead > 0.002) Thread.Sleep(TimeSpan.FromSeconds(ahead));
     }
 
-    private void Conclude()
+    private void Conclude(bool closing = false)
     {
         _over = true;
         var o = _driver.Conclude(AfterRace.None);
-        Outcome = o;
+        if (!closing) Outcome = o;
         if (_recorder != null && _o.Record != null)
         {
+            // Closed mid-race: the taps so far are kept, with no outcome, as the replay goes on past them.
+            if (closing) _recorder.Replay.Outcome = null;
             try { _recorder.Replay.Save(_o.Record); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -161,6 +163,7 @@ internal sealed class WindowPlay : IWindowDriver
                 Saved = false;
             }
         }
+        if (closing) return;
         if (_o.PrintOutcome) RaceCommand.Print(o, _o.Json);
         if (_o.Replay?.RecordedJson is { } recorded && recorded != o.ToJson())
         {
@@ -169,7 +172,10 @@ internal sealed class WindowPlay : IWindowDriver
         }
     }
 
-    public void BeforeDispose(GameHost host) { }
+    public void BeforeDispose(GameHost host)
+    {
+        if (!_over && _recorder != null) Conclude(closing: true);
+    }
 
     public void Finish(GameHost host) { }
 
