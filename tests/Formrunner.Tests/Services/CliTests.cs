@@ -8,6 +8,8 @@ namespace Formrunner.Tests.Services;
 internal sealed class HostEntryScope : IDisposable
 {
     private readonly Func<GameOptions, int>? _window = HostEntry.Window;
+    private readonly Func<WindowRaceOptions, int>? _windowRace = HostEntry.WindowRace;
+    private readonly Func<ReplayOptions, int>? _replay = HostEntry.Replay;
     private readonly Func<RaceOptions, int>? _race = HostEntry.Race;
     private readonly Func<CheckLevelsOptions, int>? _check = HostEntry.CheckLevels;
     private readonly Func<BenchOptions, int>? _bench = HostEntry.Bench;
@@ -17,6 +19,8 @@ internal sealed class HostEntryScope : IDisposable
     public HostEntryScope()
     {
         HostEntry.Window = null;
+        HostEntry.WindowRace = null;
+        HostEntry.Replay = null;
         HostEntry.Race = null;
         HostEntry.CheckLevels = null;
         HostEntry.Bench = null;
@@ -27,6 +31,8 @@ internal sealed class HostEntryScope : IDisposable
     public void Dispose()
     {
         HostEntry.Window = _window;
+        HostEntry.WindowRace = _windowRace;
+        HostEntry.Replay = _replay;
         HostEntry.Race = _race;
         HostEntry.CheckLevels = _check;
         HostEntry.Bench = _bench;
@@ -170,6 +176,40 @@ public class CliTests
         HostEntry.Window = o => { seen = o; return 0; };
         Run();
         Assert.Equal(new GameOptions(DataFolder.Resolve(null), null, Width: 540, Height: 960), seen);
+    }
+
+    [Fact]
+    public void AWindowBotOrRecordingReachesTheWindowsRace()
+    {
+        using var _ = new HostEntryScope();
+        WindowRaceOptions? seen = null;
+        bool plain = false;
+        HostEntry.WindowRace = o => { seen = o; return 5; };
+        HostEntry.Window = _ => { plain = true; return 0; };
+
+        var (code, _, _) = Run("--bot", "random", "--random-until", "12", "--record", "race.json", "--seed", "3", "--data-dir", "saves");
+
+        Assert.Equal(5, code);
+        Assert.False(plain);
+        var game = new GameOptions(Path.GetFullPath("saves"), 3, Width: 540, Height: 960);
+        Assert.Equal(new WindowRaceOptions(game, BotKind.Random, 12, Path.GetFullPath("race.json")), seen);
+
+        Assert.Equal(5, Run("--record", "mine.json").Code);
+        Assert.Equal(new WindowRaceOptions(new GameOptions(DataFolder.Resolve(null), null, Width: 540, Height: 960), null, null, Path.GetFullPath("mine.json")), seen);
+
+        var (bad, _, error) = Run("--bot", "clever");
+        Assert.Equal(Cli.ExitUsage, bad);
+        Assert.Contains("clever", error);
+    }
+
+    [Fact]
+    public void ReplayInTheWindowTakesTheWindowSize()
+    {
+        using var _ = new HostEntryScope();
+        ReplayOptions? seen = null;
+        HostEntry.Replay = o => { seen = o; return 0; };
+        Run("replay", "r.json", "--window", "--json", "--size", "270x480");
+        Assert.Equal(new ReplayOptions(new GameOptions(Width: 270, Height: 480), Path.GetFullPath("r.json"), Json: true, Window: true), seen);
     }
 
     [Fact]
