@@ -333,7 +333,8 @@ public static class LevelChecker
         var session = Session(level, seed, folder);
         var driver = new RaceDriver(session, new RandomBot(seed, until))
         {
-            GiveUpAfter = 30,
+            // A slow player is still a player: it has the whole time limit to finish, not 30 s after the rival.
+            GiveUpAfter = TimeLimit,
             Clock = jitter ? FrameClock.Jitter(seed) : FrameClock.Fixed(RaceDriver.FrameTime),
             Recorder = new ReplayRecorder(),
         };

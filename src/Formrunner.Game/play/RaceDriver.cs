@@ -158,6 +158,7 @@ public sealed class RaceDriver
     public void Tap(TapTarget target)
     {
         Recorder?.Tap(_frame, target);
+        if (target == TapTarget.Start) _tapped = true;
         var ui = _s.Refs.Ui;
         var control = target switch
         {
@@ -176,16 +177,8 @@ public sealed class RaceDriver
         var w = _s.World;
         if (_s.SceneLoads != _loads) Begin();
         if (Countdown.started && _goTime < 0) _goTime = w.Time.Now;
-        if (Taps != null)
-        {
-            Taps.BeforeFrame(this);
-            return;
-        }
-        if (!_tapped && w.Time.Now - _sceneStart >= StartTapAt)
-        {
-            _tapped = true;
-            Tap(TapTarget.Start);
-        }
+        if (Taps != null && Taps.BeforeFrame(this)) return;
+        if (!_tapped && w.Time.Now - _sceneStart >= StartTapAt) Tap(TapTarget.Start);
         // The results screen ends the play: its controls sit where the form buttons were.
         if (Countdown.started && !_s.Refs.Ui.GameOverPanel.ActiveSelf) _bot.BeforeFrame(_s, this);
     }
@@ -270,7 +263,7 @@ public sealed class RaceDriver
             int loads = _s.SceneLoads;
             for (int i = 0; i < 600 && _s.SceneLoads == loads; i++)
             {
-                if (Taps != null) Taps.BeforeFrame(this);
+                if (Taps != null && Taps.BeforeFrame(this)) { }
                 else if (i % 30 == 29) Tap(target);
                 Step();
                 _frame++;

@@ -10,8 +10,8 @@ public enum TapTarget { Start, Button0, Button1, Button2, Button3, Retry, Next }
 /// <summary>Gives the taps of a race, frame by frame, in place of the start tap and a bot.</summary>
 public interface ITapSource
 {
-    /// <summary>Taps what falls before the driver's current frame.</summary>
-    void BeforeFrame(RaceDriver d);
+    /// <summary>Taps what falls before the driver's current frame; false hands the frame back to the driver's own bot.</summary>
+    bool BeforeFrame(RaceDriver d);
 }
 
 /// <summary>The frame times of a race: fixed, drawn at random, or read back from a replay.</summary>
@@ -193,21 +193,28 @@ public sealed class ReplayRecorder
     }
 }
 
-/// <summary>Taps a replay's taps at their frames: the headless driver and the window both play it so.</summary>
+/// <summary>
+/// Taps a replay's taps at their frames: the headless driver and the window both play it so. The
+/// random player's replay is tapped only up to the moment it turned perfect; from there the
+/// driver's perfect bot plays again, which gives the same taps while the game is the same, and
+/// still plays the race to its end when a mend has changed what follows the random part.
+/// </summary>
 public sealed class ReplayTaps(ReplayFile replay) : ITapSource
 {
     private int _next;
 
     public ReplayFile Replay { get; } = replay;
 
-    public void BeforeFrame(RaceDriver d)
+    public bool BeforeFrame(RaceDriver d)
     {
+        if (Replay.Bot == BotKind.Random && Replay.RandomUntil is { } until && Countdown.started && d.RaceTime >= until) return false;
         var taps = Replay.Taps;
         while (_next < taps.Count && taps[_next].Frame <= d.FrameIndex)
         {
             var target = taps[_next++].Target;
             d.Tap(target);
         }
+        return true;
     }
 
     /// <summary>A driver for a fresh session that plays the replay back as it was recorded.</summary>

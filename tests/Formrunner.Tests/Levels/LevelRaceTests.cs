@@ -42,6 +42,18 @@ public class LevelRaceTests(CheckedLevels checkedLevels) : IClassFixture<Checked
         Assert.Equal("all levels ok", lines[^1].Trim());
     }
 
+    [Fact]
+    public void TheRandomPlayerFinishesEveryLevelOnEverySeedAndBreaksNoRule()
+    {
+        var randoms = checkedLevels.Report.Randoms;
+        Assert.Equal(LevelLibrary.Count * CheckLevelsOptions.DefaultRandomSeeds, randoms.Count);
+        Assert.All(randoms, r => Assert.True(r.Sound, $"level {r.Level} seed {r.Seed}: {string.Join("; ", r.Broken)}"));
+        Assert.Empty(checkedLevels.Report.Broken);
+        var lines = checkedLevels.Output.Split('\n');
+        Assert.Contains(lines, l => l.StartsWith("level") && l.Contains("random finished"));
+        Assert.Contains(lines, l => l.StartsWith("10 ") && l.Contains("20/20"));
+    }
+
     [Theory]
     [MemberData(nameof(Levels))]
     public void ThePerfectPlayerWinsInHalfAMinuteToAMinuteAndAHalfAndTheIdleOneLoses(int level)
