@@ -182,6 +182,6 @@ internal sealed class WindowPlay : IWindowDriver
     /// <summary>A person plays: the driver only watches.</summary>
     private sealed class NoTaps : ITapSource
     {
-        public void BeforeFrame(RaceDriver d) { }
+        public bool BeforeFrame(RaceDriver d) => true;
     }
 }
