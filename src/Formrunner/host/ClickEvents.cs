@@ -46,9 +46,10 @@ internal static unsafe class ClickEvents
         {
             var lib = NativeLibrary.Load(Raylib.NativeLibName, typeof(Raylib).Assembly, null);
             var init = NativeLibrary.GetExport(lib, nameof(Raylib.InitWindow));
-            var found = LocalSymbols.Find(init, nameof(Raylib.InitWindow), ["glfwSetMouseButtonCallback"], out why);
-            var window = (IntPtr)Raylib.GetWindowHandle();
-            if (found != null && window == IntPtr.Zero) why = "the window has no handle";
+            var found = LocalSymbols.Find(init, nameof(Raylib.InitWindow), ["glfwSetMouseButtonCallback", "glfwGetCurrentContext"], out why);
+            // raylib's window is the one whose GL context is current on this thread.
+            var window = found == null ? IntPtr.Zero : ((delegate* unmanaged[Cdecl]<IntPtr>)found[1])();
+            if (found != null && window == IntPtr.Zero) why = "no window is current";
             if (found != null && why == null)
             {
                 var set = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)found[0];
