@@ -51,7 +51,13 @@ internal static class HostWiring
             Record = o.Record,
             CloseWhenOver = Environment.GetEnvironmentVariable(WindowPlay.CloseVariable) == "1",
         });
-        int exit = GameHost.RunWindow(Settings(o.Game), () => HostWorlds.Make(o.Game, 0), play);
+        IWindowDriver driver = play;
+        if (WindowTapCheck.FromEnvironment() is { } check)
+        {
+            check.Inner = play;
+            driver = check;
+        }
+        int exit = GameHost.RunWindow(Settings(o.Game), () => HostWorlds.Make(o.Game, 0), driver);
         return exit == 0 && !play.Saved ? 1 : exit;
     }
 

@@ -44,15 +44,19 @@ internal sealed class WindowTapCheck : IWindowDriver
     }
 
     public bool HiddenWindow => false;
+    /// <summary>The window's own race driver, run alongside (the check's clicks are then recorded as a person's).</summary>
+    public IWindowDriver? Inner { get; set; }
 
     public void Begin(GameHost host)
     {
         if (GameWiring.Current is not { } s || s.World != host.World) throw new InvalidOperationException("the tap check needs the game, not the test scene");
         _session = s;
+        Inner?.Begin(host);
     }
 
     public bool Step(GameHost host)
     {
+        Inner?.Step(host);
         _frame++;
         var world = host.World;
         var refs = _session.Refs;
@@ -81,7 +85,13 @@ internal sealed class WindowTapCheck : IWindowDriver
                 Next(Stage.KeySent);
                 break;
             case Stage.KeySent:
-                if (form > 0) { _report["formAfterKey"] = form; _report["keyFrames"] = _frame - _sentAt; Next(Stage.WaitClick); }
+                if (form > 0)
+                {
+                    _report["formAfterKey"] = form;
+                    _report["keyMorphAt"] = Math.Round(race, 3);
+                    _report["keyFrames"] = _frame - _sentAt;
+                    Next(Stage.WaitClick);
+                }
                 else if (_frame - _sentAt > WaitFrames) return Fail("the form key was lost");
                 break;
             case Stage.WaitClick when race >= ClickAt:
@@ -136,6 +146,7 @@ internal sealed class WindowTapCheck : IWindowDriver
 
     public void BeforeDispose(GameHost host)
     {
+        Inner?.BeforeDispose(host);
         _report["frames"] = _frame;
         _report["hooked"] = ClickEvents.Hooked;
         _report["quickTaps"] = ClickEvents.QuickTaps;
@@ -145,5 +156,9 @@ internal sealed class WindowTapCheck : IWindowDriver
         _report["errors"] = _errors;
     }
 
-    public void Finish(GameHost host) => File.WriteAllText(_path, JsonSerializer.Serialize(_report));
+    public void Finish(GameHost host)
+    {
+        Inner?.Finish(host);
+        File.WriteAllText(_path, JsonSerializer.Serialize(_report));
+    }
 }

@@ -114,8 +114,9 @@ public sealed class WindowRaceTests : IDisposable
         TestEnv.RequireDisplay();
         TestEnv.RequireProgram("xdotool");
         var report = Path.Combine(_dir, "taps.json");
+        var record = Path.Combine(_dir, "mine.json");
         var env = new Dictionary<string, string?> { [WindowTapCheck.ReportVariable] = report, [HostProbe.TestSceneVariable] = "0" };
-        var r = HostChild.Run(["--data-dir", Path.Combine(_dir, "data"), "--size", "270x480"], env, timeoutSeconds: 100);
+        var r = HostChild.Run(["--data-dir", Path.Combine(_dir, "data"), "--size", "270x480", "--record", record], env, timeoutSeconds: 100);
         Assert.True(r.ExitCode == 0, $"window exited {r.ExitCode}: {r.Stderr}");
         Assert.True(File.Exists(report), "the run wrote no report: " + r.Stderr);
         var p = JsonDocument.Parse(File.ReadAllText(report)).RootElement;
@@ -130,6 +131,18 @@ public sealed class WindowRaceTests : IDisposable
         Assert.Equal(0, p.GetProperty("formAfterClick").GetInt32());
         Assert.Equal(2, p.GetProperty("quickTaps").GetInt32());
         Assert.True(p.GetProperty("done").GetBoolean());
+
+        // The player's clicks and key were written down, closed mid-race: with no outcome, and
+        // played back headless the form changes at the same moment of the race.
+        var replay = JsonDocument.Parse(File.ReadAllText(record)).RootElement;
+        Assert.False(replay.TryGetProperty("outcome", out _));
+        Assert.Equal("Start Button1 Button0", string.Join(" ", replay.GetProperty("taps").EnumerateArray().Select(t => t.GetProperty("target").GetString())));
+        var back = HostChild.Run(["replay", record, "--json"]);
+        Assert.True(back.ExitCode == 0, back.Stderr);
+        var outcome = JsonDocument.Parse(back.Stdout).RootElement;
+        var first = outcome.GetProperty("morphs").EnumerateArray().First(m => m.GetProperty("runner").GetString() == "player");
+        Assert.Equal(p.GetProperty("formAfterKey").GetInt32(), first.GetProperty("form").GetInt32());
+        Assert.Equal(p.GetProperty("keyMorphAt").GetDouble(), first.GetProperty("t").GetDouble());
     }
 
     [SkippableFact]
