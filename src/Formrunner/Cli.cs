@@ -44,11 +44,18 @@ public static class Cli
             HelpName = "DIR",
             Recursive = true,
         };
+        dataDir.Validators.Add(r =>
+        {
+            // A blank name would make a folder nobody can see in a listing.
+            if (r.Tokens.Count > 0 && string.IsNullOrWhiteSpace(r.Tokens[0].Value))
+                r.AddError($"--data-dir: '{r.Tokens[0].Value}' is blank; name a folder");
+        });
         var seed = new Option<int?>("--seed")
         {
             Description = "Seed of the game's random source",
             HelpName = "N",
             Recursive = true,
+            CustomParser = ParseSeed,
         };
         var log = new Option<bool>("--log") { Description = "Echo the debug log to the console", Recursive = true };
         var debug = new Option<bool>("--debug") { Description = "Let the debug break pause the game", Recursive = true };
@@ -117,7 +124,7 @@ public static class Cli
                 Description = "Stop the race after this many seconds of game time",
                 HelpName = "S",
                 DefaultValueFactory = _ => RaceOptions.DefaultTimeLimit,
-                CustomParser = r => ParseNumber(r, "--time-limit", RaceOptions.DefaultTimeLimit, positive: true),
+                CustomParser = r => ParseNumber(r, "--time-limit", RaceOptions.DefaultTimeLimit, positive: true, double.MaxValue),
             };
             var json = JsonOption("Print the outcome as JSON");
             var randomUntil = RandomUntilOption();
@@ -181,7 +188,7 @@ public static class Cli
                 Description = "Game time of the picture, in seconds from the start",
                 HelpName = "T",
                 Required = true,
-                CustomParser = r => ParseNumber(r, "--time", 0, positive: false),
+                CustomParser = r => ParseNumber(r, "--time", 0, positive: false, ShotOptions.MaxTime),
             };
             var outFile = new Option<string>("--out")
             {
@@ -281,7 +288,7 @@ public static class Cli
     {
         Description = "The random bot plays as the perfect one from this race time on (default: random the whole race)",
         HelpName = "S",
-        CustomParser = r => ParseNumber(r, "--random-until", 0, positive: false),
+        CustomParser = r => ParseNumber(r, "--random-until", 0, positive: false, double.MaxValue),
     };
 
     private static Option<bool> JsonOption(string description) => new("--json") { Description = description };
@@ -313,7 +320,7 @@ public static class Cli
         return n;
     }
 
-    private static double ParseNumber(ArgumentResult r, string name, double fallback, bool positive)
+    private static double ParseNumber(ArgumentResult r, string name, double fallback, bool positive, double max)
     {
         if (r.Tokens.Count == 0) return fallback;
         var text = r.Tokens[0].Value;
@@ -323,7 +330,24 @@ public static class Cli
             r.AddError($"{name}: '{text}' is not {(positive ? "a positive" : "a")} number of seconds");
             return fallback;
         }
+        if (v > max)
+        {
+            r.AddError($"{name}: {text} s is past the end of any race (at most {max.ToString(CultureInfo.InvariantCulture)} s)");
+            return fallback;
+        }
         return v;
+    }
+
+    private static int? ParseSeed(ArgumentResult r)
+    {
+        if (r.Tokens.Count == 0) return null;
+        var text = r.Tokens[0].Value;
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
+        {
+            r.AddError($"--seed: '{text}' is not a seed (a whole number from {int.MinValue} to {int.MaxValue})");
+            return null;
+        }
+        return n;
     }
 
     private static int ParseCount(ArgumentResult r, string name, int fallback)

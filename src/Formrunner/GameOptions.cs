@@ -52,7 +52,11 @@ public sealed record ShotOptions(
     double Time,
     string Out,
     bool Pause = false,
-    BotKind Bot = BotKind.Perfect);
+    BotKind Bot = BotKind.Perfect)
+{
+    /// <summary>No race runs longer: the race command stops at its time limit, and a shot past it would only wait.</summary>
+    public const double MaxTime = RaceOptions.DefaultTimeLimit;
+}
 
 /// <summary>File null means the level's own file in the content folder.</summary>
 public sealed record PopulateHoldsOptions(GameOptions Game, int Level, string? File = null);

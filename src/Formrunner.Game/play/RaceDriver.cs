@@ -246,7 +246,8 @@ public sealed class RaceDriver
         var refs = _s.Refs;
         var o = _o;
         if (o.PlayerFinish == null && o.OpponentFinish != null) o.Winner = "opponent";
-        o.Pickups = (CoinManager.CoinsCollected - o.CoinsBefore) / 5;
+        // A negative stored total was reset to 0 at the start; a total at the top counts no more.
+        o.Pickups = (int)((CoinManager.CoinsCollected - (long)Math.Max(o.CoinsBefore, 0)) / 5);
         o.CoinsAfter = w.Settings.GetInt(Vocabulary.Keys.Coins);
         o.OpponentName = refs.Opponent.DrawnName ?? "";
         o.OpponentCountry = refs.Opponent.Country;

@@ -94,23 +94,21 @@ public sealed class ReplayFile
 
     public string ToJson() => JsonSerializer.Serialize(this, s_options);
 
-    public void Save(string path)
-    {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        File.WriteAllText(path, ToJson() + "\n");
-    }
+    /// <summary>A replay is a few thousand taps at most; a file past this is not one.</summary>
+    public const long MaxFileBytes = 8 << 20;
+
+    public void Save(string path) =>
+        Formrunner.Platform.SafeFile.WriteAtomically(path, System.Text.Encoding.UTF8.GetBytes(ToJson() + "\n"));
 
     /// <summary>Reads a replay; a file that is not one fails with a line naming the file and what is wrong.</summary>
     public static ReplayFile Load(string path)
     {
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ReplayException($"{path}: cannot be read: {e.Message}");
-        }
-        return Parse(text, path);
+        byte[]? bytes;
+        try { bytes = Formrunner.Platform.SafeFile.ReadBounded(path, MaxFileBytes); }
+        catch (Formrunner.Platform.FileProblemException e) { throw new ReplayException(e.Message); }
+        if (bytes == null) throw new ReplayException($"{path}: cannot be read: no such file");
+        using var reader = new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return Parse(reader.ReadToEnd(), path);
     }
 
     public static ReplayFile Parse(string text, string name)

@@ -166,7 +166,7 @@ public sealed class MovementManager : Component
             else
             {
                 board.SFX_Coins.Play();
-                CoinManager.CoinsCollected += 5;
+                CoinManager.CoinsCollected = CoinManager.AddCoins(CoinManager.CoinsCollected, 5);
                 World.Haptics.MediumImpact();
             }
         }

@@ -88,17 +88,16 @@ public sealed class AnalyticsService
         {
             Directory.CreateDirectory(DataDir!);
             var info = new FileInfo(FilePath!);
+            // The roll-over is one rename: the old lines are in one file or the other.
             if (info.Exists && info.Length + line.Length + 1 > MaxFileBytes)
                 File.Move(FilePath!, Path.Combine(DataDir!, RolledFileName), overwrite: true);
-            using var stream = new FileStream(FilePath!, FileMode.Append, FileAccess.Write, FileShare.Read);
-            stream.Write(line);
-            stream.WriteByte((byte)'\n');
+            SafeFile.AppendLine(FilePath!, line);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             if (_writeFailureLogged) return;
             _writeFailureLogged = true;
-            _log.Warning($"analytics: cannot write {FilePath} ({SettingsStore.OneLine(ex.Message)}); keeping events in memory");
+            _log.Warning($"analytics: cannot write {FilePath} ({SafeFile.ProblemOf(ex)}); keeping events in memory");
         }
     }
 }

@@ -7,22 +7,27 @@ namespace Formrunner.Platform;
 /// <summary>
 /// Persistent integers by key, saved atomically to settings.json in the data folder.
 /// Set changes memory only; Save writes the whole store. With no data folder the store lives
-/// in memory. A corrupt file is moved aside and the game starts from defaults; a folder that
+/// in memory. A corrupt file is moved aside (every copy kept, under the first free name) and the
+/// game starts from defaults; one that cannot be moved aside is never saved over. A folder that
 /// cannot be written is logged once and the game goes on in memory.
 /// </summary>
 public sealed class SettingsStore
 {
     public const string FileName = "settings.json";
     public const string BadFileName = FileName + ".bad";
-    private const string TempSuffix = ".tmp";
+    /// <summary>A settings file is a few lines; one past this is not one.</summary>
+    public const long MaxFileBytes = 1 << 20;
+    /// <summary>Corrupt copies kept aside: name.bad, then name.bad.1 and on up to this many.</summary>
+    public const int MaxBadCopies = 1000;
     // The store's own file names: settings.json by default; the desktop preferences use another.
     private readonly string _fileName = FileName;
     private string BadName => _fileName + ".bad";
-    private string TempPrefix => _fileName + ".";
 
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly DebugLog _log;
     private bool _writeFailureLogged;
+    // A corrupt file that could not be moved aside is never saved over.
+    private string? _keptInPlace;
 
     public SettingsStore(string? dataDir, DebugLog log, string fileName = FileName)
     {
@@ -57,31 +62,31 @@ public sealed class SettingsStore
     public void Save()
     {
         if (DataDir == null || FilePath == null) return;
-        string? temp = null;
+        if (_keptInPlace != null)
+        {
+            LastSaveSucceeded = false;
+            if (!_writeFailureLogged)
+            {
+                _writeFailureLogged = true;
+                _log.Warning($"settings: not saving over {FilePath}, which could not be moved aside ({_keptInPlace}); keeping settings in memory");
+            }
+            return;
+        }
         try
         {
-            Directory.CreateDirectory(DataDir);
-            temp = Path.Combine(DataDir, TempPrefix + Guid.NewGuid().ToString("N") + TempSuffix);
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                WriteJson(stream);
-                // The rename below is only safe once the new bytes are on disk.
-                stream.Flush(flushToDisk: true);
-            }
-            BeforeRename?.Invoke(temp);
-            File.Move(temp, FilePath, overwrite: true);
-            temp = null;
+            using var buffer = new MemoryStream(256);
+            WriteJson(buffer);
+            SafeFile.WriteAtomically(FilePath, buffer.GetBuffer().AsSpan(0, (int)buffer.Length), BeforeRename);
             LastSaveSucceeded = true;
             _writeFailureLogged = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             LastSaveSucceeded = false;
-            if (temp != null) TryDelete(temp);
             if (!_writeFailureLogged)
             {
                 _writeFailureLogged = true;
-                _log.Warning($"settings: cannot write {FilePath} ({OneLine(e.Message)}); keeping settings in memory");
+                _log.Warning($"settings: cannot write {FilePath} ({SafeFile.ProblemOf(e)}); keeping settings in memory");
             }
         }
     }
@@ -101,17 +106,17 @@ public sealed class SettingsStore
     private void Load()
     {
         var path = FilePath!;
-        byte[] bytes;
+        byte[]? bytes;
         try
         {
-            if (!File.Exists(path)) return;
-            bytes = File.ReadAllBytes(path);
+            bytes = SafeFile.ReadBounded(path, MaxFileBytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (FileProblemException e)
         {
-            MoveAside(path, "unreadable: " + OneLine(e.Message));
+            MoveAside(path, e.Problem);
             return;
         }
+        if (bytes == null) return;
 
         var problem = Parse(bytes, _values);
         if (problem != null)
@@ -191,21 +196,40 @@ public sealed class SettingsStore
         _ => "nothing",
     };
 
+    /// <summary>Moves the file to the first free name of name.bad, name.bad.1, ...: every corrupt copy is kept.</summary>
     private void MoveAside(string path, string problem)
     {
-        var bad = Path.Combine(DataDir!, BadName);
         string outcome;
-        try
+        string? free = null;
+        for (int i = 0; i < MaxBadCopies && free == null; i++)
         {
-            File.Move(path, bad, overwrite: true);
-            outcome = $"moved to {BadName}";
+            var name = i == 0 ? BadName : BadName + "." + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var candidate = Path.Combine(DataDir!, name);
+            if (!Taken(candidate)) free = candidate;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (free == null)
         {
-            outcome = $"could not move it to {BadName}: {OneLine(e.Message)}";
+            _keptInPlace = $"{MaxBadCopies} corrupt copies are kept already";
+            outcome = $"left in place: {_keptInPlace}";
+        }
+        else
+        {
+            try
+            {
+                File.Move(path, free, overwrite: false);
+                outcome = $"moved to {Path.GetFileName(free)}";
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _keptInPlace = $"could not move it to {Path.GetFileName(free)}: {OneLine(e.Message)}";
+                outcome = _keptInPlace + "; it is left in place and not saved over";
+            }
         }
         _log.Warning($"settings: {path} is corrupt ({problem}); {outcome}; starting from defaults");
     }
+
+    private static bool Taken(string path) =>
+        File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget != null;
 
     private void RemoveStaleTempFiles()
     {
@@ -214,25 +238,14 @@ public sealed class SettingsStore
         try
         {
             if (!Directory.Exists(DataDir)) return;
-            foreach (var file in Directory.EnumerateFiles(DataDir!, TempPrefix + "*" + TempSuffix))
-                TryDelete(file);
+            foreach (var file in Directory.EnumerateFiles(DataDir!, SafeFile.TempPattern(_fileName)))
+                SafeFile.TryDelete(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
         }
     }
 
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
-
     /// <summary>Text for a log line: line breaks and other control characters become spaces.</summary>
-    internal static string OneLine(string text)
-    {
-        var chars = text.ReplaceLineEndings(" ").ToCharArray();
-        for (int i = 0; i < chars.Length; i++) if (char.IsControl(chars[i])) chars[i] = ' ';
-        return new string(chars).Trim();
-    }
+    internal static string OneLine(string text) => SafeFile.OneLine(text);
 }

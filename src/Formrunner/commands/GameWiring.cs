@@ -20,6 +20,7 @@ internal static class GameWiring
         foreach (var name in UiStrings.OpponentNames) FontBook.RequireCodepoints(name);
         HostWorlds.Create = Create;
         HostWorlds.CreateBot = CreateBot;
+        HostWorlds.RefuseLevel = (n, error) => LevelArgument.Refuse("shot", n, error);
         HostWorlds.WantsFullscreen = _ => Current?.Preferences.Fullscreen ?? false;
         HostWorlds.WantsShake = _ => Current?.Preferences.CameraShake ?? true;
     }

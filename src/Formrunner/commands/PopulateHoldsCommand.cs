@@ -14,11 +14,7 @@ public static class PopulateHoldsCommand
 
     public static int Run(PopulateHoldsOptions o, TextWriter output, TextWriter error)
     {
-        if (o.Level is < 1 or > LevelLibrary.Count)
-        {
-            error.WriteLine($"populate-holds: no level {o.Level} (levels are 1 to {LevelLibrary.Count})");
-            return Cli.ExitUsage;
-        }
+        if (LevelArgument.OutOfRange("populate-holds", o.Level, error) is { } refused) return refused;
         var path = o.File ?? LevelLibrary.PathOf(LevelLibrary.FindFolder(preferSourceTree: true), o.Level);
         try
         {
@@ -33,7 +29,9 @@ public static class PopulateHoldsCommand
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            error.WriteLine($"populate-holds: {path}: cannot be written: {e.Message}");
+            error.WriteLine(e is Platform.FileProblemException
+                ? $"populate-holds: {e.Message}"
+                : $"populate-holds: {path}: cannot be written: {Platform.SafeFile.OneLine(e.Message)}");
             return Cli.ExitFailure;
         }
     }

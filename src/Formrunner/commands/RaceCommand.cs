@@ -11,6 +11,7 @@ public static class RaceCommand
 
     public static int Run(RaceOptions o)
     {
+        if (LevelArgument.Refuse("race", o.Level, Console.Error) is { } refused) return refused;
         var session = GameSession.Create(Session.From(o.Game));
         session.World.Settings.SetInt(Vocabulary.Keys.Level, o.Level);
         session.World.Settings.Save();

@@ -330,9 +330,14 @@ public sealed class GameHost : IDisposable
             host.WritePng(req.OutPath, req.Width, req.Height);
             return 0;
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            req.Notices.WriteLine($"formrunner: shot: {req.OutPath} not written: {SafeFile.OneLine(e.Message)}");
+            return 1;
+        }
         catch (Exception e)
         {
-            req.Notices.WriteLine($"formrunner: shot failed: {e.Message}");
+            req.Notices.WriteLine($"formrunner: shot failed: {SafeFile.OneLine(e.Message)}");
             return 1;
         }
         finally
@@ -359,13 +364,12 @@ public sealed class GameHost : IDisposable
         Account(t0, t1, Stopwatch.GetTimestamp());
     }
 
-    /// <summary>Draws the current state into an off-screen target and writes it as a PNG (RGB).</summary>
+    /// <summary>Draws the current state into an off-screen target and writes it as a PNG (RGB), whole or not at all.</summary>
     public void WritePng(string path, int width, int height)
     {
         var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var target = Raylib.LoadRenderTexture(width, height);
+        byte[] png;
         try
         {
             _scene.Collect(_world);
@@ -377,14 +381,25 @@ public sealed class GameHost : IDisposable
             var img = Raylib.LoadImageFromTexture(target.Texture);
             Raylib.ImageFlipVertical(ref img);
             Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
-            bool ok = Raylib.ExportImage(img, full);
+            png = EncodePng(img);
             Raylib.UnloadImage(img);
-            if (!ok) throw new IOException($"could not write {full}");
         }
         finally
         {
             Raylib.UnloadRenderTexture(target);
         }
+        // Encoded in memory, so the file is written and checked the one careful way.
+        SafeFile.WriteAtomically(full, png);
+    }
+
+    private static unsafe byte[] EncodePng(Image img)
+    {
+        int size = 0;
+        byte* data;
+        fixed (byte* type = ".png\0"u8) data = Raylib.ExportImageToMemory(img, (sbyte*)type, &size);
+        if (data == null || size <= 0) throw new IOException("the picture could not be encoded as PNG");
+        try { return new ReadOnlySpan<byte>(data, size).ToArray(); }
+        finally { Raylib.MemFree(data); }
     }
 
     // ---- shared ------------------------------------------------------------------------

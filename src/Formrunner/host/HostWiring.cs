@@ -16,6 +16,9 @@ public static class HostWorlds
     /// </summary>
     public static Func<GameOptions, int, World>? Create;
 
+    /// <summary>Says in one line why a level asked for cannot be drawn and gives the exit code; null when it can.</summary>
+    public static Func<int, TextWriter, int?>? RefuseLevel;
+
     /// <summary>A bot for shots: called before every frame to look and tap as a player would.</summary>
     public static Func<BotKind, World, Action<World>?>? CreateBot;
 
@@ -86,6 +89,7 @@ internal static class HostWiring
 
     internal static int Shot(ShotOptions o)
     {
+        if (!HostProbe.WantsTestScene && HostWorlds.RefuseLevel?.Invoke(o.Level, Console.Error) is { } refused) return refused;
         var req = new ShotRequest
         {
             Width = o.Game.Width,

@@ -153,7 +153,7 @@ public sealed class HoldToolTests : IDisposable
         Assert.Equal(Fixture.ReplaceLineEndings("\n"), File.ReadAllText(path));
 
         e = Assert.Throws<LevelFormatException>(() => HoldTool.Populate(PathOf("level09.json"), 9, seed: 1));
-        Assert.Contains("cannot be read", e.Message);
+        Assert.Contains("the level file is missing", e.Message);
     }
 
     [Theory]

@@ -117,10 +117,12 @@ public class SettingsStoreTests
         Assert.Single(log.Entries);
         Assert.Equal(LogLevel.Warning, warning.Level);
         Assert.Contains(dir.File("settings.json"), warning.Text);
-        Assert.Contains("settings.json.bad", warning.Text);
+        Assert.Contains("moved to settings.json.bad.1", warning.Text);
         Assert.DoesNotContain('\n', warning.Text);
         Assert.False(File.Exists(dir.File("settings.json")), label);
-        Assert.Equal(content, File.ReadAllText(dir.File("settings.json.bad")));
+        // The older copy is kept: every corrupt file stays to be looked at.
+        Assert.Equal("an older bad file", File.ReadAllText(dir.File("settings.json.bad")));
+        Assert.Equal(content, File.ReadAllText(dir.File("settings.json.bad.1")));
 
         // The game goes on and its next save is a good file again.
         store.SetInt("Level", 2);

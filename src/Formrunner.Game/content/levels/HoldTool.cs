@@ -19,12 +19,7 @@ public static class HoldTool
     /// <exception cref="LevelFormatException">The file cannot be read, is not a level, or is another level's.</exception>
     public static Result Populate(string path, int level, int seed)
     {
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new LevelFormatException(path, "", "cannot be read: " + e.Message);
-        }
+        var text = LevelFile.ReadText(path);
         var file = LevelFile.Parse(text, path, new HashSet<string>(ObstacleLibrary.Kinds, StringComparer.Ordinal), Roster.Count);
         if (file.Number != 0 && file.Number != level)
             throw new LevelFormatException(path, "number", $"is {file.Number}, not level {level}");
@@ -210,10 +205,6 @@ public static class HoldTool
 
     private static string Quote(string s) => JsonValue.Create(s).ToJsonString(s_plain);
 
-    private static void WriteAtomically(string path, string text)
-    {
-        var temp = path + ".tmp";
-        File.WriteAllText(temp, text, new UTF8Encoding(false));
-        File.Move(temp, path, overwrite: true);
-    }
+    private static void WriteAtomically(string path, string text) =>
+        SafeFile.WriteAtomically(path, new UTF8Encoding(false).GetBytes(text));
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Formrunner.Game.Content;
+using Formrunner.Platform;
 
 namespace Formrunner.Game.Content.Levels;
 
@@ -32,20 +33,27 @@ public sealed class LevelFile
     public const int MaxCoins = 50;
     public const int MaxDepth = 16;
     public const long MaxFileBytes = 1 << 20;
+    public const int MaxCues = 256;
+    public const int MaxHoldsPerSegment = 256;
+    public const int MaxFormsPerCue = 8;
 
     /// <summary>Reads and validates a level file; throws <see cref="LevelFormatException"/> with one line naming the file, the field and the problem.</summary>
-    public static LevelFile Load(string path)
+    public static LevelFile Load(string path) => Parse(ReadText(path), path);
+
+    /// <summary>
+    /// The text of a level file, read the one bounded way every path takes: a regular file of at
+    /// most <see cref="MaxFileBytes"/>, refused before it is read otherwise.
+    /// </summary>
+    /// <exception cref="LevelFormatException">The file is missing, not a regular file, too large or unreadable.</exception>
+    public static string ReadText(string path)
     {
-        string text;
-        try
-        {
-            var info = new FileInfo(path);
-            if (info.Exists && info.Length > MaxFileBytes) throw new LevelFormatException(path, "", $"file is larger than {MaxFileBytes} bytes");
-            text = File.ReadAllText(path);
-        }
-        catch (IOException e) { throw new LevelFormatException(path, "", "cannot be read: " + e.Message); }
-        catch (UnauthorizedAccessException e) { throw new LevelFormatException(path, "", "cannot be read: " + e.Message); }
-        return Parse(text, path);
+        byte[]? bytes;
+        try { bytes = SafeFile.ReadBounded(path, MaxFileBytes); }
+        catch (FileProblemException e) { throw new LevelFormatException(path, "", e.Problem); }
+        if (bytes == null) throw new LevelFormatException(path, "", "the level file is missing");
+        // As the text readers do: a byte order mark picks the encoding, else UTF-8.
+        using var reader = new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
     }
 
     public static LevelFile Parse(string json, string source, ISet<string>? knownKinds = null, int formCount = 13)
@@ -145,6 +153,7 @@ public sealed class LevelFile
             if (root.TryGetProperty("cues", out var cues))
             {
                 if (cues.ValueKind != JsonValueKind.Array) throw Fail("cues", "must be a list");
+                if (cues.GetArrayLength() > MaxCues) throw Fail("cues", $"holds {cues.GetArrayLength()} cues, more than {MaxCues}");
                 int k = 0;
                 foreach (var c in cues.EnumerateArray()) level.Cues.Add(Cue(c, $"cues[{k++}]"));
             }
@@ -171,6 +180,7 @@ public sealed class LevelFile
             if (e.TryGetProperty("holds", out var holds))
             {
                 if (holds.ValueKind != JsonValueKind.Array) throw Fail(at + ".holds", "must be a list");
+                if (holds.GetArrayLength() > MaxHoldsPerSegment) throw Fail(at + ".holds", $"holds {holds.GetArrayLength()} holds, more than {MaxHoldsPerSegment}");
                 int h = 0;
                 foreach (var x in holds.EnumerateArray()) s.Holds.Add(Hold(x, $"{at}.holds[{h++}]"));
             }
@@ -214,7 +224,7 @@ public sealed class LevelFile
             if (float.IsNaN(c.At)) throw Fail(at + ".at", "is missing");
             var forms = Required(e, "forms", at);
             if (forms.ValueKind != JsonValueKind.Array || forms.GetArrayLength() == 0) throw Fail(at + ".forms", "must be a list of at least one form");
-            if (forms.GetArrayLength() > 8) throw Fail(at + ".forms", "holds more than 8 forms");
+            if (forms.GetArrayLength() > MaxFormsPerCue) throw Fail(at + ".forms", $"holds more than {MaxFormsPerCue} forms");
             var list = new List<int>();
             int i = 0;
             foreach (var f in forms.EnumerateArray()) list.Add(Form(f, $"{at}.forms[{i++}]", allowHuman: true));

@@ -21,16 +21,13 @@ public sealed class LevelLibrary
             var path = PathOf(folder, n);
             try
             {
-                if (!File.Exists(path)) { _errors[n] = $"{path}: the level file is missing"; continue; }
-                var text = File.ReadAllText(path);
-                var level = LevelFile.Parse(text, path, knownKinds, formCount);
+                var level = LevelFile.Parse(LevelFile.ReadText(path), path, knownKinds, formCount);
                 if (level.Number != 0 && level.Number != n)
                     throw new LevelFormatException(path, "number", $"is {level.Number} but the file is level {n}");
                 level.Number = n;
                 _levels[n] = level;
             }
             catch (LevelFormatException e) { _errors[n] = e.Message; }
-            catch (IOException e) { _errors[n] = $"{path}: cannot be read: {e.Message}"; }
         }
     }
 
@@ -65,12 +62,17 @@ public sealed class LevelLibrary
         });
     }
 
+    /// <summary>Names another folder of level files, for every command (the tests' own levels, an author's drafts).</summary>
+    public const string FolderVariable = "FORMRUNNER_LEVEL_FOLDER";
+
     /// <summary>
-    /// The content folder: content/levels beside the program, or, run from a checkout, the
-    /// source tree's (so the authoring tools write the files that ship).
+    /// The content folder: $FORMRUNNER_LEVEL_FOLDER when set, else content/levels beside the
+    /// program, or, run from a checkout, the source tree's (so the authoring tools write the
+    /// files that ship).
     /// </summary>
     public static string FindFolder(bool preferSourceTree = false)
     {
+        if (Environment.GetEnvironmentVariable(FolderVariable) is { Length: > 0 } given) return Path.GetFullPath(given);
         var beside = Path.Combine(AppContext.BaseDirectory, "content", "levels");
         if (preferSourceTree)
         {
