@@ -42,10 +42,10 @@ internal sealed class WindowPlay : IWindowDriver
     private GameSession _session = null!;
     private RaceDriver _driver = null!;
     private ReplayRecorder? _recorder;
-    private bool _over, _person, _tapQueued;
+    private bool _over, _person, _tapQueued, _reloadTapped;
     private Vector2 _tapAt;
     private long _frameCount;
-    private int _clicks;
+    private int _clicks, _loads;
     private double _sceneStart, _paced;
     private readonly Stopwatch _clock = new();
 
@@ -81,6 +81,7 @@ internal sealed class WindowPlay : IWindowDriver
         _sceneStart = host.World.Time.Now;
         _frameCount = host.World.Time.FrameCount;
         _clicks = host.World.Ui.ClickCount;
+        _loads = s.SceneLoads;
         if (_o.Replay != null) host.FixedFrameTime = _driver.Clock.Next(0);
         // The window's click path when its events are caught; else straight into the input, after the read.
         if (ClickEvents.Hooked)
@@ -114,7 +115,8 @@ internal sealed class WindowPlay : IWindowDriver
         _recorder?.FrameTime(_driver.FrameIndex, host.LastFrameTime);
         if (_person) RecordClicks(w);
         bool done = _driver.AfterFrame() || w.Time.Now - _sceneStart >= _o.TimeLimit;
-        if (done) Conclude();
+        // A reload the taps do not give (the race's own retry, the pause menu's) ends it as a close does.
+        if (done) Conclude(closing: _session.SceneLoads != _loads && !_reloadTapped);
         else if (_o.Replay != null)
         {
             host.FixedFrameTime = _driver.Clock.Next(_driver.FrameIndex);
@@ -136,7 +138,9 @@ internal sealed class WindowPlay : IWindowDriver
             : null;
         for (int i = 0; i < 4 && t == null; i++)
             if (b == ui.Buttons[i]) t = TapTarget.Button0 + i;
-        if (t != null) _recorder.Tap(_driver.FrameIndex, t.Value);
+        if (t == null) return;
+        _recorder.Tap(_driver.FrameIndex, t.Value);
+        if (t is TapTarget.Retry or TapTarget.Next) _reloadTapped = true;
     }
 
     /// <summary>A replay is shown at its own pace: a frame drawn sooner than its time waits.</summary>
@@ -154,7 +158,7 @@ internal sealed class WindowPlay : IWindowDriver
         if (!closing) Outcome = o;
         if (_recorder != null && _o.Record != null)
         {
-            // Closed mid-race: the taps so far are kept, with no outcome, as the replay goes on past them.
+            // Closed or reloaded mid-race: the taps so far are kept, with no outcome, as the replay goes on past them.
             if (closing) _recorder.Replay.Outcome = null;
             try { _recorder.Replay.Save(_o.Record); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
