@@ -37,30 +37,44 @@ internal static unsafe class ClickEvents
     /// <summary>Edges that arrived with the queue full and were dropped.</summary>
     public static int Dropped { get; private set; }
 
-    /// <summary>Chains the button callback of the window just opened; says once on <paramref name="notices"/> when it cannot.</summary>
-    public static void Hook(TextWriter notices)
+    private static Task<(IntPtr[]? Found, string? Why)>? s_ahead;
+
+    /// <summary>Reads raylib's symbol table on another thread while the window opens (it is a few milliseconds of the first frame).</summary>
+    public static void PrepareAhead() => s_ahead ??= Task.Run(Find);
+
+    private static (IntPtr[]?, string?) Find()
     {
-        Unhook();
-        string? why;
         try
         {
             var lib = NativeLibrary.Load(Raylib.NativeLibName, typeof(Raylib).Assembly, null);
             var init = NativeLibrary.GetExport(lib, nameof(Raylib.InitWindow));
-            var found = LocalSymbols.Find(init, nameof(Raylib.InitWindow), ["glfwSetMouseButtonCallback", "glfwGetCurrentContext"], out why);
+            var found = LocalSymbols.Find(init, nameof(Raylib.InitWindow), ["glfwSetMouseButtonCallback", "glfwGetCurrentContext"], out var why);
+            return (found, why);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or IOException or UnauthorizedAccessException)
+        {
+            return (null, e.Message);
+        }
+    }
+
+    /// <summary>Chains the button callback of the window just opened; says once on <paramref name="notices"/> when it cannot.</summary>
+    public static void Hook(TextWriter notices)
+    {
+        Unhook();
+        var (found, why) = (s_ahead ?? Task.Run(Find)).GetAwaiter().GetResult();
+        s_ahead = null;
+        if (found != null)
+        {
             // raylib's window is the one whose GL context is current on this thread.
-            var window = found == null ? IntPtr.Zero : ((delegate* unmanaged[Cdecl]<IntPtr>)found[1])();
-            if (found != null && window == IntPtr.Zero) why = "no window is current";
-            if (found != null && why == null)
+            var window = ((delegate* unmanaged[Cdecl]<IntPtr>)found[1])();
+            if (window == IntPtr.Zero) why = "no window is current";
+            else
             {
                 var set = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)found[0];
                 s_previous = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)set(window, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)&OnButton);
                 Hooked = true;
                 return;
             }
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or IOException or UnauthorizedAccessException)
-        {
-            why = e.Message;
         }
         notices.WriteLine($"formrunner: quick clicks may be missed: the window's button events cannot be caught ({why})");
     }

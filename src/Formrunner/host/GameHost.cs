@@ -138,6 +138,7 @@ public sealed class GameHost : IDisposable
         SoundLibrary.RenderLongClipsLater();
         var making = Task.Run(createWorld);
         FontBook.PrepareAhead();
+        ClickEvents.PrepareAhead();
         using (var display = DisplayProbe.Hold(out var why))
         {
             if (why != null)
