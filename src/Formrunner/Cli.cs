@@ -73,6 +73,12 @@ public static class Cli
             .AcceptOnlyFromAmong("perfect", "late", "idle", "random");
         var windowRandomUntil = RandomUntilOption();
         var windowRecord = new Option<string?>("--record") { Description = "Write the window's race as a replay (JSON) to this file when it is over", HelpName = "FILE" };
+        var fps = new Option<int?>("--fps")
+        {
+            Description = "Frames per second at most: a number, 'display' (its refresh) or 'unlimited'; the pause overlay's frame limit otherwise",
+            HelpName = "N|display|unlimited",
+            CustomParser = ParseFps,
+        };
 
         // Headless commands keep progress in memory unless a folder is named, so that a bot's
         // race never overwrites the player's level and coins.
@@ -92,6 +98,7 @@ public static class Cli
         root.Options.Add(windowBot);
         root.Options.Add(windowRandomUntil);
         root.Options.Add(windowRecord);
+        root.Options.Add(fps);
         root.SetAction(r =>
         {
             var (width, height) = r.GetValue(size);
@@ -102,7 +109,8 @@ public static class Cli
                 Debug: r.GetValue(debug),
                 Width: width,
                 Height: height,
-                Fullscreen: r.GetValue(fullscreen));
+                Fullscreen: r.GetValue(fullscreen),
+                FrameLimit: r.GetValue(fps));
             var bot = r.GetValue(windowBot) is { } b ? ToBot(b) : (BotKind?)null;
             var record = r.GetValue(windowRecord) is { Length: > 0 } f ? Path.GetFullPath(f) : null;
             if (bot != null || record != null)
@@ -336,6 +344,23 @@ public static class Cli
             return fallback;
         }
         return v;
+    }
+
+    public const int MaxFps = 1000;
+
+    /// <summary>"--fps": 0 for the display's refresh, -1 for none, else frames a second.</summary>
+    private static int? ParseFps(ArgumentResult r)
+    {
+        if (r.Tokens.Count == 0) return null;
+        var text = r.Tokens[0].Value;
+        if (string.Equals(text, "unlimited", StringComparison.OrdinalIgnoreCase)) return -1;
+        if (string.Equals(text, "display", StringComparison.OrdinalIgnoreCase)) return 0;
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1 || n > MaxFps)
+        {
+            r.AddError($"--fps: '{text}' is not a number of frames a second (1 to {MaxFps}), 'display' or 'unlimited'");
+            return null;
+        }
+        return n;
     }
 
     private static int? ParseSeed(ArgumentResult r)

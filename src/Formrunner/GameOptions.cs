@@ -13,7 +13,8 @@ public sealed record GameOptions(
     bool Debug = false,
     int Width = GameOptions.DefaultWidth,
     int Height = GameOptions.DefaultHeight,
-    bool Fullscreen = false)
+    bool Fullscreen = false,
+    int? FrameLimit = null)
 {
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;

@@ -6,13 +6,15 @@ public static class Allocations
     /// <summary>
     /// Runs <paramref name="window"/> and returns what it allocated. The per-thread count can be
     /// off by part of an allocation block when another thread's collection lands inside the
-    /// window, so a window with a collection and a non-zero count is run once more and that
-    /// second count stands. Only for windows that can run twice without changing what is checked.
+    /// window (a loaded machine, the test host busy after a build), so a window with a collection
+    /// and a non-zero count does not count: it is run again, a few times at most, and the first
+    /// window without a collection stands. A real allocation shows in that one too. Only for
+    /// windows that can run again without changing what is checked.
     /// </summary>
     public static long Of(Action window)
     {
         long bytes = Once(window, out bool collected);
-        if (bytes != 0 && collected) bytes = Once(window, out _);
+        for (int i = 0; i < 4 && bytes != 0 && collected; i++) bytes = Once(window, out collected);
         return bytes;
     }
 

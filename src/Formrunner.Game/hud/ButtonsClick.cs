@@ -23,7 +23,7 @@ public sealed class ButtonsClick : Component
     private int Button_3_Animal = 0;
 
     // Image roles within a button's list.
-    private const int Base = 0, Icon = 1, Face = 2, Shade = 3, LockOverlay = 4;
+    private const int Base = 0, Icon = 1, Face = 2, Shade = 3, LockOverlay = 4, ActiveMark = 5;
 
     private MetamorphManager? _metamorph;
 
@@ -82,6 +82,8 @@ public sealed class ButtonsClick : Component
         if (effect != null) effect.Enabled = gradient;
         images[Face].Color = face.ToColor();
         images[Shade].Color = shade.ToColor();
+        // The highlight is a frame too, not only a colour.
+        if (images.Count > ActiveMark) images[ActiveMark].Owner.SetActive(gradient);
     }
 
     public void Set_Buttons(int animal1, int animal2, int animal3)

@@ -73,6 +73,8 @@ internal static class MorphSteps
         // Cleared, not replaced: the lists are private to the morph and reused from one morph to the next.
         renderers.Clear();
         originals.Clear();
+        // Reduced motion: no flash, and nothing to put back afterwards.
+        if (form.World is { ReducedMotion: true }) return;
         if (form.ActiveInHierarchy) form.GetAllInChildren(renderers, includeInactive: false);
         for (int i = 0; i < renderers.Count; i++)
         {

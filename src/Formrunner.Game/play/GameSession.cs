@@ -33,6 +33,7 @@ public sealed class GameSession
         World.Screen.Width = options.Width;
         World.Screen.Height = options.Height;
         Preferences = new DesktopPreferences(options.DataDir, World.Log);
+        Records = new RecordBook(options.DataDir, World.Log);
         Levels = new LevelLibrary(options.LevelFolder ?? LevelLibrary.FindFolder(), new HashSet<string>(ObstacleLibrary.Kinds, StringComparer.Ordinal), Roster.Count);
         Sounds = sounds.GetAwaiter().GetResult();
         Kit = new LevelKit
@@ -46,7 +47,7 @@ public sealed class GameSession
         World.Scenes.Register(Vocabulary.Paths.MainScene, (w, roots) =>
         {
             Refs = new SceneRefs();
-            MainScene.Build(w, roots, Refs, Sounds, Preferences);
+            MainScene.Build(w, roots, Refs, Sounds, Preferences, Records);
         });
         World.SceneLoaded += _ =>
         {
@@ -61,6 +62,8 @@ public sealed class GameSession
     public SoundLibrary Sounds { get; }
     /// <summary>Music and effects volumes, fullscreen and camera shake of the desktop player.</summary>
     public DesktopPreferences Preferences { get; }
+    /// <summary>The best finishing time of each level (records.json beside the settings).</summary>
+    public RecordBook Records { get; }
     public LevelLibrary Levels { get; }
     public LevelKit Kit { get; }
     /// <summary>The parts of the scene loaded last.</summary>

@@ -23,7 +23,8 @@ public sealed class Countdown : Component
     public void Play_Sound_DrumsRoll()
     {
         AudioManager.Instance.SFX_DrumsRoll.Play();
-        CameraChild.SetTrigger(Vocabulary.Params.entry);
+        // Reduced motion: the camera waits in the race view instead of sweeping round the runners.
+        if (!World.ReducedMotion) CameraChild.SetTrigger(Vocabulary.Params.entry);
     }
 
     public void Play_Sound_Countdown_Go()

@@ -42,6 +42,7 @@ public sealed class FinishCollider : Component
             OwnVolume().Enabled = false;
             World.Haptics.HeavyImpact();
             GameOver_UI();
+            World.FindFirst<RecordDisplay>()?.PlayerFinished();
             metamorphManager._Morph(0);
             StartSequence(ChangeCamera());
             var board = AudioManager.Instance;
@@ -61,7 +62,7 @@ public sealed class FinishCollider : Component
                 Comment.Sprite = WinSprite;
                 Confetti_Left.SetActive(true);
                 Confetti_Right.SetActive(true);
-                ShineFX.SetActive(true);
+                ShineFX.SetActive(!World.ReducedMotion); // it turns over the whole screen
                 board.Play_SFX_Win();
                 board.Music_Win.Play();
                 status = ProgressionStatus.Complete;

@@ -132,7 +132,11 @@ public sealed class AnimationClip
         IsFrozen = true;
         EventArray = _events.ToArray();
         TrackArray = _tracks.ToArray();
+        foreach (var t in _tracks) if (t.Property == TrackProperty.Active) HasActiveTracks = true;
     }
+
+    /// <summary>Some track switches objects on or off (those are applied last).</summary>
+    internal bool HasActiveTracks;
 
     private void ThrowIfFrozen()
     {
@@ -179,6 +183,10 @@ internal struct TrackBinding
 {
     public SceneObject? Object;
     public Component? Component;
+    // The last angles a rotation track turned into a quaternion, and the result.
+    public Vector3 Euler;
+    public Quaternion Turn;
+    public bool HasTurn;
 }
 
 /// <summary>One animated property of one object below the machine.</summary>
@@ -206,6 +214,7 @@ public abstract class AnimationTrack
         for (int i = 0; i < Parts.Length && o != null; i++) o = o.FindChild(Parts[i]);
         b.Object = o != null && !o.IsDestroyed ? o : null;
         b.Component = null;
+        b.HasTurn = false;
         if (b.Object == null) return false;
         switch (Property)
         {
@@ -228,7 +237,7 @@ public abstract class AnimationTrack
         _ => "",
     };
 
-    internal abstract void Apply(in TrackBinding b, float time);
+    internal abstract void Apply(ref TrackBinding b, float time);
 
     private protected static float[] Times<T>(AnimationClip clip, string path, (float Time, T Value)[] keys, out T[] values)
     {
@@ -283,16 +292,29 @@ internal sealed class Vector3Track : AnimationTrack
     public Vector3Track(AnimationClip clip, string path, TrackProperty property, (float, Vector3)[] keys) : base(clip, path, property)
         => _times = Times(clip, path, keys, out _values);
 
-    internal override void Apply(in TrackBinding b, float time)
+    internal override void Apply(ref TrackBinding b, float time)
     {
         int i = Segment(_times, time, out float t);
         var v = _values.Length == 1 ? _values[0] : Vector3.Lerp(_values[i], _values[i + 1], t);
         var tr = b.Object!.Transform;
+        // A value that did not move is not set again: nothing below is marked as moved then.
         switch (Property)
         {
-            case TrackProperty.LocalPosition: tr.LocalPosition = v; break;
-            case TrackProperty.LocalScale: tr.LocalScale = v; break;
-            case TrackProperty.LocalEulerRotation: tr.LocalRotation = MathX.FromEuler(v); break;
+            case TrackProperty.LocalPosition:
+                if (tr.LocalPosition != v) tr.LocalPosition = v;
+                break;
+            case TrackProperty.LocalScale:
+                if (tr.LocalScale != v) tr.LocalScale = v;
+                break;
+            case TrackProperty.LocalEulerRotation:
+                if (!b.HasTurn || b.Euler != v)
+                {
+                    b.Euler = v;
+                    b.Turn = MathX.FromEuler(v);
+                    b.HasTurn = true;
+                }
+                if (tr.LocalRotation != b.Turn) tr.LocalRotation = b.Turn;
+                break;
             case TrackProperty.UiScale: ((UiRect)b.Component!).Scale = v; break;
         }
     }
@@ -306,7 +328,7 @@ internal sealed class Vector2Track : AnimationTrack
     public Vector2Track(AnimationClip clip, string path, (float, Vector2)[] keys) : base(clip, path, TrackProperty.UiPosition)
         => _times = Times(clip, path, keys, out _values);
 
-    internal override void Apply(in TrackBinding b, float time)
+    internal override void Apply(ref TrackBinding b, float time)
     {
         int i = Segment(_times, time, out float t);
         ((UiRect)b.Component!).AnchoredPosition = _values.Length == 1 ? _values[0] : Vector2.Lerp(_values[i], _values[i + 1], t);
@@ -321,10 +343,12 @@ internal sealed class QuaternionTrack : AnimationTrack
     public QuaternionTrack(AnimationClip clip, string path, (float, Quaternion)[] keys) : base(clip, path, TrackProperty.LocalRotation)
         => _times = Times(clip, path, keys, out _values);
 
-    internal override void Apply(in TrackBinding b, float time)
+    internal override void Apply(ref TrackBinding b, float time)
     {
         int i = Segment(_times, time, out float t);
-        b.Object!.Transform.LocalRotation = _values.Length == 1 ? _values[0] : Quaternion.Slerp(_values[i], _values[i + 1], t);
+        var q = _values.Length == 1 ? _values[0] : Quaternion.Slerp(_values[i], _values[i + 1], t);
+        var tr = b.Object!.Transform;
+        if (tr.LocalRotation != q) tr.LocalRotation = q;
     }
 }
 
@@ -336,7 +360,7 @@ internal sealed class ColorTrack : AnimationTrack
     public ColorTrack(AnimationClip clip, string path, TrackProperty property, (float, Color)[] keys) : base(clip, path, property)
         => _times = Times(clip, path, keys, out _values);
 
-    internal override void Apply(in TrackBinding b, float time)
+    internal override void Apply(ref TrackBinding b, float time)
     {
         int i = Segment(_times, time, out float t);
         var c = _values.Length == 1 ? _values[0] : Color.Lerp(_values[i], _values[i + 1], t);
@@ -358,7 +382,7 @@ internal sealed class FloatTrack : AnimationTrack
         _times = Times(clip, path, keys, out _values);
     }
 
-    internal override void Apply(in TrackBinding b, float time)
+    internal override void Apply(ref TrackBinding b, float time)
     {
         int i = Segment(_times, time, out float t);
         float v = _values.Length == 1 ? _values[0] : MathX.Lerp(_values[i], _values[i + 1], t);
@@ -375,6 +399,6 @@ internal sealed class BoolTrack : AnimationTrack
     public BoolTrack(AnimationClip clip, string path, (float, bool)[] keys) : base(clip, path, TrackProperty.Active)
         => _times = Times(clip, path, keys, out _values);
 
-    internal override void Apply(in TrackBinding b, float time)
+    internal override void Apply(ref TrackBinding b, float time)
         => b.Object!.SetActive(_values[Step(_times, time)]);
 }

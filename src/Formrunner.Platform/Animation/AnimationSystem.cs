@@ -48,14 +48,26 @@ public sealed class AnimationSystem
         _copied = false;
         try
         {
-            for (int i = 0; i < n; i++)
+            // PERF: one protected region for the pass, entered again after a failing machine.
+            int i = 0;
+            while (i < n)
             {
-                var a = _copied ? _pass[i] : _live[i];
-                // A machine leaves the system as it is switched off (its deactivation), so one still
-                // in it is live; no walk up its chain is needed.
-                if (!a.InSystem) continue;
-                try { a.Advance(dt); }
-                catch (Exception e) { _world.Log.Error($"animator on '{a.Owner.Name}' failed: {e}"); }
+                try
+                {
+                    for (; i < n; i++)
+                    {
+                        var a = _copied ? _pass[i] : _live[i];
+                        // A machine leaves the system as it is switched off (its deactivation), so one
+                        // still in it is live; no walk up its chain is needed.
+                        if (a.InSystem) a.Advance(dt);
+                    }
+                }
+                catch (Exception e)
+                {
+                    var a = _copied ? _pass[i] : _live[i];
+                    _world.Log.Error($"animator on '{a.Owner.Name}' failed: {e}");
+                    i++;
+                }
             }
         }
         finally

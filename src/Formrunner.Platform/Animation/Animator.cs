@@ -260,26 +260,32 @@ public sealed class Animator : Component
 
     internal void Advance(float dt)
     {
-        if (!EnsureBound()) return;
+        if (Controller != _bound) Bind();
+        if (_bound == null) return;
         if (_state == null)
         {
-            var first = _bound!.DefaultState;
+            var first = _bound.DefaultState;
             if (first == null || !Enter(first)) return;
         }
         var st = _state!;
         int v = _version;
-        double prevN = Normalized(_time);
+        double before = _time;
         float rate = Speed > 0f && dt > 0f ? Speed * st.Speed : 0f;
         _time += (double)dt * rate;
-        if (!FireEvents(v)) return;
+        var clip = st.Clip;
+        // PERF: most machines loop one clip with no events and no way out; those only apply it.
+        if (clip != null && clip.EventArray.Length > 0 && !FireEvents(v)) return;
 
-        var t = FindTransition(st, prevN, Normalized(_time));
-        if (t != null)
+        if (st.CanLeave)
         {
-            Consume(t);
-            if (!Change(t.Target, t.Crossfade)) return;
-            v = _version;
-            if (!FireEvents(v)) return; // the new state's events at time 0
+            var t = FindTransition(st, Normalized(before), Normalized(_time));
+            if (t != null)
+            {
+                Consume(t);
+                if (!Change(t.Target, t.Crossfade)) return;
+                v = _version;
+                if (!FireEvents(v)) return; // the new state's events at time 0
+            }
         }
         ApplyTracks(v);
     }
@@ -478,29 +484,75 @@ public sealed class Animator : Component
     {
         var clip = _state!.Clip;
         if (clip == null) return;
-        var tracks = clip.TrackArray;
-        if (tracks.Length == 0) return;
+        if (clip.TrackArray.Length == 0) return;
         double len = clip.Length;
-        float at = (float)(clip.Looping ? _time % len : Math.Min(_time, len));
+        float at = (float)(clip.Looping ? Wrap(len) : Math.Min(_time, len));
         // Visibility last: a track that hides the machine's own object ends the pass, and the
         // pose of that frame should be complete by then.
-        for (int pass = 0; pass < 2; pass++)
+        if (!clip.HasActiveTracks)
         {
-            for (int i = 0; i < tracks.Length; i++)
+            ApplyPass(clip, at, v, TrackPass.All);
+            return;
+        }
+        if (ApplyPass(clip, at, v, TrackPass.Placement)) ApplyPass(clip, at, v, TrackPass.Visibility);
+    }
+
+    private enum TrackPass { All, Placement, Visibility }
+
+    /// <summary>False if a track switched this machine off or moved it on.</summary>
+    private bool ApplyPass(AnimationClip clip, float at, int v, TrackPass which)
+    {
+        var tracks = clip.TrackArray;
+        // PERF: one protected region for the pass, entered again after a failing track.
+        int i = 0;
+        while (i < tracks.Length)
+        {
+            try
             {
-                if ((tracks[i].Property == TrackProperty.Active) != (pass == 1)) continue;
-                ref var b = ref _bindings[i];
-                if (b.Object == null) continue;
-                if (b.Object.IsDestroyed || (b.Component != null && b.Component.IsDestroyed))
+                for (; i < tracks.Length; i++)
                 {
-                    b.Object = null;
-                    continue;
+                    var track = tracks[i];
+                    if (which != TrackPass.All && (track.Property == TrackProperty.Active) != (which == TrackPass.Visibility)) continue;
+                    ref var b = ref _bindings[i];
+                    var o = b.Object;
+                    if (o == null) continue;
+                    if (o.IsDestroyed || (b.Component != null && b.Component.IsDestroyed))
+                    {
+                        b.Object = null;
+                        continue;
+                    }
+                    track.Apply(ref b, at);
+                    if (_version != v) return false;
                 }
-                try { tracks[i].Apply(in b, at); }
-                catch (Exception e) { LogError($"track '{tracks[i].Path}' of clip '{clip.Name}' failed", e); }
-                if (_version != v) return; // it switched this machine off or moved it on
+            }
+            catch (Exception e)
+            {
+                LogError($"track '{tracks[i].Path}' of clip '{clip.Name}' failed", e);
+                if (_version != v) return false;
+                i++;
             }
         }
+        return true;
+    }
+
+    // Whole passes of the looping clip counted so far: the time into this pass is then one fused
+    // multiply-add, exactly the remainder (which is representable), with no division.
+    private double _passes;
+
+    /// <summary>The time into the current pass of a looping clip: <c>_time % len</c>, bit for bit.</summary>
+    private double Wrap(double len)
+    {
+        double t = _time;
+        if (t < len) return t;
+        double r = Math.FusedMultiplyAdd(-_passes, len, t);
+        if (r < 0 || r >= len + len)
+        {
+            _passes = Math.Floor(t / len);
+            r = Math.FusedMultiplyAdd(-_passes, len, t);
+        }
+        while (r >= len) { _passes++; r = Math.FusedMultiplyAdd(-_passes, len, t); }
+        while (r < 0) { _passes--; r = Math.FusedMultiplyAdd(-_passes, len, t); }
+        return r;
     }
 
     private void LogError(string what, Exception e) => Owner?.World?.Log.Error($"{what} on '{Owner?.Name}': {e}");

@@ -167,6 +167,7 @@ public sealed class AnimatorController
         IsFrozen = true;
         AnyStateArray = _anyState.ToArray();
         int max = 0;
+        foreach (var s in _states) s.CanLeave = _anyState.Count > 0 || s.Transitions.Count > 0;
         foreach (var s in _states)
         {
             s.Freeze();
@@ -237,6 +238,8 @@ public sealed class AnimatorState
     }
 
     internal AnimatorTransition[] Outgoing = Array.Empty<AnimatorTransition>();
+    /// <summary>Some transition, its own or from any state, may leave it.</summary>
+    internal bool CanLeave;
     /// <summary>The behaviours when no type needs a per-machine instance (shared by all).</summary>
     internal StateBehaviour[]? SharedBehaviours;
 

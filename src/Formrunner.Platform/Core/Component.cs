@@ -20,6 +20,11 @@ namespace Formrunner.Platform;
 ///   the object's sequences stop then and its contacts are dropped without end callbacks.
 /// - <see cref="OnDestroyed"/>: once, when the component or its object is destroyed.
 /// Physics and frame callbacks run only while the object is active and the component enabled.
+/// Moving an object in the tree runs activation or deactivation when that changes whether it is
+/// active in the hierarchy, as switching it does. Switching or moving an object while its own
+/// activation or deactivation runs is refused, with one line in the debug log. Every pass walks
+/// a copy of the lists a callback may change, so destroying or switching things from a callback
+/// never skips the next one.
 /// </summary>
 public abstract class Component
 {
@@ -32,8 +37,10 @@ public abstract class Component
     internal bool Created;
     internal bool Started;
     internal bool StartQueued;
+    internal int StartMark; // queued in the set-up batch of this mark
     internal bool Activated; // OnActivate ran and OnDeactivate has not yet
     internal bool InDrawList; // held by one of the rendering system's lists
+    internal bool InCallbackList; // held by the world's frame or step list
     public bool IsDestroyed { get; internal set; }
     /// <summary>"Still exists".</summary>
     public bool Exists => !IsDestroyed && !Owner.IsDestroyed;
@@ -49,11 +56,9 @@ public abstract class Component
             if (w == null) return;
             if (value) w.Lifecycle.ComponentEnabled(this);
             else w.Lifecycle.ComponentDisabled(this);
-            // Only the frame and step lists hold components; switching a collider or a renderer
-            // does not change them, so it need not rebuild them.
-            if ((Callbacks & (CallbackMask.Frame | CallbackMask.Physics)) == 0) return;
-            if (value) w.MarkDirty();
-            else w.MarkShrunk();
+            // Only the frame and step lists hold components (switching a collider or a renderer
+            // does not change them); one switched on joins them through its activation.
+            if (!value && (Callbacks & (CallbackMask.Frame | CallbackMask.Physics)) != 0) w.MarkShrunk();
         }
     }
 

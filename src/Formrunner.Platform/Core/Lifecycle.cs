@@ -32,22 +32,25 @@ internal sealed class Lifecycle
     {
         if (o.IsDestroyed || !o.ActiveInHierarchy) return;
         ActivateComponents(o);
-        // Copy: a creation may add children (they are born by AddChild already).
-        var ch = o.Children;
+        // Over a copy: a creation may add, move or destroy children (those it adds are born by
+        // AddChild already; those it moves away are no longer below).
+        var ch = RentObjects(o.Children);
         for (int i = 0; i < ch.Count; i++)
         {
             var c = ch[i];
-            if (c.ActiveSelf) Awaken(c);
+            if (c.Parent == o && c.ActiveSelf) Awaken(c);
         }
+        Return(ch);
     }
 
     private void ActivateComponents(SceneObject o)
     {
-        var comps = o.Components;
+        var comps = RentComponents(o.Components);
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.IsDestroyed || o.IsDestroyed || !o.ActiveInHierarchy) return;
+            if (o.IsDestroyed || !o.ActiveInHierarchy) break;
+            if (c.IsDestroyed || c.Owner != o) continue;
             if (!c.Created)
             {
                 c.Created = true;
@@ -56,11 +59,37 @@ internal sealed class Lifecycle
             if (c.IsDestroyed || !o.ActiveInHierarchy) continue;
             if (c.Enabled && !c.Activated) ActivateOne(c);
         }
+        Return(comps);
     }
+
+    // Copies of child and component lists for the passes, pooled: passes nest when a callback
+    // switches or destroys something.
+    private readonly Stack<List<SceneObject>> _objectLists = new();
+    private readonly Stack<List<Component>> _componentLists = new();
+
+    private List<SceneObject> RentObjects(IReadOnlyList<SceneObject>? from = null)
+    {
+        var l = _objectLists.Count > 0 ? _objectLists.Pop() : new List<SceneObject>();
+        if (from != null) for (int i = 0; i < from.Count; i++) l.Add(from[i]);
+        return l;
+    }
+
+    private List<Component> RentComponents(IReadOnlyList<Component>? from = null)
+    {
+        var l = _componentLists.Count > 0 ? _componentLists.Pop() : new List<Component>();
+        if (from != null) for (int i = 0; i < from.Count; i++) l.Add(from[i]);
+        return l;
+    }
+
+    private void Return(List<SceneObject> l) { l.Clear(); _objectLists.Push(l); }
+    private void Return(List<Component> l) { l.Clear(); _componentLists.Push(l); }
 
     private void ActivateOne(Component c)
     {
         c.Activated = true;
+        // Only a component with frame or step callbacks changes those lists; switching on the
+        // thousands of objects that have none costs no walk of the tree.
+        if ((c.Callbacks & (CallbackMask.Frame | CallbackMask.Physics)) != 0) _world.Joined(c);
         Guard(c, "activation", static x => x.OnActivate());
         QueueStart(c);
     }
@@ -82,7 +111,7 @@ internal sealed class Lifecycle
     {
         // Collect first: the flag change hides the subtree from ActiveInHierarchy tests.
         // Lists are pooled: a deactivation callback may deactivate something else.
-        var live = _listPool.Count > 0 ? _listPool.Pop() : new List<Component>();
+        var live = RentComponents();
         CollectActivated(o, live);
         if (clearActiveFlag) o.ClearActiveSelfInternal();
         _world.Sequences.StopBelow(o);
@@ -93,11 +122,8 @@ internal sealed class Lifecycle
             c.Activated = false;
             Guard(c, "deactivation", static x => x.OnDeactivate());
         }
-        live.Clear();
-        _listPool.Push(live);
+        Return(live);
     }
-
-    private readonly Stack<List<Component>> _listPool = new();
 
     private static void CollectActivated(SceneObject o, List<Component> into)
     {
@@ -141,11 +167,18 @@ internal sealed class Lifecycle
         int guard = 0;
         while (_pendingStarts.Count > 0 && guard++ < 64)
         {
+            // Only the branches that lead to a queued set-up are walked: the chains above them
+            // are marked first.
+            int mark = ++_startMark;
             _startBatch.Clear();
-            foreach (var c in _pendingStarts) c.StartQueued = false;
-            var pending = new HashSet<Component>(_pendingStarts);
+            foreach (var c in _pendingStarts)
+            {
+                c.StartQueued = false;
+                c.StartMark = mark;
+                for (var o = c.Owner; o != null && o.StartMark != mark; o = o.Parent) o.StartMark = mark;
+            }
             _pendingStarts.Clear();
-            for (int i = 0; i < roots.Count; i++) CollectInOrder(roots[i], pending, _startBatch);
+            for (int i = 0; i < roots.Count; i++) CollectInOrder(roots[i], mark, _startBatch);
             foreach (var c in _startBatch)
             {
                 if (c.Started || c.IsDestroyed || !c.IsActiveAndEnabled) continue;
@@ -154,39 +187,59 @@ internal sealed class Lifecycle
             }
             // A queued component that is no longer live keeps waiting for its next activation.
         }
+        _startBatch.Clear();
     }
 
-    private static void CollectInOrder(SceneObject o, HashSet<Component> pending, List<Component> into)
+    private int _startMark;
+
+    private static void CollectInOrder(SceneObject o, int mark, List<Component> into)
     {
-        foreach (var c in o.Components) if (pending.Contains(c)) into.Add(c);
-        foreach (var ch in o.Children) CollectInOrder(ch, pending, into);
+        if (o.StartMark != mark) return;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++) if (comps[i].StartMark == mark) into.Add(comps[i]);
+        var ch = o.Children;
+        for (int i = 0; i < ch.Count; i++) CollectInOrder(ch[i], mark, into);
     }
 
     /// <summary>Destroys the object and its subtree: deactivation, then destruction callbacks.</summary>
     public void Kill(SceneObject o)
     {
-        if (o.IsDestroyed) return;
+        if (o.IsDestroyed || o.Dying) return;
+        o.Dying = true;
         if (o.IsLive) Deactivate(o, clearActiveFlag: false);
-        var all = new List<SceneObject>();
+        // Over copies: a destruction callback may destroy siblings, components or other objects.
+        var all = RentObjects();
         CollectObjects(o, all);
         _world.Sequences.StopBelow(o);
-        foreach (var x in all)
+        var comps = RentComponents();
+        for (int k = 0; k < all.Count; k++)
         {
-            foreach (var c in x.Components)
+            var x = all[k];
+            x.Dying = true;
+            comps.Clear();
+            var list = x.Components;
+            for (int i = 0; i < list.Count; i++) comps.Add(list[i]);
+            for (int i = 0; i < comps.Count; i++)
             {
+                var c = comps[i];
                 if (c.IsDestroyed) continue;
                 if (c.Activated) { c.Activated = false; Guard(c, "deactivation", static y => y.OnDeactivate()); }
+                if (c.IsDestroyed) continue;
                 c.IsDestroyed = true;
                 if (c.Created) Guard(c, "destruction", static y => y.OnDestroyed());
             }
         }
-        foreach (var x in all) { x.IsDestroyed = true; x.World = null; }
+        for (int k = 0; k < all.Count; k++) { all[k].IsDestroyed = true; all[k].World = null; }
+        Return(comps);
+        Return(all);
         _pendingStarts.RemoveAll(static c => c.IsDestroyed);
     }
 
     public void KillComponent(Component c)
     {
+        if (c.IsDestroyed) return;
         if (c.Activated) { c.Activated = false; Guard(c, "deactivation", static y => y.OnDeactivate()); }
+        if (c.IsDestroyed) return; // its deactivation destroyed it
         _world.Sequences.StopOwnedBy(c);
         c.IsDestroyed = true;
         if (c.Created) Guard(c, "destruction", static y => y.OnDestroyed());
@@ -196,7 +249,8 @@ internal sealed class Lifecycle
     private static void CollectObjects(SceneObject o, List<SceneObject> into)
     {
         into.Add(o);
-        foreach (var c in o.Children) CollectObjects(c, into);
+        var ch = o.Children;
+        for (int i = 0; i < ch.Count; i++) CollectObjects(ch[i], into);
     }
 
     private void Guard(Component c, string what, Action<Component> call)

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Formrunner.Platform;
 
 /// <summary>
@@ -37,6 +39,10 @@ public sealed class SceneObject
     public bool Exists => !IsDestroyed;
     public bool SurvivesSceneLoad { get; set; }
     internal bool DestroyPending;
+    /// <summary>Its destruction has begun.</summary>
+    internal bool Dying;
+    internal int StartMark; // a set-up of this batch lies on it or below it
+    internal int Ordinal; // its place in the world's last full walk of the tree
 
     public bool ActiveSelf => _activeSelf;
 
@@ -44,38 +50,29 @@ public sealed class SceneObject
     {
         get
         {
-            // The answer holds until some object's flag or parent changes anywhere; the frame's
-            // callback loops ask it of every component, and a walk up deep chains adds up.
-            long stamp = Volatile.Read(ref s_treeStamp);
-            if (_liveStamp == stamp) return _liveCached;
+            // The answer holds until some object's flag or parent changes in this world; the
+            // frame's callback loops ask it of every component, and a walk up deep chains adds up.
+            var w = World;
+            if (w != null && _liveStamp == w.TreeStamp) return _liveCached;
             bool live = true;
             for (var o = this; o != null; o = o.Parent)
                 if (!o._activeSelf) { live = false; break; }
-            _liveCached = live;
-            _liveStamp = stamp;
+            if (w != null)
+            {
+                _liveCached = live;
+                _liveStamp = w.TreeStamp;
+            }
             return live;
         }
     }
 
-    // Bumped after every change of an active flag or a parent link, in any world: a stale
-    // answer is then never read. Objects belong to one thread; other threads' bumps only cost
-    // a walk.
-    private static long s_treeStamp = 1;
     private long _liveStamp;
     private bool _liveCached;
 
-    private static void TreeChanged() => Interlocked.Increment(ref s_treeStamp);
+    private void TreeChanged() => World?.TreeChanged();
 
-    // Bumped after every change of a parent link, in any world: while it stands still, links
-    // that were checked since still hold.
-    private static long s_parentStamp = 1;
-    internal static long ParentStamp => Volatile.Read(ref s_parentStamp);
-
-    private static void ParentChanged()
-    {
-        Interlocked.Increment(ref s_parentStamp);
-        TreeChanged();
-    }
+    /// <summary>Being activated or deactivated right now: switching it again is refused.</summary>
+    internal Switching Switching;
 
     /// <summary>Alive in a world and active in the hierarchy.</summary>
     public bool IsLive => World != null && !IsDestroyed && ActiveInHierarchy;
@@ -83,55 +80,133 @@ public sealed class SceneObject
     public void SetActive(bool active)
     {
         if (_activeSelf == active || IsDestroyed) return;
-        if (World == null) { _activeSelf = active; TreeChanged(); return; }
+        var w = World;
+        if (w == null) { _activeSelf = active; return; }
+        if (RefusedWhileSwitching(active ? "switch it on" : "switch it off")) return;
         bool wasLive = ActiveInHierarchy;
-        if (!active && wasLive) World.Lifecycle.Deactivate(this, clearActiveFlag: true);
-        else
+        Switching = active ? Switching.On : Switching.Off;
+        try
         {
-            _activeSelf = active;
-            TreeChanged();
-            if (active && ActiveInHierarchy) World.Lifecycle.Activate(this);
+            if (!active && wasLive) w.Lifecycle.Deactivate(this, clearActiveFlag: true);
+            else
+            {
+                _activeSelf = active;
+                TreeChanged();
+                if (active && ActiveInHierarchy) w.Lifecycle.Activate(this);
+            }
         }
-        if (active) World.MarkDirty();
-        else World.MarkShrunk();
+        finally { Switching = Switching.None; }
+        // What comes alive joins the callback lists through its activation.
+        if (!active) w.MarkShrunk();
     }
 
+    private bool RefusedWhileSwitching(string what)
+    {
+        if (Switching == Switching.None) return false;
+        World?.Log.Warning($"'{Name}' is being {(Switching == Switching.On ? "activated" : "deactivated")}: cannot {what} now");
+        return true;
+    }
+
+    /// <summary>Puts <paramref name="child"/> under this object, last among its children. With
+    /// <paramref name="keepWorldPlacement"/> it stays where it is in the world; by default it keeps
+    /// its local placement, now relative to this object. A move that changes whether the child is
+    /// active in the hierarchy runs its activation or deactivation, as <see cref="SetActive"/> does.</summary>
     public void AddChild(SceneObject child, bool keepWorldPlacement = false)
     {
-        if (child.Parent == this) return;
-        var pos = child.Transform.Position;
-        var rot = child.Transform.Rotation;
-        child.Parent?._children.Remove(child);
-        child.Parent = this;
-        ParentChanged();
-        _children.Add(child);
+        if (child.Parent == this || child.IsDestroyed || child.Dying || IsDestroyed || Dying) return;
+        if (IsDescendantOf(child)) throw new InvalidOperationException($"'{child.Name}' cannot go under '{Name}', which lies below it");
+        if (child.World != null && World != child.World)
+            throw new InvalidOperationException($"'{child.Name}' lives in a world '{Name}' is not in: move it under an object of its own world");
+        if (child.RefusedWhileSwitching("move it")) return;
+        Relink(child, this, keepWorldPlacement);
+    }
+
+    /// <summary>Moves the object under <paramref name="parent"/> (see <see cref="AddChild"/>), or
+    /// with null out to the top, making it a root of its world.</summary>
+    public void SetParent(SceneObject? parent, bool keepWorldPlacement = false)
+    {
+        if (parent != null) { parent.AddChild(this, keepWorldPlacement); return; }
+        if (Parent == null || IsDestroyed || Dying) return;
+        if (RefusedWhileSwitching("move it")) return;
+        Relink(this, null, keepWorldPlacement);
+    }
+
+    private static void Relink(SceneObject child, SceneObject? parent, bool keepWorldPlacement)
+    {
+        var w = child.World;
+        bool wasLive = w != null && child.ActiveInHierarchy;
+        Vector3 pos = default;
+        Quaternion rot = default;
+        if (keepWorldPlacement)
+        {
+            pos = child.Transform.Position;
+            rot = child.Transform.Rotation;
+        }
+        if (child.Parent != null)
+        {
+            child.Parent._children.Remove(child);
+            child.Parent.CountListed(-child.ListedBelow);
+        }
+        else w?.RemoveRoot(child);
+        child.Parent = parent;
+        if (parent != null)
+        {
+            parent._children.Add(child);
+            parent.CountListed(child.ListedBelow);
+        }
+        if (parent == null) w?.AdoptRoot(child);
+        child.TreeChanged();
+        child.Transform.Changed();
         if (keepWorldPlacement)
         {
             child.Transform.Position = pos;
             child.Transform.Rotation = rot;
         }
-        if (World != null && child.World == null) World.Lifecycle.Birth(child);
-        World?.MarkDirty();
-    }
-
-    /// <summary>Detaches the object from its parent, making it a root of its world.</summary>
-    public void SetParent(SceneObject? parent, bool keepWorldPlacement = true)
-    {
-        if (parent != null) { parent.AddChild(this, keepWorldPlacement); return; }
-        if (Parent == null) return;
-        var pos = Transform.Position;
-        var rot = Transform.Rotation;
-        Parent._children.Remove(this);
-        Parent = null;
-        ParentChanged();
-        if (keepWorldPlacement) { Transform.LocalPosition = pos; Transform.LocalRotation = rot; }
-        World?.AdoptRoot(this);
+        var pw = parent?.World;
+        if (w == null)
+        {
+            // An unborn tree joining a live one comes alive.
+            if (pw != null) pw.Lifecycle.Birth(child);
+            pw?.MarkDirty();
+            return;
+        }
+        w.Physics.TreeMoved(child);
+        bool live = child.ActiveInHierarchy;
+        if (live == wasLive)
+        {
+            w.MarkDirty();
+            return;
+        }
+        child.Switching = live ? Switching.On : Switching.Off;
+        try
+        {
+            if (live) w.Lifecycle.Activate(child);
+            else w.Lifecycle.Deactivate(child, clearActiveFlag: false);
+        }
+        finally { child.Switching = Switching.None; }
+        if (live) w.MarkDirty();
+        else w.MarkShrunk();
     }
 
     internal void ClearActiveSelfInternal() { _activeSelf = false; TreeChanged(); }
 
-    internal void RemoveChildInternal(SceneObject child) => _children.Remove(child);
-    internal void ClearParentInternal() { Parent = null; ParentChanged(); }
+    internal void RemoveChildInternal(SceneObject child)
+    {
+        if (_children.Remove(child)) CountListed(-child.ListedBelow);
+    }
+
+    /// <summary>Components with frame or step callbacks on this object or below it, destroyed
+    /// ones aside: the walk that builds those lists skips the branches that have none.</summary>
+    internal int ListedBelow { get; private set; }
+
+    private void CountListed(int delta)
+    {
+        if (delta == 0) return;
+        for (var o = this; o != null; o = o.Parent) o.ListedBelow += delta;
+    }
+
+    private static bool Listed(Component c) => (c.Callbacks & (CallbackMask.Frame | CallbackMask.Physics)) != 0;
+    internal void ClearParentInternal() { Parent = null; TreeChanged(); }
 
     public T Add<T>() where T : Component, new() => Add(new T());
 
@@ -140,15 +215,15 @@ public sealed class SceneObject
         if (component.Owner != null) throw new InvalidOperationException("component already belongs to an object");
         component.Owner = this;
         _components.Add(component);
-        if (World != null)
-        {
-            World.Lifecycle.ComponentAdded(component);
-            World.MarkDirty();
-        }
+        if (Listed(component)) CountListed(1);
+        World?.Lifecycle.ComponentAdded(component);
         return component;
     }
 
-    internal void RemoveComponentInternal(Component c) => _components.Remove(c);
+    internal void RemoveComponentInternal(Component c)
+    {
+        if (_components.Remove(c) && Listed(c)) CountListed(-1);
+    }
 
     // ---- lookups ----------------------------------------------------------------------
 
@@ -231,3 +306,5 @@ public sealed class SceneObject
 
     public override string ToString() => Name;
 }
+
+internal enum Switching : byte { None, On, Off }

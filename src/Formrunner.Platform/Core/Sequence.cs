@@ -55,7 +55,8 @@ public sealed class SequenceRunner
         var seq = new Sequence(owner, routine);
         if (!owner.Exists || !owner.Owner.IsLive)
         {
-            seq.IsRunning = false; // a sequence cannot start on an inactive object
+            seq.IsRunning = false;
+            _world.Log.Warning($"a sequence of {owner.GetType().Name} on '{owner.Owner.Name}' is not started: '{owner.Owner.Name}' is not active");
             return seq;
         }
         Advance(seq);

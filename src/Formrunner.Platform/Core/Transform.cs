@@ -4,7 +4,9 @@ namespace Formrunner.Platform;
 
 /// <summary>
 /// Placement of a scene object. Local values are stored; world values are derived from the
-/// parent chain on each read. Left-handed world: x right, y up, z forward.
+/// parent chain and kept until something above or here changes: a local setter or a re-parent
+/// marks the transform and its subtree stale, and tells the physics world about the colliders
+/// on the way, so nothing polls placements. Left-handed world: x right, y up, z forward.
 /// </summary>
 public sealed class Transform
 {
@@ -12,22 +14,90 @@ public sealed class Transform
 
     internal Transform(SceneObject owner) => _owner = owner;
 
-    public Vector3 LocalPosition = Vector3.Zero;
-    public Quaternion LocalRotation = Quaternion.Identity;
-    public Vector3 LocalScale = Vector3.One;
+    private Vector3 _localPosition = Vector3.Zero;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+
+    // World placement as of the last read; stale means this and everything below must be derived
+    // again (a stale transform never has a current child).
+    private Vector3 _position;
+    private Quaternion _rotation;
+    private Vector3 _scale;
+    private bool _stale = true;
+
+    /// <summary>Colliders registered on this transform, linked through <see cref="Collider.NextOnTransform"/>.</summary>
+    internal Collider? Colliders;
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = value;
+            if (!_stale) Changed();
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            _localRotation = value;
+            if (!_stale) Changed();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            if (!_stale) Changed();
+        }
+    }
 
     public SceneObject Owner => _owner;
     public Transform? Parent => _owner.Parent?.Transform;
+
+    /// <summary>This and every transform below it need their world placement derived again.</summary>
+    internal void Changed()
+    {
+        if (_stale) return;
+        _stale = true;
+        for (var c = Colliders; c != null; c = c.NextOnTransform) c.PlacementChanged();
+        var ch = _owner.Children;
+        for (int i = 0; i < ch.Count; i++) ch[i].Transform.Changed();
+    }
+
+    private void Derive()
+    {
+        var p = Parent;
+        if (p == null)
+        {
+            _position = _localPosition;
+            _rotation = _localRotation;
+            _scale = _localScale;
+        }
+        else
+        {
+            if (p._stale) p.Derive();
+            // PERF: a level's lane roots are neither turned nor scaled; the general sums give the
+            // same values there.
+            _position = p.IsPlainTop ? p._localPosition + _localPosition : p._position + Vector3.Transform(_localPosition * p._scale, p._rotation);
+            _rotation = Quaternion.Normalize(p._rotation * _localRotation);
+            _scale = p._scale * _localScale;
+        }
+        _stale = false;
+    }
 
     public Vector3 Position
     {
         get
         {
-            var p = Parent;
-            if (p == null) return LocalPosition;
-            if (p.IsPlainTop) return p.LocalPosition + LocalPosition;
-            p.GetWorld(out var pp, out var pr, out var ps);
-            return pp + Vector3.Transform(LocalPosition * ps, pr);
+            if (_stale) Derive();
+            return _position;
         }
         set
         {
@@ -36,34 +106,21 @@ public sealed class Transform
         }
     }
 
-    /// <summary>
-    /// World position, rotation and scale in one walk up the chain. The arithmetic is that of
-    /// <see cref="Position"/>, <see cref="Rotation"/> and <see cref="LossyScale"/> read one by
-    /// one, so the values are bit for bit the same; reading them one by one walks the chain once
-    /// per level for each, which adds up in deep trees.
-    /// </summary>
+    /// <summary>World position, rotation and scale in one call.</summary>
     public void GetWorld(out Vector3 position, out Quaternion rotation, out Vector3 scale)
     {
-        var p = Parent;
-        if (p == null)
-        {
-            position = LocalPosition;
-            rotation = LocalRotation;
-            scale = LocalScale;
-            return;
-        }
-        p.GetWorld(out var pp, out var pr, out var ps);
-        position = pp + Vector3.Transform(LocalPosition * ps, pr);
-        rotation = Quaternion.Normalize(pr * LocalRotation);
-        scale = ps * LocalScale;
+        if (_stale) Derive();
+        position = _position;
+        rotation = _rotation;
+        scale = _scale;
     }
 
     public Quaternion Rotation
     {
         get
         {
-            var p = Parent;
-            return p == null ? LocalRotation : Quaternion.Normalize(p.Rotation * LocalRotation);
+            if (_stale) Derive();
+            return _rotation;
         }
         set
         {
@@ -77,8 +134,8 @@ public sealed class Transform
     {
         get
         {
-            var p = Parent;
-            return p == null ? LocalScale : p.LossyScale * LocalScale;
+            if (_stale) Derive();
+            return _scale;
         }
     }
 

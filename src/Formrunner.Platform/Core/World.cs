@@ -19,6 +19,10 @@ public sealed class World
     private readonly List<Component> _destroyComponentQueue = new();
     private bool _dirty = true;
     private bool _shrunk;
+    private readonly List<Component> _joins = new(16);
+    // Every object's Ordinal is its place in a walk of the tree (set by the last full walk).
+    private bool _numbered;
+    private int _ordinal;
     private double _accumulator;
     private int _pendingScene = -1;
 
@@ -64,6 +68,9 @@ public sealed class World
     /// <summary>While paused the frame routes taps to the UI and nothing else runs.</summary>
     public bool Paused { get; set; }
 
+    /// <summary>The player asked for less motion on screen: effects that shake, sweep, flash or fill the screen stay still.</summary>
+    public bool ReducedMotion { get; set; }
+
     /// <summary>Runs first in every frame, paused or not (a pause key must work while paused).</summary>
     public event Action<World>? BeforeFrame;
 
@@ -77,7 +84,16 @@ public sealed class World
     /// <summary>Raised after a scene load has built its objects and run their creation.</summary>
     public event Action<int>? SceneLoaded;
 
-    internal void MarkDirty() => _dirty = true;
+    /// <summary>The tree changed shape (a move, a new root): the lists are walked again.</summary>
+    internal void MarkDirty()
+    {
+        _dirty = true;
+        _numbered = false;
+    }
+
+    /// <summary>A component with frame or step callbacks became activated: it joins the lists
+    /// at its place in tree order, found from the objects' numbers, with no walk.</summary>
+    internal void Joined(Component c) => _joins.Add(c);
 
     /// <summary>Something only left the lists (switched off, destroyed): they are filtered in
     /// place at the next use, with the same result as a walk of the whole tree.</summary>
@@ -91,16 +107,27 @@ public sealed class World
         if (root.World != null) throw new InvalidOperationException($"'{root.Name}' is already in a world");
         if (root.Parent != null) throw new InvalidOperationException($"'{root.Name}' is not a root");
         _roots.Add(root);
+        _numbered = false;
         Lifecycle.Birth(root);
-        _dirty = true;
         return root;
     }
 
     internal void AdoptRoot(SceneObject o)
     {
         if (!_roots.Contains(o)) _roots.Add(o);
-        _dirty = true;
+        MarkDirty();
     }
+
+    internal void RemoveRoot(SceneObject o)
+    {
+        if (_roots.Remove(o)) MarkDirty();
+    }
+
+    /// <summary>Bumped after every change of an active flag or a parent link in this world: an
+    /// object's cached active-in-hierarchy answer holds while it stands still.</summary>
+    internal long TreeStamp { get; private set; } = 1;
+
+    internal void TreeChanged() => TreeStamp++;
 
     /// <summary>Builds a template and brings it to life at its own placement, or at the given one.</summary>
     public SceneObject Instantiate(Template template, SceneObject? parent = null)
@@ -192,7 +219,7 @@ public sealed class World
     /// <summary>Destroys the object at once.</summary>
     public void DestroyNow(SceneObject o)
     {
-        if (o.IsDestroyed) return;
+        if (o.IsDestroyed || o.Dying) return;
         Lifecycle.Kill(o);
         if (o.Parent != null) { o.Parent.RemoveChildInternal(o); o.ClearParentInternal(); }
         else _roots.Remove(o);
@@ -216,16 +243,33 @@ public sealed class World
     public void LoadSceneNow(int index)
     {
         var build = Scenes.Get(index) ?? throw new InvalidOperationException($"no scene with index {index}");
-        for (int i = _roots.Count - 1; i >= 0; i--)
-            if (!_roots[i].SurvivesSceneLoad) DestroyNow(_roots[i]);
+        ClearScene();
         SceneIndex = index;
         var roots = new List<SceneObject>();
         build(this, roots);
         foreach (var r in roots) { if (r.World == null) _roots.Add(r); }
         foreach (var r in roots) Lifecycle.Attach(r);
         foreach (var r in roots) if (!r.IsDestroyed) Lifecycle.Awaken(r);
-        _dirty = true;
+        MarkDirty();
         SceneLoaded?.Invoke(index);
+    }
+
+    private readonly List<SceneObject> _teardown = new();
+
+    /// <summary>Destroys every root not kept across loads, last first. Destruction callbacks may
+    /// destroy other roots or make new ones: the roots are looked at again until none is left.</summary>
+    private void ClearScene()
+    {
+        for (int round = 0; round < 64; round++)
+        {
+            _teardown.Clear();
+            for (int i = _roots.Count - 1; i >= 0; i--)
+                if (!_roots[i].SurvivesSceneLoad) _teardown.Add(_roots[i]);
+            if (_teardown.Count == 0) return;
+            for (int i = 0; i < _teardown.Count; i++) DestroyNow(_teardown[i]);
+        }
+        _teardown.Clear();
+        Log.Error("scene load: destruction callbacks kept making new objects; the rest are left in place");
     }
 
     // ---- the loop ----------------------------------------------------------------------
@@ -269,11 +313,7 @@ public sealed class World
             Time.PhysicsTime += PhysicsStep;
             RunPendingStarts();
             RebuildIfDirty();
-            for (int i = 0; i < _physicsList.Count; i++)
-            {
-                var c = _physicsList[i];
-                if (c.Activated && c.IsActiveAndEnabled) Call(c, CallbackKind.Physics);
-            }
+            RunList(_physicsList, CallbackKind.Physics);
             Physics.DetectContacts();
         }
         if (steps == MaxStepsPerFrame && _accumulator > PhysicsStep) _accumulator = 0;
@@ -283,11 +323,7 @@ public sealed class World
         // 3. frame callbacks
         RunPendingStarts();
         RebuildIfDirty();
-        for (int i = 0; i < _frameList.Count; i++)
-        {
-            var c = _frameList[i];
-            if (c.Activated && c.IsActiveAndEnabled) Call(c, CallbackKind.Frame);
-        }
+        RunList(_frameList, CallbackKind.Frame);
         long t3 = timings != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
 
         // 4. timed sequences, 5. animation, then the time-driven models
@@ -326,16 +362,11 @@ public sealed class World
 
     private void EndOfFrame()
     {
-        if (_destroyComponentQueue.Count > 0)
-        {
-            for (int i = 0; i < _destroyComponentQueue.Count; i++) DestroyNow(_destroyComponentQueue[i]);
-            _destroyComponentQueue.Clear();
-        }
-        if (_destroyQueue.Count > 0)
-        {
-            for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
-            _destroyQueue.Clear();
-        }
+        // Destruction callbacks may queue more; those go too, in this frame.
+        for (int i = 0; i < _destroyComponentQueue.Count; i++) DestroyNow(_destroyComponentQueue[i]);
+        _destroyComponentQueue.Clear();
+        for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
+        _destroyQueue.Clear();
         if (_pendingScene >= 0)
         {
             int s = _pendingScene;
@@ -346,16 +377,29 @@ public sealed class World
 
     private enum CallbackKind { Frame, Physics }
 
-    private void Call(Component c, CallbackKind kind)
+    /// <summary>Calls every listed component that is still activated: a callback may switch
+    /// others off (the list is filtered later). Activated means enabled on a live object: it is
+    /// cleared before the object leaves the hierarchy or the component is disabled or destroyed.</summary>
+    private void RunList(List<Component> list, CallbackKind kind)
     {
-        try
+        // PERF: one protected region for the whole pass, entered again after a failure, rather
+        // than one per call.
+        int i = 0;
+        while (i < list.Count)
         {
-            if (kind == CallbackKind.Frame) c.OnFrame();
-            else c.OnPhysicsStep();
-        }
-        catch (Exception e)
-        {
-            Log.Error($"{c.GetType().Name} on '{c.Owner.Name}' failed: {e}");
+            try
+            {
+                if (kind == CallbackKind.Frame)
+                    for (; i < list.Count; i++) { var c = list[i]; if (c.Activated) c.OnFrame(); }
+                else
+                    for (; i < list.Count; i++) { var c = list[i]; if (c.Activated) c.OnPhysicsStep(); }
+            }
+            catch (Exception e)
+            {
+                var c = list[i];
+                Log.Error($"{c.GetType().Name} on '{c.Owner.Name}' failed: {e}");
+                i++;
+            }
         }
     }
 
@@ -370,23 +414,49 @@ public sealed class World
 
     private void RebuildIfDirty()
     {
+        if (_joins.Count > 0 && !_numbered) _dirty = true;
         if (_dirty)
         {
             _dirty = false;
             _shrunk = false;
             ListRebuilds++;
-            _frameList.Clear();
-            _physicsList.Clear();
-            for (int i = 0; i < _roots.Count; i++) Collect(_roots[i]);
+            Unlist(_frameList);
+            Unlist(_physicsList);
+            _joins.Clear();
+            _ordinal = 0;
+            for (int i = 0; i < _roots.Count; i++) Collect(_roots[i], collect: true);
+            _numbered = true;
             return;
         }
-        if (!_shrunk) return;
-        // Only removals since the last walk: what stays keeps its order, so filtering the lists
-        // gives what the walk would, without visiting the thousands of objects that have none.
-        _shrunk = false;
-        ListRebuilds++;
-        Keep(_frameList);
-        Keep(_physicsList);
+        if (_shrunk)
+        {
+            // Only removals: what stays keeps its order, so filtering the lists gives what the
+            // walk would, without visiting the thousands of objects that have none.
+            _shrunk = false;
+            ListRebuilds++;
+            Keep(_frameList);
+            Keep(_physicsList);
+        }
+        if (_joins.Count > 0)
+        {
+            ListRebuilds++;
+            for (int i = 0; i < _joins.Count; i++)
+            {
+                var c = _joins[i];
+                if (c.InCallbackList || !StillListed(c)) continue;
+                c.InCallbackList = true;
+                var m = c.Callbacks;
+                if ((m & CallbackMask.Frame) != 0) Insert(_frameList, c);
+                if ((m & CallbackMask.Physics) != 0) Insert(_physicsList, c);
+            }
+            _joins.Clear();
+        }
+    }
+
+    private static void Unlist(List<Component> list)
+    {
+        for (int i = 0; i < list.Count; i++) list[i].InCallbackList = false;
+        list.Clear();
     }
 
     private static void Keep(List<Component> list)
@@ -396,8 +466,37 @@ public sealed class World
         {
             var c = list[i];
             if (StillListed(c)) list[kept++] = c;
+            else c.InCallbackList = false;
         }
         list.RemoveRange(kept, list.Count - kept);
+    }
+
+    /// <summary>Puts the component at its place in tree order: by its object's number, then by
+    /// its place among the object's components.</summary>
+    private static void Insert(List<Component> list, Component c)
+    {
+        int lo = 0, hi = list.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (Before(list[mid], c)) lo = mid + 1;
+            else hi = mid;
+        }
+        list.Insert(lo, c);
+    }
+
+    private static bool Before(Component a, Component b)
+    {
+        var oa = a.Owner;
+        var ob = b.Owner;
+        if (oa != ob) return oa.Ordinal < ob.Ordinal;
+        var comps = oa.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] == a) return true;
+            if (comps[i] == b) return false;
+        }
+        return false;
     }
 
     /// <summary>What <see cref="Collect"/> asks of a component and each object above it.</summary>
@@ -409,20 +508,28 @@ public sealed class World
         return true;
     }
 
-    private void Collect(SceneObject o)
+    /// <summary>Numbers every object in walk order and lists the live components that have
+    /// frame or step callbacks.</summary>
+    private void Collect(SceneObject o, bool collect)
     {
-        if (o.IsDestroyed || !o.ActiveSelf) return;
-        var comps = o.Components;
-        for (int i = 0; i < comps.Count; i++)
+        o.Ordinal = _ordinal++;
+        collect = collect && !o.IsDestroyed && o.ActiveSelf;
+        if (collect && o.ListedBelow > 0)
         {
-            var c = comps[i];
-            if (c.IsDestroyed || !c.Enabled) continue;
-            var m = c.Callbacks;
-            if ((m & CallbackMask.Frame) != 0) _frameList.Add(c);
-            if ((m & CallbackMask.Physics) != 0) _physicsList.Add(c);
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (c.IsDestroyed || !c.Enabled) continue;
+                var m = c.Callbacks;
+                if ((m & (CallbackMask.Frame | CallbackMask.Physics)) == 0) continue;
+                c.InCallbackList = true;
+                if ((m & CallbackMask.Frame) != 0) _frameList.Add(c);
+                if ((m & CallbackMask.Physics) != 0) _physicsList.Add(c);
+            }
         }
         var ch = o.Children;
-        for (int i = 0; i < ch.Count; i++) Collect(ch[i]);
+        for (int i = 0; i < ch.Count; i++) Collect(ch[i], collect);
     }
 
     /// <summary>Counts the live objects of the tree (for leak checks).</summary>

@@ -13,6 +13,20 @@ public enum Key
     Count,
 }
 
+/// <summary>A game pad's buttons by place, not by label: the four face buttons, the pad's arrows, the shoulders and the two middle buttons.</summary>
+public enum PadButton
+{
+    None = 0,
+    FaceLeft, FaceDown, FaceUp, FaceRight,
+    DpadLeft, DpadRight, DpadUp, DpadDown,
+    LeftShoulder, RightShoulder, LeftTrigger, RightTrigger,
+    Back, Start,
+    Count,
+}
+
+/// <summary>Where the last input came from: the key hints follow it.</summary>
+public enum InputDevice { Pointer, Keyboard, Pad }
+
 /// <summary>
 /// Pointer and keys for this frame. Screen space is window pixels, origin at the bottom left,
 /// y up (a window library that counts from the top must flip y). The host, or a bot between
@@ -24,6 +38,8 @@ public sealed class InputState
 {
     private readonly bool[] _pressed = new bool[(int)Key.Count];
     private readonly bool[] _held = new bool[(int)Key.Count];
+    private readonly bool[] _padPressed = new bool[(int)PadButton.Count];
+    private readonly bool[] _padHeld = new bool[(int)PadButton.Count];
 
     public Vector2 PointerPosition;
     public bool PointerHeld;
@@ -33,13 +49,30 @@ public sealed class InputState
     public bool KeyPressed(Key k) => _pressed[(int)k];
     public bool KeyHeld(Key k) => _held[(int)k];
 
+    /// <summary>The device of the last press or pointer movement; kept across frames.</summary>
+    public InputDevice LastDevice { get; set; } = InputDevice.Pointer;
+
     public void PressKey(Key k)
     {
         _pressed[(int)k] = true;
         _held[(int)k] = true;
+        LastDevice = InputDevice.Keyboard;
     }
 
     public void ReleaseKey(Key k) => _held[(int)k] = false;
+
+    /// <summary>A pad button went down this frame (on any pad: the game is for one player).</summary>
+    public bool PadPressed(PadButton b) => _padPressed[(int)b];
+    public bool PadHeld(PadButton b) => _padHeld[(int)b];
+
+    public void PressPad(PadButton b)
+    {
+        _padPressed[(int)b] = true;
+        _padHeld[(int)b] = true;
+        LastDevice = InputDevice.Pad;
+    }
+
+    public void ReleasePad(PadButton b) => _padHeld[(int)b] = false;
 
     /// <summary>Presses and releases the pointer at a screen position within this frame.</summary>
     public void Tap(Vector2 screenPosition)
@@ -48,9 +81,10 @@ public sealed class InputState
         PointerPressed = true;
         PointerReleased = true;
         PointerHeld = false;
+        LastDevice = InputDevice.Pointer;
     }
 
-    public void PointerDown(Vector2 p) { PointerPosition = p; PointerPressed = true; PointerHeld = true; }
+    public void PointerDown(Vector2 p) { PointerPosition = p; PointerPressed = true; PointerHeld = true; LastDevice = InputDevice.Pointer; }
     public void PointerUp(Vector2 p) { PointerPosition = p; PointerReleased = true; PointerHeld = false; }
 
     /// <summary>
@@ -62,7 +96,7 @@ public sealed class InputState
     public void SetPointer(Vector2 position, bool held)
     {
         PointerPosition = position;
-        if (held && !PointerHeld) PointerPressed = true;
+        if (held && !PointerHeld) { PointerPressed = true; LastDevice = InputDevice.Pointer; }
         if (!held && PointerHeld) PointerReleased = true;
         PointerHeld = held;
     }
@@ -72,5 +106,6 @@ public sealed class InputState
         PointerPressed = false;
         PointerReleased = false;
         Array.Clear(_pressed);
+        Array.Clear(_padPressed);
     }
 }

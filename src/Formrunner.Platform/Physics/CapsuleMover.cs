@@ -18,9 +18,26 @@ public enum CollisionFlags
 /// </summary>
 public sealed class CapsuleMover : Collider
 {
-    public float Radius = 0.5f;
-    public float Height = 2f;
-    public Vector3 Center = new(0f, 1f, 0f);
+    private float _radius = 0.5f, _height = 2f;
+    private Vector3 _center = new(0f, 1f, 0f);
+
+    public float Radius
+    {
+        get => _radius;
+        set { _radius = value; ShapeChanged(); }
+    }
+
+    public float Height
+    {
+        get => _height;
+        set { _height = value; ShapeChanged(); }
+    }
+
+    public Vector3 Center
+    {
+        get => _center;
+        set { _center = value; ShapeChanged(); }
+    }
     public float SkinWidth = 0.02f;
     /// <summary>Ledges up to this height are stepped onto while walking on the ground.</summary>
     public float StepOffset = 0.3f;
@@ -55,19 +72,11 @@ public sealed class CapsuleMover : Collider
     /// <summary>The capsule's centre in world space.</summary>
     public Vector3 WorldCenter => Transform.TransformPoint(Center);
 
-    private float _radius, _height;
-    private Vector3 _centerSeen;
-
     /// <summary>World offset from the object's position to the capsule centre.</summary>
     internal Vector3 CenterOffset;
 
-    internal override bool ParametersChanged() => Radius != _radius || Height != _height || Center != _centerSeen;
-
-    internal override void BuildShape(TransformNode n)
+    internal override void BuildShape(in Placement n)
     {
-        _radius = Radius;
-        _height = Height;
-        _centerSeen = Center;
         Kind = ShapeKind.Capsule;
         var s = n.Scale;
         var q = n.Rotation;

@@ -17,6 +17,18 @@ internal enum ShapeKind : byte
     CapsulePrimitive,
 }
 
+/// <summary>World position, rotation and scale of a collider's transform, as it is built from.</summary>
+internal readonly struct Placement
+{
+    public Placement(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        Position = position; Rotation = rotation; Scale = scale;
+    }
+    public readonly Vector3 Position;
+    public readonly Quaternion Rotation;
+    public readonly Vector3 Scale;
+}
+
 /// <summary>World bounds, axis aligned.</summary>
 public readonly struct Aabb
 {
@@ -58,7 +70,7 @@ public abstract class Collider : Component
     {
         get
         {
-            if (Registered && Node != null) Owner.World?.Physics.RefreshOne(this);
+            if (Registered) Owner.World?.Physics.SyncTransforms();
             return new Aabb(Min, Max);
         }
     }
@@ -67,12 +79,13 @@ public abstract class Collider : Component
 
     internal bool Registered;
     internal int Seq;
-    internal TransformNode? Node;
-    internal int ShapeVersion = -1;
+    /// <summary>Waiting in the physics world's list of changed colliders.</summary>
+    internal bool Queued;
     internal CapsuleMover? BodyMover;
     internal int BroadIndex = -1;
     internal sbyte BroadClass = -1;
-    internal Collider? NextOnNode;
+    internal Collider? NextOnTransform;
+    internal int RecheckMark;
     internal bool InBroad => BroadClass >= 0;
 
     internal ShapeKind Kind;
@@ -90,25 +103,34 @@ public abstract class Collider : Component
     internal Quaternion PrimRot;
     internal Vector3 PrimScale;
 
-    /// <summary>Recomputes the world shape if the transform or the shape's fields changed.
-    /// Returns true when the bounds changed.</summary>
-    internal bool UpdateShape(bool force)
+    /// <summary>The transform moved or a shape field changed: queued for the next query.</summary>
+    internal void PlacementChanged()
     {
-        var n = Node!;
-        if (!force && n.Version == ShapeVersion && !ParametersChanged()) return false;
-        ShapeVersion = n.Version;
+        if (Queued || !Registered) return;
+        var w = Owner.World;
+        if (w == null) return;
+        Queued = true;
+        w.Physics.Changed(this);
+    }
+
+    /// <summary>For the shape fields' setters.</summary>
+    protected void ShapeChanged() => PlacementChanged();
+
+    /// <summary>Recomputes the world shape. Returns true when the bounds changed.</summary>
+    internal bool UpdateShape()
+    {
         var oldMin = Min;
         var oldMax = Max;
-        BuildShape(n);
+        Transform.GetWorld(out var p, out var r, out var s);
+        BuildShape(new Placement(p, r, s));
         return oldMin != Min || oldMax != Max;
     }
 
-    internal abstract bool ParametersChanged();
-    internal abstract void BuildShape(TransformNode n);
+    internal abstract void BuildShape(in Placement n);
 
     /// <summary>Oriented box from a local centre and size under the node's placement. Quarter
     /// turns come out exact.</summary>
-    internal void SetBox(TransformNode n, Vector3 localCenter, Vector3 localSize)
+    internal void SetBox(in Placement n, Vector3 localCenter, Vector3 localSize)
     {
         var q = n.Rotation;
         if (q != Quaternion.Identity) q = Quaternion.Normalize(q);
@@ -125,7 +147,7 @@ public abstract class Collider : Component
     }
 
     /// <summary>A world point of the local space, on the snapped axes of the last <see cref="SetBox"/>.</summary>
-    internal Vector3 BoxPoint(TransformNode n, Vector3 local)
+    internal Vector3 BoxPoint(in Placement n, Vector3 local)
     {
         var l = local * n.Scale;
         return n.Position + Ax0 * l.X + Ax1 * l.Y + Ax2 * l.Z;
@@ -146,19 +168,25 @@ public abstract class Collider : Component
 /// <summary>A box volume: centre and size in the object's local space.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Center = Vector3.Zero;
-    public Vector3 Size = Vector3.One;
+    private Vector3 _center = Vector3.Zero;
+    private Vector3 _size = Vector3.One;
 
-    private Vector3 _center, _size;
-
-    internal override bool ParametersChanged() => Center != _center || Size != _size;
-
-    internal override void BuildShape(TransformNode n)
+    public Vector3 Center
     {
-        _center = Center;
-        _size = Size;
+        get => _center;
+        set { _center = value; ShapeChanged(); }
+    }
+
+    public Vector3 Size
+    {
+        get => _size;
+        set { _size = value; ShapeChanged(); }
+    }
+
+    internal override void BuildShape(in Placement n)
+    {
         Kind = ShapeKind.Box;
-        SetBox(n, Center, Size);
+        SetBox(n, _center, _size);
     }
 }
 
@@ -167,15 +195,17 @@ public sealed class BoxCollider : Collider
 /// Unit primitives (box, sphere, cylinder, capsule, plane) take their own shape.</summary>
 public sealed class MeshCollider : Collider
 {
-    public Mesh? Mesh;
-
     private Mesh? _mesh;
 
-    internal override bool ParametersChanged() => !ReferenceEquals(Mesh, _mesh);
-
-    internal override void BuildShape(TransformNode n)
+    public Mesh? Mesh
     {
-        var mesh = _mesh = Mesh;
+        get => _mesh;
+        set { _mesh = value; ShapeChanged(); }
+    }
+
+    internal override void BuildShape(in Placement n)
+    {
+        var mesh = _mesh;
         TriCount = 0;
         if (mesh == null)
         {
@@ -218,7 +248,7 @@ public sealed class MeshCollider : Collider
     private static readonly Vector3[] PlaneVertices = { new(-5f, 0f, -5f), new(-5f, 0f, 5f), new(5f, 0f, 5f), new(5f, 0f, -5f) };
     private static readonly int[] PlaneIndices = { 0, 1, 2, 0, 2, 3 };
 
-    private void BuildMesh(TransformNode n, Mesh mesh)
+    private void BuildMesh(in Placement n, Mesh mesh)
     {
         var vs = mesh.Vertices;
         if (vs.Length == 0 || mesh.Indices.Length < 3)
@@ -239,7 +269,7 @@ public sealed class MeshCollider : Collider
         BuildTriangles(n, vs, mesh.Indices);
     }
 
-    private void BuildTriangles(TransformNode n, Vector3[] vs, int[] idx)
+    private void BuildTriangles(in Placement n, Vector3[] vs, int[] idx)
     {
         int count = idx.Length / 3;
         if (Tris.Length != count * 3) Tris = new Vector3[count * 3];

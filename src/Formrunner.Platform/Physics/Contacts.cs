@@ -111,10 +111,13 @@ public sealed partial class PhysicsWorld
     private void Notify(SceneObject o, Collider other, TriggerKind kind)
     {
         if (o.IsDestroyed || !o.IsLive) return;
-        // Copy first: a callback may add or remove components of the object.
+        // Copy first: a callback may add or remove components of the object. Only the types that
+        // take trigger callbacks are called (the others' are empty).
         _receivers.Clear();
         var comps = o.Components;
-        for (int i = 0; i < comps.Count; i++) _receivers.Add(comps[i]);
+        for (int i = 0; i < comps.Count; i++)
+            if ((comps[i].Callbacks & CallbackMask.Triggers) != 0) _receivers.Add(comps[i]);
+        if (_receivers.Count == 0) return;
         for (int i = 0; i < _receivers.Count; i++)
         {
             var c = _receivers[i];

@@ -33,8 +33,7 @@ public sealed partial class PhysicsWorld
     {
         if (!float.IsFinite(d.X) || !float.IsFinite(d.Y) || !float.IsFinite(d.Z)) d = Vector3.Zero;
         Prepare();
-        var n = m.Node!;
-        var pos = n.Position;
+        var pos = m.Transform.Position;
         var offset = m.CenterOffset;
         var c = pos + offset;
         var s = new Sweep

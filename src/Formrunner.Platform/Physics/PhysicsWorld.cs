@@ -19,12 +19,8 @@ public readonly struct RayHit
 /// <summary>
 /// Solid and trigger volumes, capsule movers, contacts and ray casts.
 ///
-/// When placements are read: level colliders' transforms at the first query of each physics
-/// step and of each frame; colliders that move with a capsule mover (and ones registered since
-/// the last step) at every query. A shape field changed on a registered level collider (box
-/// size or centre, mesh) counts within four steps, at once if its transform
-/// moved too. Code that changes level objects outside the loop and queries at once calls
-/// <see cref="SyncTransforms"/> first.
+/// Placements are never polled: a transform that moves (or is re-parented) and a shape field that
+/// changes queue their colliders, and the next query reads just those.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -34,22 +30,19 @@ public sealed partial class PhysicsWorld
     public const int AllLayers = ~0;
 
     private readonly World _world;
-    private readonly TransformCache _cache = new();
     private readonly List<Collider> _colliders = new();
     private readonly List<Collider> _bodies = new();
     private readonly BroadPhase _broad = new();
     private readonly List<Collider> _scratch = new(64);
-    // Nodes of the movers' colliders and their ancestors, parents first: checked at every query.
-    private readonly List<TransformNode> _bodyNodes = new();
-    private bool _bodyNodesDirty = true;
-    private readonly List<Collider> _fresh = new();
-    private int _paramCursor;
+    // Colliders whose placement or shape changed since the last query.
+    private readonly List<Collider> _changed = new(64);
     private int _seq;
-    private int _mark;
-    private bool _bodiesDirty;
-    private bool _synced;
-    private long _syncFrame;
-    private double _syncPhysics;
+    // Where colliders may have come under a mover or left one: subtrees of movers that came and
+    // of objects that moved in the tree, and movers that went.
+    private readonly List<SceneObject> _recheckBelow = new();
+    private readonly List<CapsuleMover> _moversGone = new();
+    private readonly List<Collider> _recheck = new(32);
+    private int _recheckMark;
 
     internal PhysicsWorld(World world) => _world = world;
 
@@ -432,17 +425,15 @@ public sealed partial class PhysicsWorld
         if (c.Registered || c.IsDestroyed) return;
         c.Registered = true;
         c.Seq = ++_seq;
-        var n = c.Node = _cache.Acquire(c.Transform);
-        _cache.UpdateChain(n);
-        c.NextOnNode = n.First;
-        n.First = c;
-        c.UpdateShape(force: true);
+        var t = c.Transform;
+        c.NextOnTransform = t.Colliders;
+        t.Colliders = c;
+        c.UpdateShape();
         _colliders.Add(c);
-        _fresh.Add(c);
         if (c is CapsuleMover self)
         {
             // Colliders on its object or below it now move with it.
-            _bodiesDirty = true;
+            _recheckBelow.Add(c.Owner);
             c.BodyMover = self;
             AddBody(c);
             return;
@@ -457,35 +448,24 @@ public sealed partial class PhysicsWorld
         if (!c.Registered) return;
         c.Registered = false;
         _colliders.Remove(c);
-        _fresh.Remove(c);
         if (c.InBroad) _broad.Remove(c);
-        else if (_bodies.Remove(c)) _bodyNodesDirty = true;
+        else _bodies.Remove(c);
         DropContactsOf(c);
         if (c is CapsuleMover m)
         {
             DropContactsOfBody(m);
-            _bodiesDirty = true;
+            _moversGone.Add(m);
         }
-        var n = c.Node;
-        if (n != null)
-        {
-            if (n.First == c) n.First = c.NextOnNode;
-            else
-                for (var x = n.First; x != null; x = x.NextOnNode)
-                    if (x.NextOnNode == c) { x.NextOnNode = c.NextOnNode; break; }
-            _cache.Release(n);
-        }
-        c.NextOnNode = null;
-        c.Node = null;
-        c.ShapeVersion = -1;
+        var t = c.Transform;
+        if (t.Colliders == c) t.Colliders = c.NextOnTransform;
+        else
+            for (var x = t.Colliders; x != null; x = x.NextOnTransform)
+                if (x.NextOnTransform == c) { x.NextOnTransform = c.NextOnTransform; break; }
+        c.NextOnTransform = null;
         c.BodyMover = null;
     }
 
-    private void AddBody(Collider c)
-    {
-        _bodies.Add(c);
-        _bodyNodesDirty = true;
-    }
+    private void AddBody(Collider c) => _bodies.Add(c);
 
     private static CapsuleMover? FindMover(Collider c)
     {
@@ -499,157 +479,105 @@ public sealed partial class PhysicsWorld
         return null;
     }
 
-    /// <summary>Re-sorts colliders into movers' and the level's after movers came or went.</summary>
+    /// <summary>Re-sorts colliders into movers' and the level's after movers came or went, or
+    /// objects moved in the tree: only those that may have changed side are looked at.</summary>
     internal void RefreshBodies()
     {
-        if (!_bodiesDirty) return;
-        _bodiesDirty = false;
-        _bodies.Clear();
-        _bodyNodesDirty = true;
-        for (int i = 0; i < _colliders.Count; i++)
+        if (_recheckBelow.Count == 0 && _moversGone.Count == 0) return;
+        int mark = ++_recheckMark;
+        _recheck.Clear();
+        for (int i = 0; i < _moversGone.Count; i++)
+            for (int k = 0; k < _bodies.Count; k++)
+                if (_bodies[k].BodyMover == _moversGone[i]) Recheck(_bodies[k], mark);
+        for (int i = 0; i < _recheckBelow.Count; i++) RecheckBelow(_recheckBelow[i], mark);
+        _moversGone.Clear();
+        _recheckBelow.Clear();
+        // In registration order, as a pass over every collider would meet them.
+        SortBySeq(_recheck);
+        bool joined = false;
+        for (int i = 0; i < _recheck.Count; i++)
         {
-            var c = _colliders[i];
+            var c = _recheck[i];
+            if (!c.Registered) continue;
             var m = FindMover(c);
             bool wasLevel = c.InBroad;
             c.BodyMover = m;
             if (m != null)
             {
-                if (wasLevel) _broad.Remove(c);
+                if (!wasLevel) continue;
+                _broad.Remove(c);
                 _bodies.Add(c);
+                joined = true;
             }
             else if (!wasLevel)
             {
-                c.UpdateShape(force: true);
+                _bodies.Remove(c);
+                c.UpdateShape();
                 _broad.Insert(c);
             }
         }
+        _recheck.Clear();
+        if (joined) SortBySeq(_bodies);
+    }
+
+    private void Recheck(Collider c, int mark)
+    {
+        if (c.RecheckMark == mark) return;
+        c.RecheckMark = mark;
+        _recheck.Add(c);
+    }
+
+    private void RecheckBelow(SceneObject o, int mark)
+    {
+        for (var c = o.Transform.Colliders; c != null; c = c.NextOnTransform) Recheck(c, mark);
+        var ch = o.Children;
+        for (int i = 0; i < ch.Count; i++) RecheckBelow(ch[i], mark);
     }
 
     // ---- keeping placements current -----------------------------------------------------------
 
-    /// <summary>Reads every collider's placement and shape fields now.</summary>
-    public void SyncTransforms() => Sync(full: true);
+    /// <summary>A collider's placement or shape changed: read it again before the next query.</summary>
+    internal void Changed(Collider c) => _changed.Add(c);
 
-    private void Sync(bool full)
+    /// <summary>Something moved in the tree: colliders may have come under a mover or left one.</summary>
+    internal void TreeMoved(SceneObject o)
     {
-        var t = _world.Time;
-        _synced = true;
-        _syncFrame = t.FrameCount;
-        _syncPhysics = t.PhysicsTime;
-        if (_cache.NeedsRepair) Repair();
-        var visitor = new ShapeUpdater(this);
-        _cache.Pass(ref visitor, full);
-        if (_cache.OrderBroken)
-        {
-            // A parent changed under a collider: fix the order and go again.
-            Repair();
-            _bodiesDirty = true;
-            _cache.Pass(ref visitor, full);
-        }
-        // The colliders' own fields (size, centre, mesh): a quarter of them each pass, and those
-        // registered since the last one, so one configured right after it was added is seen.
-        int count = _colliders.Count;
-        int share = full ? count : (count + 3) >> 2;
-        for (int i = 0; i < share && count > 0; i++)
-        {
-            if (_paramCursor >= count) _paramCursor = 0;
-            UpdateShape(_colliders[_paramCursor++]);
-        }
-        CheckFresh();
-        _fresh.Clear();
+        if (_colliders.Count > 0) _recheckBelow.Add(o);
+    }
+
+    /// <summary>Reads every changed collider now (queries do it themselves).</summary>
+    public void SyncTransforms() => Prepare();
+
+    private void Prepare()
+    {
+        if (_changed.Count > 0) Flush();
         RefreshBodies();
     }
 
-    private readonly struct ShapeUpdater : INodeVisitor
+    private void Flush()
     {
-        private readonly PhysicsWorld _w;
-        public ShapeUpdater(PhysicsWorld w) => _w = w;
-        public void Moved(TransformNode node)
+        // Reading placements runs no game code, so nothing joins the list meanwhile.
+        var list = _changed;
+        for (int i = 0; i < list.Count; i++)
         {
-            for (var c = node.First; c != null; c = c.NextOnNode) _w.UpdateShape(c);
+            var c = list[i];
+            if (!c.Queued) continue;
+            c.Queued = false;
+            if (c.Registered) UpdateShape(c);
         }
+        list.Clear();
     }
 
     private void UpdateShape(Collider c)
     {
-        if (c.UpdateShape(force: false) && c.InBroad) _broad.Moved(c);
+        if (c.UpdateShape() && c.InBroad) _broad.Moved(c);
     }
 
-    private void CheckFresh()
-    {
-        for (int i = 0; i < _fresh.Count; i++)
-        {
-            var c = _fresh[i];
-            if (c.Registered) UpdateShape(c);
-        }
-    }
-
-    private void Repair()
-    {
-        _cache.Repair();
-        _bodyNodesDirty = true;
-    }
-
-    /// <summary>Before any query: level placements once per step and frame (the first query of
-    /// each), movers' colliders and newly added ones always.</summary>
-    private void Prepare()
-    {
-        var t = _world.Time;
-        if (!_synced || t.FrameCount != _syncFrame || t.PhysicsTime != _syncPhysics) Sync(full: false);
-        else if (_fresh.Count > 0) CheckFresh();
-        RefreshBodies();
-        SyncBodies();
-        if (_bodiesDirty)
-        {
-            RefreshBodies();
-            SyncBodies();
-        }
-    }
-
-    private void SyncBodies()
-    {
-        if (_bodyNodesDirty) CollectBodyNodes();
-        for (int i = 0; i < _bodyNodes.Count; i++)
-        {
-            var n = _bodyNodes[i];
-            if (n.Index < 0) { _bodyNodesDirty = true; continue; } // released meanwhile
-            _cache.UpdateOne(n);
-            for (var c = n.First; c != null; c = c.NextOnNode) UpdateShape(c);
-        }
-        if (_cache.OrderBroken)
-        {
-            Repair();
-            _bodiesDirty = true;
-        }
-    }
-
-    private void CollectBodyNodes()
-    {
-        _bodyNodesDirty = false;
-        _bodyNodes.Clear();
-        int mark = ++_mark;
-        for (int i = 0; i < _bodies.Count; i++)
-            for (var n = _bodies[i].Node; n != null && n.Mark != mark; n = n.Parent)
-            {
-                n.Mark = mark;
-                _bodyNodes.Add(n);
-            }
-        // Parents first, as in the cache's order.
-        for (int i = 1; i < _bodyNodes.Count; i++)
-        {
-            var x = _bodyNodes[i];
-            int j = i - 1;
-            while (j >= 0 && _bodyNodes[j].Index > x.Index) { _bodyNodes[j + 1] = _bodyNodes[j]; j--; }
-            _bodyNodes[j + 1] = x;
-        }
-    }
-
+    /// <summary>Brings one collider up to date now, if it changed.</summary>
     internal void RefreshOne(Collider c)
     {
-        var n = c.Node;
-        if (n == null) return;
-        _cache.UpdateChain(n);
-        if (_cache.OrderBroken) { Repair(); _bodiesDirty = true; }
+        if (!c.Queued || !c.Registered) return;
+        c.Queued = false;
         UpdateShape(c);
     }
 }

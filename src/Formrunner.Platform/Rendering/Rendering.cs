@@ -254,6 +254,7 @@ public sealed class ParticleEffect : Component
     /// <summary>Bumped each time it is played, so the host knows to restart its emitter.</summary>
     public int PlayCount { get; internal set; }
     internal double PlayingUntil;
+    internal bool InPlayingList;
 
     public void Play()
     {
@@ -261,6 +262,7 @@ public sealed class ParticleEffect : Component
         IsPlaying = true;
         PlayCount++;
         PlayingUntil = World.Time.Now + Duration;
+        World.Rendering.Played(this);
     }
 
     public void Stop() { IsPlaying = false; }

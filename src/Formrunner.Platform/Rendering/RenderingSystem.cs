@@ -66,14 +66,28 @@ public sealed class RenderingSystem
             if (ReferenceEquals(list[i], item)) { list.RemoveAt(i); return; }
     }
 
+    // Effects played and not yet seen stopped: the end check visits these, not every effect.
+    private readonly List<ParticleEffect> _playing = new(32);
+
+    internal void Played(ParticleEffect p)
+    {
+        if (p.InPlayingList) return;
+        p.InPlayingList = true;
+        _playing.Add(p);
+    }
+
     internal void Advance(float dt)
     {
         double now = _world.Time.Now;
-        for (int i = 0; i < _effects.Count; i++)
+        int kept = 0;
+        for (int i = 0; i < _playing.Count; i++)
         {
-            var p = _effects[i];
+            var p = _playing[i];
             if (p.IsPlaying && !p.Looping && now >= p.PlayingUntil - EndSlack) p.IsPlaying = false;
+            if (p.IsPlaying) _playing[kept++] = p;
+            else p.InPlayingList = false;
         }
+        if (kept < _playing.Count) _playing.RemoveRange(kept, _playing.Count - kept);
         _world.Destruction.Advance(dt);
     }
 }

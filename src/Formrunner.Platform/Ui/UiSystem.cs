@@ -60,6 +60,9 @@ public sealed class UiSystem
 
     internal UiSystem(World world) => _world = world;
 
+    /// <summary>How much larger than authored the texts are drawn (1: as authored); a text never grows past its box.</summary>
+    public float TextScale { get; set; } = 1f;
+
     /// <summary>The live canvases in draw order, bottom first. Index it with a for loop
     /// (a foreach over the interface would allocate).</summary>
     public IReadOnlyList<Canvas> Canvases

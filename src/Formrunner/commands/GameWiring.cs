@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Formrunner.Game;
+using Formrunner.Game.Content;
 using Formrunner.Game.Content.Ui;
 using Formrunner.Host;
 using Formrunner.Platform;
@@ -23,6 +24,8 @@ internal static class GameWiring
         HostWorlds.RefuseLevel = (n, error) => LevelArgument.Refuse("shot", n, error);
         HostWorlds.WantsFullscreen = _ => Current?.Preferences.Fullscreen ?? false;
         HostWorlds.WantsShake = _ => Current?.Preferences.CameraShake ?? true;
+        HostWorlds.Icon = AppIcon.Build;
+        HostWorlds.WantsFrameLimit = _ => Current?.Preferences.FrameLimit ?? DesktopPreferences.Display;
     }
 
     private static World Create(GameOptions options, int level)

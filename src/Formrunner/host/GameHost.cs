@@ -54,6 +54,7 @@ public sealed class GameHost : IDisposable
     private readonly TextWriter _notices;
     private readonly SceneGather _scene = new();
     private readonly InputReader _input = new();
+    private readonly PadReader _pads = new();
     private readonly ParticleSimulation _particles;
     private readonly CameraShake _shake;
     private bool _firstFrame = true;
@@ -104,11 +105,13 @@ public sealed class GameHost : IDisposable
     public bool Focused { get; private set; } = true;
     public int FocusChanges { get; private set; }
     public ParticleSimulation Particles => _particles;
+    public PadReader Pads => _pads;
     public SceneGather Scene => _scene;
 
     /// <summary>Shows a haptic pulse as a camera shake, unless the player switched shaking off.</summary>
     public void OnHaptic(HapticKind kind)
     {
+        if (_world.ReducedMotion) return;
         if (HostWorlds.WantsShake == null || HostWorlds.WantsShake(_world)) _shake.Pulse(kind);
     }
 
@@ -176,6 +179,8 @@ public sealed class GameHost : IDisposable
             StartupMark("world made");
             var host = new GameHost(world, settings.EffectsSeed, settings.Notices, fonts);
             StartupMark("host made");
+            SetIcon(settings.Notices);
+            FramePacer? pacer = null;
             try
             {
                 host.OpenSound();
@@ -189,10 +194,22 @@ public sealed class GameHost : IDisposable
                 bool fullscreen = settings.Fullscreen || preference == true;
                 if (fullscreen) Raylib.ToggleBorderlessWindowed();
                 probe?.Begin(host);
+                // A driver (the benches, the window tests) runs as fast as it can.
+                pacer = probe == null ? new FramePacer(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())) : null;
+                bool vsync = settings.VSync && probe == null;
+                bool paceDetail = Environment.GetEnvironmentVariable(DrawBench.DetailVariable) == "1";
                 bool first = true;
                 while (!quit && !Raylib.WindowShouldClose() && !world.QuitRequested)
                 {
+                    if (pacer != null) vsync = Pace(pacer, settings, world, vsync);
                     host.WindowFrame();
+                    if (pacer != null)
+                    {
+                        pacer.Presented(FramePacer.Now());
+                        FramePacer.Sleep(pacer.WaitFor(FramePacer.Now()));
+                        pacer.Resumed(FramePacer.Now());
+                        if (paceDetail && host.Timings.Frames % 600 == 0) settings.Notices.WriteLine("formrunner: " + pacer.Summary());
+                    }
                     if (first)
                     {
                         // The long loops left for later: rendered now, a voice that waits for one starts when it is there.
@@ -212,6 +229,7 @@ public sealed class GameHost : IDisposable
                 probe?.BeforeDispose(host);
                 host.Dispose();
             }
+            if (pacer != null && Environment.GetEnvironmentVariable(DrawBench.DetailVariable) == "1") settings.Notices.WriteLine("formrunner: " + pacer.Summary());
             probe?.Finish(host);
         }
         catch (Exception e)
@@ -226,6 +244,30 @@ public sealed class GameHost : IDisposable
             Raylib.CloseWindow();
         }
         return exit;
+    }
+
+    /// <summary>Gives the window the game's icon; the window manager copies the pixels.</summary>
+    private static unsafe void SetIcon(TextWriter notices)
+    {
+        Sprite icon;
+        try { if (HostWorlds.Icon == null) return; icon = HostWorlds.Icon(); }
+        catch (Exception e) { notices.WriteLine($"formrunner: no window icon: {e.Message}"); return; }
+        fixed (byte* px = icon.Pixels)
+        {
+            var image = new Image { Data = px, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetWindowIcon(image);
+        }
+    }
+
+    /// <summary>Sets the pacer's limit from the command line or the player's preference, and vsync to match; returns whether vsync is on.</summary>
+    private static bool Pace(FramePacer pacer, HostSettings settings, World world, bool vsync)
+    {
+        pacer.SetLimit(settings.FrameLimit ?? HostWorlds.WantsFrameLimit?.Invoke(world) ?? 0);
+        bool want = settings.VSync && pacer.WantsVsync;
+        if (want == vsync) return vsync;
+        if (want) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        return want;
     }
 
     /// <summary>Renders the sound clips left for after the first frame on another thread; a failure is said, and those clips stay silent.</summary>
@@ -275,6 +317,7 @@ public sealed class GameHost : IDisposable
         }
         BeforeInput?.Invoke(_world);
         _input.Read(_world.Input, h, focused);
+        _pads.Read(_world.Input, focused);
         if (_input.DebugTogglePressed) ShowRays = !ShowRays;
         BeforeFrame?.Invoke(_world);
         SyncScreen(w, h);

@@ -12,6 +12,8 @@ public sealed class HostSettings
     public int Height = DefaultHeight;
     public bool Fullscreen;
     public bool VSync = true;
+    /// <summary>Frames a second at most from the command line (0 the display's refresh, negative none); null: the player's preference.</summary>
+    public int? FrameLimit;
     /// <summary>
     /// 4x multisampling: on where a GPU is likely (a DRI render node, no forced software GL),
     /// off otherwise, since a software rasterizer pays four times the fill for it.

@@ -28,6 +28,12 @@ public static class HostWorlds
     /// <summary>Whether haptic pulses shake the camera, read at each pulse; null: they do.</summary>
     public static Func<World, bool>? WantsShake;
 
+    /// <summary>The player's frame limit, read every frame: 0 the display's refresh, a number, negative none; null: the display's.</summary>
+    public static Func<World, int>? WantsFrameLimit;
+
+    /// <summary>The window's icon (RGBA); null leaves the window manager's own.</summary>
+    public static Func<Sprite>? Icon;
+
     internal static World Make(GameOptions options, int level)
         => Create != null && !HostProbe.WantsTestScene ? Create(options, level) : TestScene.CreateWorld(options.Seed ?? 1);
 }
@@ -43,7 +49,7 @@ internal static class HostWiring
         HostEntry.Shot ??= Shot;
     }
 
-    private static HostSettings Settings(GameOptions o) => new() { Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen };
+    private static HostSettings Settings(GameOptions o) => new() { Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen, FrameLimit = o.FrameLimit };
 
     internal static int RaceInWindow(WindowRaceOptions o)
     {

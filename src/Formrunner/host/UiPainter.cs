@@ -36,6 +36,7 @@ public sealed unsafe class UiPainter : IDisposable
     private readonly List<UiText> _scratchTexts = new();
     private long _frame;
     private int _height;
+    private float _textScale = 1f;
 
     public UiPainter(FontBook fonts, TextureCache textures)
     {
@@ -66,6 +67,7 @@ public sealed unsafe class UiPainter : IDisposable
     {
         _frame++;
         _height = height;
+        _textScale = world.Ui.TextScale;
         _fonts.Load();
         world.Ui.CollectDrawList(_items);
         Rlgl.DrawRenderBatchActive();
@@ -213,6 +215,13 @@ public sealed unsafe class UiPainter : IDisposable
         float k = size / FontBook.BaseSize;
         var layout = Layout(text, text.Wrap ? rect.Width / k : -1f);
         if (layout.Count == 0) return;
+        if (_textScale > 1f && !text.Wrap)
+        {
+            // Larger text, as large as asked or as its box holds, never under the authored size.
+            float grown = size * MathF.Min(_textScale, MathF.Max(1f, FitScale(layout, rect, k)));
+            k *= grown / size;
+            size = grown;
+        }
         // A line is the font size high; its baseline sits where the Latin face puts it.
         float lineHeight = size;
         float blockHeight = layout.Lines * lineHeight;
@@ -252,6 +261,17 @@ public sealed unsafe class UiPainter : IDisposable
             DrawLine(layout, from, to, x, baseline, size, k, color);
             from = to;
         }
+    }
+
+    /// <summary>How much a text laid out at scale k can grow before a line leaves its box's width or the lines its height.</summary>
+    private static float FitScale(TextLayout layout, Rect rect, float k)
+    {
+        float widest = 0f;
+        for (int i = 0; i < layout.Lines; i++) widest = MathF.Max(widest, layout.LineWidths[i] * k);
+        float tall = layout.Lines * k * FontBook.BaseSize;
+        float byWidth = widest > 0f ? rect.Width * 0.94f / widest : float.MaxValue;
+        float byHeight = tall > 0f ? rect.Height / tall : float.MaxValue;
+        return MathF.Min(byWidth, byHeight);
     }
 
     private static readonly Vector2[] Offsets =

@@ -57,6 +57,19 @@ public class CallbackListTests
                 case "disable": Recorders[what].Enabled = false; break;
                 case "enable": Recorders[what].Enabled = true; break;
                 case "destroy": if (Objects.TryGetValue(what, out var o)) W.DestroyNow(o); else W.DestroyNow(Recorders[what]); break;
+                // "move C>D": C goes last under D; "move C>" makes it a root.
+                case "move":
+                    var to = what.Split('>')[1];
+                    Objects[what.Split('>')[0]].SetParent(to.Length == 0 ? null : Objects[to]);
+                    break;
+                // "add e>B": a new object with recorder e, last under B.
+                case "add":
+                    var (label, under) = (what.Split('>')[0], Objects[what.Split('>')[1]]);
+                    Obj(label.ToUpperInvariant(), under, label);
+                    break;
+                // "plain E>D": a new object with no recorder under D, then "give E e" adds one later.
+                case "plain": Obj(what.Split('>')[0], Objects[what.Split('>')[1]]); break;
+                case "give": Objects[what].Add(new Recorder { Label = what.ToLowerInvariant(), Journal = Journal }); break;
                 default: throw new ArgumentException(op);
             }
         }
@@ -73,6 +86,13 @@ public class CallbackListTests
     [InlineData("hide B|show B", "a b1 b2 c d")]
     [InlineData("disable b1|hide C|enable b1", "a b1 b2 d")]
     [InlineData("hide A|show A|hide C", "a b1 b2 d")]
+    [InlineData("move C>D", "a b1 b2 d c")]
+    [InlineData("move C>|move B>C", "a d c b1 b2")]
+    [InlineData("move D>B", "a b1 b2 d c")]
+    [InlineData("hide D|move C>D", "a b1 b2")]
+    [InlineData("add e>C", "a b1 b2 c e d")]
+    [InlineData("plain E>D|give E", "a b1 b2 c d e")]
+    [InlineData("plain E>D|move C>E|destroy E", "a b1 b2 d")]
     public void AfterChangesInOneFrameTheListIsTheLiveComponentsInTreeOrder(string ops, string expected)
     {
         var s = new Scene();
@@ -86,12 +106,14 @@ public class CallbackListTests
     [InlineData("hide B", "show B")]
     [InlineData("disable b1", "enable b1")]
     [InlineData("hide A", "show A")]
+    [InlineData("disable b2|disable b1|hide D", "enable b2|show D|enable b1")]
+    [InlineData("hide C|disable a", "show C|enable a")]
     public void WhatComesBackTakesItsOwnPlaceAgain(string off, string on)
     {
         var s = new Scene();
-        s.Do(off);
+        foreach (var op in off.Split('|')) s.Do(op);
         s.Frame();
-        s.Do(on);
+        foreach (var op in on.Split('|')) s.Do(op);
         Assert.Equal("a b1 b2 c d", s.Frame());
     }
 

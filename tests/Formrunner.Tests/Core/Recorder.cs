@@ -7,17 +7,17 @@ public class Recorder : Component
 {
     public List<string> Journal = new();
     public string Label = "r";
-    public Action<Recorder>? OnCreateDo, OnStartDo, OnFrameDo, OnPhysicsDo, OnDeactivateDo;
+    public Action<Recorder>? OnCreateDo, OnActivateDo, OnStartDo, OnFrameDo, OnPhysicsDo, OnDeactivateDo, OnDestroyedDo;
 
     private void Note(string what) => Journal.Add($"{Label}.{what}");
 
     protected internal override void OnCreate() { Note("create"); OnCreateDo?.Invoke(this); }
-    protected internal override void OnActivate() => Note("activate");
+    protected internal override void OnActivate() { Note("activate"); OnActivateDo?.Invoke(this); }
     protected internal override void OnDeactivate() { Note("deactivate"); OnDeactivateDo?.Invoke(this); }
     protected internal override void OnStart() { Note("start"); OnStartDo?.Invoke(this); }
     protected internal override void OnFrame() { Note("frame"); OnFrameDo?.Invoke(this); }
     protected internal override void OnPhysicsStep() { Note("physics"); OnPhysicsDo?.Invoke(this); }
-    protected internal override void OnDestroyed() => Note("destroyed");
+    protected internal override void OnDestroyed() { Note("destroyed"); OnDestroyedDo?.Invoke(this); }
 
     public IEnumerator<Wait> Steps(string name, params float[] waits)
     {

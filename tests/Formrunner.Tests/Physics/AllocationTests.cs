@@ -38,17 +38,20 @@ public class AllocationTests
         m.Owner.AddChild(sensor);
 
         for (int i = 0; i < 120; i++) f.World.Frame(1f / 60f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++)
+        int frames = 0;
+        long allocated = Allocations.Of(() =>
         {
-            gate.Transform.LocalRotation = MathX.FromEuler(0f, i * 3f, 0f);
-            f.World.Frame(1f / 60f);
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < 600; i++, frames++)
+            {
+                gate.Transform.LocalRotation = MathX.FromEuler(0f, frames * 3f, 0f);
+                f.World.Frame(1f / 60f);
+            }
+        });
 
         Assert.Equal(0, allocated);
-        Assert.Equal(600 - 1, prober.Stays); // every step but the first, which began it
-        Assert.True(prober.Hits > 600, $"hits {prober.Hits}");
+        int steps = (int)Math.Round(f.World.Time.PhysicsTime / PhysicsFixture.Step);
+        Assert.Equal(steps - 1, prober.Stays); // every step but the first, which began it
+        Assert.True(prober.Hits > frames, $"hits {prober.Hits}");
         Assert.True(m.IsGrounded);
     }
 }

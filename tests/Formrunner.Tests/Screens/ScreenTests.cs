@@ -135,10 +135,10 @@ public class ScreenTests
     }
 
     [Fact]
-    public void Each_button_has_its_five_images_in_role_order_and_its_features()
+    public void Each_button_has_its_images_in_role_order_and_its_features()
     {
         var p = MainSceneUi.Build();
-        string[] roles = { "Base", "Icon", "Face", "Shade", "Lock" };
+        string[] roles = { "Base", "Icon", "Face", "Shade", "Lock", "ActiveMark" };
         for (int b = 0; b < 4; b++)
         {
             var images = p.ButtonElements(b);
@@ -395,6 +395,11 @@ public class ScreenTests
         p.EffectsValue.Text = "100%";
         p.FullscreenValue.Text = UiStrings.Off;
         p.ShakeValue.Text = UiStrings.Off;
+        p.FrameLimitValue.Text = UiStrings.Unlimited;
+        p.MotionValue.Text = UiStrings.Off;
+        p.TextSizeValue.Text = "150%";
+        p.MenuBest.Text = UiStrings.Best + " 999.9 s";
+        p.ResultsBest.Text = UiStrings.NewBest + " 999.9 s";
         return f;
     }
 

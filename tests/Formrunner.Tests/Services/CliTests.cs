@@ -71,7 +71,7 @@ public class CliTests
     {
         var (_, output, _) = Run("--help");
         foreach (var word in new[] { "race", "check-levels", "bench", "shot", "populate-holds",
-                     "--data-dir", "--seed", "--log", "--debug", "--size", "--fullscreen", "--version" })
+                     "--data-dir", "--seed", "--log", "--debug", "--size", "--fullscreen", "--fps", "--version" })
             Assert.Contains(word, output);
     }
 
@@ -166,6 +166,35 @@ public class CliTests
 
         Assert.Equal(7, code);
         Assert.Equal(new GameOptions(dir.Path, 42, Log: true, Debug: true, Width: 1080, Height: 1920, Fullscreen: true), seen);
+    }
+
+    [Theory]
+    [InlineData("30", 30)]
+    [InlineData("144", 144)]
+    [InlineData("unlimited", -1)]
+    [InlineData("Unlimited", -1)]
+    [InlineData("display", 0)]
+    public void FpsSetsTheWindowsFrameLimit(string text, int limit)
+    {
+        using var _ = new HostEntryScope();
+        GameOptions? seen = null;
+        HostEntry.Window = o => { seen = o; return 0; };
+        Run("--fps", text);
+        Assert.Equal(limit, seen!.FrameLimit);
+    }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("-30")]
+    [InlineData("1001")]
+    [InlineData("fast")]
+    [InlineData("60.5")]
+    public void ABadFpsIsRejectedWithAClearLine(string text)
+    {
+        using var _ = new HostEntryScope();
+        var (code, _, error) = Run("--fps", text);
+        Assert.Equal(Cli.ExitUsage, code);
+        Assert.Contains($"--fps: '{text}' is not a number of frames a second (1 to 1000), 'display' or 'unlimited'", error);
     }
 
     [Fact]

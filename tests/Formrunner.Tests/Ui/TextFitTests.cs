@@ -41,6 +41,11 @@ public sealed class TextFitTests
             [ui.EffectsValue] = ["0%", "100%"],
             [ui.FullscreenValue] = [UiStrings.On, UiStrings.Off],
             [ui.ShakeValue] = [UiStrings.On, UiStrings.Off],
+            [ui.FrameLimitValue] = [UiStrings.DisplayRate, UiStrings.Unlimited, "144"],
+            [ui.MotionValue] = [UiStrings.On, UiStrings.Off],
+            [ui.TextSizeValue] = ["100%", "150%"],
+            [ui.MenuBest] = [UiStrings.Best + " 999.9 s"],
+            [ui.ResultsBest] = [UiStrings.NewBest + " 999.9 s", UiStrings.Best + " 999.9 s"],
         };
         foreach (var t in ui.Name_Txt) values[t] = UiStrings.OpponentNames.ToArray();
 

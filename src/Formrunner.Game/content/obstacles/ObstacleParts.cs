@@ -60,7 +60,12 @@ internal static class Parts
         float len = x1 - x0;
         var g = Solid(parent, name, new Vector3((x0 + x1) * 0.5f, top - GroundDepth * 0.5f, 0f), new Vector3(len, GroundDepth, W), surface ?? p.Grass);
         foreach (float z in new[] { -W * 0.5f + 0.06f, W * 0.5f - 0.06f })
+        {
             Visual(parent, name + "Edge", Mesh.Box, p.Trim(lane), new Vector3((x0 + x1) * 0.5f, top + 0.02f, z), new Vector3(len, 0.05f, 0.12f));
+            // The player's lane has a double edge, so the lanes differ by more than their colour.
+            if (lane == Lane.Player)
+                Visual(parent, name + "Edge2", Mesh.Box, p.Trim(lane), new Vector3((x0 + x1) * 0.5f, top + 0.02f, z - MathF.Sign(z) * 0.26f), new Vector3(len, 0.05f, 0.08f));
+        }
         return g;
     }
 

@@ -23,6 +23,7 @@ public sealed class SceneRefs
     public UiParts Ui = null!;
     public LevelFile? Level;
     public DesktopControls Desktop = null!;
+    public RecordDisplay Records = null!;
 }
 
 /// <summary>
@@ -36,7 +37,7 @@ public static class MainScene
     public static readonly Vector3 RigRotation = new(30f, 90f, 0f);
     public const float FieldOfView = 58f;
 
-    public static void Build(World world, List<SceneObject> roots, SceneRefs refs, SoundLibrary sounds, DesktopPreferences preferences)
+    public static void Build(World world, List<SceneObject> roots, SceneRefs refs, SoundLibrary sounds, DesktopPreferences preferences, RecordBook records)
     {
         int formCount = Roster.Count;
         roots.Add(SoundBoardBuilder.Build(sounds, formCount));
@@ -160,6 +161,10 @@ public static class MainScene
         desktop.Ui = ui;
         desktop.Main = main;
         desktop.Preferences = preferences;
+        var bests = ui.Root.Add<RecordDisplay>();
+        bests.Records = records;
+        bests.ResultsBest = ui.ResultsBest;
+        bests.MenuBest = ui.MenuBest;
         var identity = ui.Root.Add<EnemyRandomGenerator>();
         identity.Name_Txt.AddRange(ui.Name_Txt);
         identity.Flag_Image.AddRange(ui.Flag_Image);
@@ -183,5 +188,6 @@ public static class MainScene
         refs.Enemy = enemy;
         refs.Ui = ui;
         refs.Desktop = desktop;
+        refs.Records = bests;
     }
 }

@@ -28,6 +28,8 @@ public static class MainSceneUi
     private static readonly Color Blue = Color.FromBytes(60, 130, 240);
     private static readonly Color Red = Color.FromBytes(230, 70, 70);
     private static readonly Color Navy = Color.FromBytes(24, 32, 70);
+    /// <summary>The frame round the control a pad or the arrow keys have reached.</summary>
+    private static readonly Color FocusColour = Color.FromBytes(255, 214, 64);
 
     /// <summary>Builds the screens; with a parent, the canvas becomes its child.</summary>
     public static UiParts Build(SceneObject? parent = null)
@@ -84,6 +86,7 @@ public static class MainSceneUi
         }
         p.This_Level = Badge(strip, "This_Level", new(0f, 0.5f), new(0f, 0.5f), Green, "1");
         p.Next_Level = Badge(strip, "Next_Level", new(1f, 0.5f), new(1f, 0.5f), Color.FromBytes(150, 160, 190), "2");
+        p.MenuBest = Label(Node(top, "MenuBest", new(0.5f, 1f), new(0.5f, 1f), new(0f, -632f), new(700f, 70f)), "", 50f, Color.White, outline: Ink);
 
         var bottom = Stretch(menu, "Bottom");
         var prompt = Node(bottom, "TaptoStart", new(0.5f, 0f), new(0.5f, 0.5f), new(0f, 400f), new(760f, 140f));
@@ -238,10 +241,14 @@ public static class MainSceneUi
             var iconObj = Node(button, "Icon", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0f, 10f), new(184f, 184f));
             var icon = Picture(iconObj, Sprites.FormIcon(b), aspect: true);
             iconObj.Add(new GradientEffect { Top = Color.White, Bottom = new Color(1f, 0.8f, 0.5f) }).Enabled = active;
-            Label(Node(button, "Key", new(0f, 1f), new(0f, 1f), new(16f, -14f), new(44f, 46f)), UiStrings.ButtonKeys[b], 42f, Ink.WithAlpha(0.55f));
+            p.ButtonKeyHints[b] = Label(Node(button, "Key", new(0f, 1f), new(0f, 1f), new(16f, -14f), new(44f, 46f)), UiStrings.ButtonKeys[b], 42f, Ink.WithAlpha(0.55f));
             var lockObj = Stretch(button, "Lock");
             var lockImg = Picture(lockObj, Sprites.Lock, taps: true);
             lockObj.SetActive(false);
+            // The highlighted button is underlined in dark ink as well as coloured.
+            var mark = Node(button, "ActiveMark", new(0.5f, 0f), new(0.5f, 0.5f), new(0f, -4f), new(150f, 22f));
+            Box(mark, Ink, 11f);
+            mark.SetActive(active);
 
             var list = p.ButtonElements(b);
             list.Add(baseImg);
@@ -249,6 +256,7 @@ public static class MainSceneUi
             list.Add(face);
             list.Add(shade);
             list.Add(lockImg);
+            list.Add(mark.Get<UiImage>()!);
         }
         panel.SetActive(false);
     }
@@ -279,6 +287,8 @@ public static class MainSceneUi
         counter.Add(new Animator { Controller = UiAnimations.CoinCounter() });
         p.CoinsCounterObject = counter;
 
+        p.ResultsBest = Label(Node(panel, "ResultsBest", new(0.5f, 1f), new(0.5f, 0.5f), new(0f, -742f), new(960f, 96f)), "", 66f, Color.White, outline: Ink);
+
         var versus = Node(panel, "Versus", new(0.5f, 0f), new(0.5f, 0.5f), new(0f, 540f), new(1020f, 116f));
         // The finish view looks back up the track, so the player's podium stands on the right:
         // each card sits under its own runner.
@@ -300,6 +310,7 @@ public static class MainSceneUi
         p.GameOverRetryButton = goRetry.Add(new UiButton());
         p.GO_Retry = goRetry.Add(new Animator { Controller = UiAnimations.ResultRetry() });
         goRetry.Get<UiRect>()!.Scale = Vector3.Zero;
+        p.ResultsRows.Add(new FocusRow { Frame = Frame(goRetry, "Focus", -14f, 10f, FocusColour), Press = p.GameOverRetryButton });
 
         var next = Node(panel, "Go_Next", new(0.5f, 0f), new(0.5f, 0.5f), new(110f, 250f), new(520f, 180f));
         Box(next, Green, 90f, taps: true);
@@ -308,6 +319,7 @@ public static class MainSceneUi
         p.NextButton = next.Add(new UiButton());
         p.Go_Next = next.Add(new Animator { Controller = UiAnimations.ResultNext() });
         next.Get<UiRect>()!.Scale = Vector3.Zero;
+        p.ResultsRows.Add(new FocusRow { Frame = Frame(next, "Focus", -14f, 10f, FocusColour), Press = p.NextButton });
 
         panel.SetActive(false);
     }
@@ -328,46 +340,77 @@ public static class MainSceneUi
         p.PauseOverlay = overlay;
         // The veil takes the taps meant for the race behind it.
         Box(Stretch(overlay, "Dim"), new Color(0f, 0f, 0f, 0.62f), 0f, taps: true);
-        var card = Node(overlay, "Card", new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(880f, 1290f));
+        var card = Node(overlay, "Card", new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(880f, 1480f));
         Box(card, Navy.WithAlpha(0.96f), 48f);
-        Label(Node(card, "Title", new(0.5f, 1f), new(0.5f, 1f), new(0f, -50f), new(800f, 150f)), UiStrings.Paused, 110f, Color.White, outline: Ink);
+        Label(Node(card, "Title", new(0.5f, 1f), new(0.5f, 1f), new(0f, -40f), new(800f, 140f)), UiStrings.Paused, 110f, Color.White, outline: Ink);
 
-        p.PauseResume = Pill(card, "Resume", UiStrings.Resume, new(0f, -230f), new(640f, 130f), Green, 66f);
-        p.PauseRetry = Pill(card, "Retry", UiStrings.Retry, new(0f, -380f), new(640f, 130f), Blue, 66f);
-        p.PauseQuit = Pill(card, "Quit", UiStrings.Quit, new(0f, -530f), new(640f, 130f), Red, 66f);
-        Box(Node(card, "Rule", new(0.5f, 1f), new(0.5f, 1f), new(0f, -700f), new(780f, 6f)), Color.White.WithAlpha(0.25f), 3f);
+        p.PauseResume = Pill(card, p, "Resume", UiStrings.Resume, -195f, Green);
+        p.PauseRetry = Pill(card, p, "Retry", UiStrings.Retry, -340f, Blue);
+        p.PauseQuit = Pill(card, p, "Quit", UiStrings.Quit, -485f, Red);
+        Box(Node(card, "Rule", new(0.5f, 1f), new(0.5f, 1f), new(0f, -640f), new(780f, 6f)), Color.White.WithAlpha(0.25f), 3f);
 
-        (p.MusicDown, p.MusicValue, p.MusicUp) = Stepper(card, "Music", UiStrings.Music, -740f);
-        (p.EffectsDown, p.EffectsValue, p.EffectsUp) = Stepper(card, "Effects", UiStrings.Effects, -860f);
-        (p.FullscreenToggle, p.FullscreenValue) = Toggle(card, "Fullscreen", UiStrings.Fullscreen, -980f, UiStrings.Off);
-        (p.ShakeToggle, p.ShakeValue) = Toggle(card, "CameraShake", UiStrings.CameraShake, -1100f, UiStrings.On);
+        (p.MusicDown, p.MusicValue, p.MusicUp) = Stepper(card, p, "Music", UiStrings.Music, -665f);
+        (p.EffectsDown, p.EffectsValue, p.EffectsUp) = Stepper(card, p, "Effects", UiStrings.Effects, -775f);
+        (p.FullscreenToggle, p.FullscreenValue) = Toggle(card, p, "Fullscreen", UiStrings.Fullscreen, -885f, UiStrings.Off);
+        (p.ShakeToggle, p.ShakeValue) = Toggle(card, p, "CameraShake", UiStrings.CameraShake, -995f, UiStrings.On);
+        (p.FrameLimitToggle, p.FrameLimitValue) = Toggle(card, p, "FrameLimit", UiStrings.FrameLimit, -1105f, UiStrings.DisplayRate);
+        (p.MotionToggle, p.MotionValue) = Toggle(card, p, "ReducedMotion", UiStrings.ReducedMotion, -1215f, UiStrings.Off);
+        (p.TextSizeToggle, p.TextSizeValue) = Toggle(card, p, "TextSize", UiStrings.TextSize, -1325f, "100%");
         overlay.SetActive(false);
     }
 
     private static SceneObject SettingRow(SceneObject card, string name, string label, float y)
     {
         var row = Node(card, name, new(0.5f, 1f), new(0.5f, 1f), new(0f, y), new(800f, 100f));
-        var t = Label(Node(row, "Label", new(0f, 0.5f), new(0f, 0.5f), Vector2.Zero, new(420f, 100f)), label, 52f, Color.White);
+        var t = Label(Node(row, "Label", new(0f, 0.5f), new(0f, 0.5f), Vector2.Zero, new(440f, 100f)), label, 52f, Color.White);
         t.Align = TextAlign.Left;
         return row;
     }
 
-    private static (UiButton Down, UiText Value, UiButton Up) Stepper(SceneObject card, string name, string label, float y)
+    private static (UiButton Down, UiText Value, UiButton Up) Stepper(SceneObject card, UiParts p, string name, string label, float y)
     {
         var row = SettingRow(card, name, label, y);
         var up = Round(row, "Up", UiStrings.Plus, new(0f, 0f));
         var value = Label(Node(row, "Value", new(1f, 0.5f), new(1f, 0.5f), new(-100f, 0f), new(150f, 90f)), "100%", 48f, Color.White);
         var down = Round(row, "Down", UiStrings.Minus, new(-255f, 0f));
+        p.PauseRows.Add(new FocusRow { Frame = Frame(row, "Focus", -10f, 8f, FocusColour), Left = down, Right = up, Press = up });
         return (down, value, up);
     }
 
-    private static (UiButton Toggle, UiText Value) Toggle(SceneObject card, string name, string label, float y, string state)
+    private static (UiButton Toggle, UiText Value) Toggle(SceneObject card, UiParts p, string name, string label, float y, string state)
     {
         var row = SettingRow(card, name, label, y);
-        var o = Node(row, "Toggle", new(1f, 0.5f), new(1f, 0.5f), Vector2.Zero, new(250f, 92f));
+        var o = Node(row, "Toggle", new(1f, 0.5f), new(1f, 0.5f), Vector2.Zero, new(300f, 92f));
         Box(o, Blue, 46f, taps: true);
-        var value = Label(Stretch(o, "Value"), state, 50f, Color.White);
-        return (o.Add(new UiButton()), value);
+        var value = Label(Stretch(o, "Value"), state, 48f, Color.White);
+        var toggle = o.Add(new UiButton());
+        p.PauseRows.Add(new FocusRow { Frame = Frame(row, "Focus", -10f, 8f, FocusColour), Press = toggle, Left = toggle, Right = toggle });
+        return (toggle, value);
+    }
+
+    /// <summary>
+    /// A hollow frame round a control, its sides <paramref name="thickness"/> thick,
+    /// <paramref name="inset"/> inside the control's edge (negative: outside). Hidden until shown;
+    /// it takes no taps.
+    /// </summary>
+    private static SceneObject Frame(SceneObject parent, string name, float inset, float thickness, Color colour)
+    {
+        var f = Fill(parent, name, inset, inset, inset, inset);
+        f.Add(new UiImage { Color = Color.Clear, TakesTaps = false });
+        Bar(f, "Top", new(0f, 1f), new(1f, 1f), new(0.5f, 1f), new(0f, thickness), colour);
+        Bar(f, "Bottom", new(0f, 0f), new(1f, 0f), new(0.5f, 0f), new(0f, thickness), colour);
+        Bar(f, "Left", new(0f, 0f), new(0f, 1f), new(0f, 0.5f), new(thickness, 0f), colour);
+        Bar(f, "Right", new(1f, 0f), new(1f, 1f), new(1f, 0.5f), new(thickness, 0f), colour);
+        f.SetActive(false);
+        return f;
+    }
+
+    /// <summary>A flat bar stretched along one side of its parent.</summary>
+    private static void Bar(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 size, Color colour)
+    {
+        var o = new SceneObject(name, parent);
+        o.Add(new UiRect { AnchorMin = anchorMin, AnchorMax = anchorMax, Pivot = pivot, Size = size });
+        Box(o, colour, 0f);
     }
 
     private static UiButton Round(SceneObject row, string name, string text, Vector2 pos)
@@ -378,12 +421,14 @@ public static class MainSceneUi
         return o.Add(new UiButton());
     }
 
-    private static UiButton Pill(SceneObject parent, string name, string text, Vector2 pos, Vector2 size, Color colour, float fontSize)
+    private static UiButton Pill(SceneObject card, UiParts p, string name, string text, float y, Color colour)
     {
-        var o = Node(parent, name, new(0.5f, 1f), new(0.5f, 1f), pos, size);
-        Box(o, colour, size.Y / 2f, taps: true);
-        Label(Stretch(o, "Label"), text, fontSize, Color.White, outline: Ink);
-        return o.Add(new UiButton());
+        var o = Node(card, name, new(0.5f, 1f), new(0.5f, 1f), new(0f, y), new(640f, 130f));
+        Box(o, colour, 65f, taps: true);
+        Label(Stretch(o, "Label"), text, 66f, Color.White, outline: Ink);
+        var button = o.Add(new UiButton());
+        p.PauseRows.Add(new FocusRow { Frame = Frame(o, "Focus", -10f, 8f, FocusColour), Press = button });
+        return button;
     }
 
     private static void TapCursor(SceneObject root, UiParts p)

@@ -116,9 +116,30 @@ public sealed class UiParts
     public UiText FullscreenValue = null!;
     public UiButton ShakeToggle = null!;
     public UiText ShakeValue = null!;
+    public UiButton FrameLimitToggle = null!;
+    public UiText FrameLimitValue = null!;
+    public UiButton MotionToggle = null!;
+    public UiText MotionValue = null!;
+    public UiButton TextSizeToggle = null!;
+    public UiText TextSizeValue = null!;
+    /// <summary>The overlay's controls top to bottom, for moving through them with a pad or the arrow keys.</summary>
+    public List<FocusRow> PauseRows = new();
+    /// <summary>The results' two controls left to right: retry, next.</summary>
+    public List<FocusRow> ResultsRows = new();
+
+    // ---- records and hints ------------------------------------------------------------------
+    /// <summary>"Best 38.4 s" or "New best! 38.4 s" under the results' coin counter.</summary>
+    public UiText ResultsBest = null!;
+    /// <summary>The level's best time under the menu's level strip.</summary>
+    public UiText MenuBest = null!;
+    /// <summary>The key hint in the corner of each morph button (keyboard or pad labels).</summary>
+    public UiText[] ButtonKeyHints = new UiText[4];
 
     /// <summary>The opponent's flags in country order, for the identity component.</summary>
     public List<Sprite> Flags = new();
+
+    /// <summary>Images by role of a morph button: 5, after the lock, is the mark of the highlighted button.</summary>
+    public const int ActiveMarkRole = 5;
 
     /// <summary>A button's images by role.</summary>
     public List<UiImage> ButtonElements(int button) => button switch
@@ -142,5 +163,23 @@ public sealed class UiParts
         yield return EffectsValue;
         yield return FullscreenValue;
         yield return ShakeValue;
+        yield return FrameLimitValue;
+        yield return MotionValue;
+        yield return TextSizeValue;
+        yield return ResultsBest;
+        yield return MenuBest;
+        foreach (var t in ButtonKeyHints) yield return t;
     }
+}
+
+/// <summary>
+/// One line of controls that a pad moves through: its frame shown while it has the focus, the
+/// control the confirm button presses, and those pressed by left and right (a stepper's - and +).
+/// </summary>
+public sealed class FocusRow
+{
+    public SceneObject Frame = null!;
+    public UiButton? Press;
+    public UiButton? Left;
+    public UiButton? Right;
 }

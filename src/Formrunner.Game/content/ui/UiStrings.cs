@@ -28,19 +28,29 @@ public static class UiStrings
     public const string Off = "Off";
     public const string Minus = "-";
     public const string Plus = "+";
+    public const string FrameLimit = "Frame limit";
+    public const string ReducedMotion = "Reduced motion";
+    public const string TextSize = "Text size";
+    public const string DisplayRate = "Display";
+    public const string Unlimited = "Unlimited";
+    public const string Best = "Best";
+    public const string NewBest = "New best!";
 
     /// <summary>The desktop keys of the four morph buttons, shown on them.</summary>
     public static readonly IReadOnlyList<string> ButtonKeys = new[] { "Z", "X", "C", "V" };
+    /// <summary>The pad's buttons for the same four, shown instead once the pad was used last: the face buttons read left to right.</summary>
+    public static readonly IReadOnlyList<string> PadButtonKeys = new[] { "X", "A", "Y", "B" };
 
     public static readonly IReadOnlyList<string> All = new[]
     {
         Title, TapToStart, Level, Three, Two, One, Go, You, Versus, Next, Paused, Resume, Retry, Quit,
         Music, Effects, Fullscreen, CameraShake, On, Off, Minus, Plus, "Z", "X", "C", "V",
+        FrameLimit, ReducedMotion, TextSize, DisplayRate, Unlimited, Best, NewBest, "A", "B", "Y",
     };
 
     /// <summary>What the game writes into texts at run time: level numbers, coin totals and
     /// volume percentages.</summary>
-    public const string Dynamic = "0123456789%";
+    public const string Dynamic = "0123456789%. s";
 
     /// <summary>The opponent's possible names (from the identity table), which need Chinese
     /// and Thai glyphs.</summary>
