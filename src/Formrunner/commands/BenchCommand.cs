@@ -7,7 +7,8 @@ namespace Formrunner.Commands;
 /// <summary>
 /// `formrunner bench`: measures the performance figures in one run and prints each with the limit
 /// it is held to. The headless figures are measured in this process; the drawing ones come from
-/// a copy of the program that opens the real window (`draw-bench`), once per window size.
+/// copies of the program that open the real window (`draw-bench`): a fresh start, and at each
+/// window size the menu and countdown, then each level's race at its busiest stretch.
 /// </summary>
 public static class BenchCommand
 {
@@ -18,16 +19,20 @@ public static class BenchCommand
     public const double MinRaceSpeed = 1000;
     public const double MaxEngineShare = 0.15;
     public const double MinFps = 120;
+    /// <summary>Race frames at 540 x 960 (200 frames per second at the median, few slower than 100) and at 1080 x 1920 (120).</summary>
+    public const double MaxRaceP50Ms = 5, MaxRaceP99Ms = 10, MaxRaceP50Ms1080 = 1000 / MinFps;
     public const double MaxFirstFrameMs = 1000;
     public const double MaxReloadMs = 20;
+    /// <summary>The menu and countdown child of the cold start only needs its first frame.</summary>
+    public const double ColdSeconds = 1;
 
     [ModuleInitializer]
     internal static void Register() => HostEntry.Bench = Run;
 
     public static int Run(BenchOptions o) => Run(o, Console.Out, Console.Error, DrawInChild);
 
-    /// <param name="draw">Measures the drawing at one size: the figures, or null and the reason.</param>
-    public static int Run(BenchOptions o, TextWriter output, TextWriter error, Func<int, int, (DrawFigures? Figures, string? Error)> draw)
+    /// <param name="draw">Measures the drawing of one request: the figures, or null and the reason.</param>
+    public static int Run(BenchOptions o, TextWriter output, TextWriter error, Func<DrawRequest, (DrawFigures? Figures, string? Error)> draw)
     {
         BenchReport report;
         try
@@ -43,15 +48,32 @@ public static class BenchCommand
         return Cli.ExitOk;
     }
 
-    public static BenchReport Measure(GameOptions g, Func<int, int, (DrawFigures? Figures, string? Error)> draw, TextWriter? progress = null,
+    /// <summary>What the drawing children reported: the cold start, and at each size the menu and countdown and each level's race.</summary>
+    public sealed class Drawn
+    {
+        public (DrawFigures? Figures, string? Error) Cold = (null, "not measured");
+        public readonly (DrawFigures? Figures, string? Error)[] Menu = new (DrawFigures?, string?)[DrawSizes.Length];
+        public readonly List<(DrawFigures? Figures, string? Error)>[] Races = [.. DrawSizes.Select(_ => new List<(DrawFigures?, string?)>())];
+    }
+
+    public static BenchReport Measure(GameOptions g, Func<DrawRequest, (DrawFigures? Figures, string? Error)> draw, TextWriter? progress = null,
         int runsPerLevel = HeadlessBench.RunsPerLevel, int levels = LevelLibrary.Count, int reloads = HeadlessBench.Reloads)
     {
-        // The drawing first, while this process is still small and idle.
-        var drawn = new (DrawFigures? Figures, string? Error)[DrawSizes.Length];
+        // The drawing first, while this process is still small and idle; the fresh start before all.
+        var drawn = new Drawn();
+        var (w0, h0) = DrawSizes[0];
+        progress?.WriteLine($"starting afresh at {w0}x{h0}...");
+        drawn.Cold = draw(new DrawRequest(w0, h0, Cold: true));
         for (int i = 0; i < DrawSizes.Length; i++)
         {
-            progress?.WriteLine($"drawing at {DrawSizes[i].Width}x{DrawSizes[i].Height}...");
-            drawn[i] = draw(DrawSizes[i].Width, DrawSizes[i].Height);
+            var (w, h) = DrawSizes[i];
+            progress?.WriteLine($"drawing the menu and the countdown at {w}x{h}...");
+            drawn.Menu[i] = draw(new DrawRequest(w, h));
+            for (int n = 1; n <= levels; n++)
+            {
+                progress?.WriteLine($"drawing level {n}'s busiest stretch at {w}x{h}...");
+                drawn.Races[i].Add(draw(new DrawRequest(w, h, n)));
+            }
         }
         progress?.WriteLine($"racing {levels} level(s), {runsPerLevel} run(s) each...");
         var races = HeadlessBench.Races(g, runsPerLevel, levels);
@@ -60,7 +82,43 @@ public static class BenchCommand
         return Report(races, reload, drawn);
     }
 
-    public static BenchReport Report(HeadlessBench.RaceFigures races, HeadlessBench.ReloadFigures reload, (DrawFigures? Figures, string? Error)[] drawn)
+    /// <summary>The race frames of every level at one size taken together.</summary>
+    public sealed record RacePool(double P50Ms, double P99Ms, double Triangles, double DrawCalls, double EngineShare, int Frames, int Levels);
+
+    /// <summary>Every level's race frames pooled; null with the first child's reason when one is missing.</summary>
+    public static RacePool? Pool(IReadOnlyList<(DrawFigures? Figures, string? Error)> races, out string? error)
+    {
+        error = races.Count == 0 ? "no level drawn" : null;
+        var all = new List<double>();
+        double triangles = 0, draws = 0, engine = 0;
+        foreach (var (f, why) in races)
+        {
+            if (f?.FrameMs == null)
+            {
+                error ??= why ?? "no frames";
+                continue;
+            }
+            all.AddRange(f.FrameMs);
+            int n = f.FrameMs.Count;
+            triangles += (f.Triangles ?? 0) * n;
+            draws += (f.DrawCalls ?? 0) * n;
+            engine += f.EngineShare * n;
+        }
+        if (error != null || all.Count == 0) return null;
+        var sorted = all.ToArray();
+        Array.Sort(sorted);
+        return new RacePool(Percentile(sorted, 0.5), Percentile(sorted, 0.99), triangles / all.Count, draws / all.Count, engine / all.Count, all.Count, races.Count);
+    }
+
+    /// <summary>The value below which a share <paramref name="q"/> of the sorted values lie (nearest rank).</summary>
+    public static double Percentile(ReadOnlySpan<double> sorted, double q)
+    {
+        if (sorted.Length == 0) return 0;
+        int rank = (int)Math.Ceiling(q * sorted.Length) - 1;
+        return sorted[Math.Clamp(rank, 0, sorted.Length - 1)];
+    }
+
+    public static BenchReport Report(HeadlessBench.RaceFigures races, HeadlessBench.ReloadFigures reload, Drawn drawn)
     {
         var r = new BenchReport();
         var f = r.Figures;
@@ -72,22 +130,37 @@ public static class BenchCommand
             Limit.AtMost(0), races.SteadyFrames == 0 ? "no steady frames" : $"{races.SteadyFrames} steady frames"));
         f.Add(new("gc_count_race", "garbage collections during the races", races.Gcs, "", Limit.AtMost(0)));
 
-        var (small, smallError) = drawn.Length > 0 ? drawn[0] : (null, "not measured");
-        string? why = small == null ? "drawing unavailable: " + smallError : null;
-        f.Add(new("frame_p50_ms", "frame time median, 540x960", small?.P50Ms, "ms", Limit.AtMost(1000 / MinFps), why ?? $"{small!.Frames} frames, vsync off"));
-        f.Add(new("frame_p99_ms", "frame time 99th percentile, 540x960", small?.P99Ms, "ms", Limit.None, why));
-        f.Add(new("fps", "frames per second at the median, 540x960", small == null || small.P50Ms <= 0 ? null : 1000 / small.P50Ms, "", Limit.AtLeast(MinFps), why));
-        f.Add(new("engine_share", "engine share of the frame, 540x960", small?.EngineShare, "", Limit.Below(MaxEngineShare), why));
-        f.Add(new("first_frame_ms", "process start to first drawn frame", small?.FirstFrameMs, "ms", Limit.Below(MaxFirstFrameMs), why));
-        for (int i = 1; i < drawn.Length; i++)
+        for (int i = 0; i < DrawSizes.Length; i++)
         {
-            var (big, bigError) = drawn[i];
             var (w, h) = DrawSizes[i];
-            string size = $"{w}x{h}";
-            string? note = big == null ? "drawing unavailable: " + bigError : null;
-            f.Add(new($"frame_p50_ms_{size}", $"frame time median, {size}", big?.P50Ms, "ms", Limit.None, note));
-            f.Add(new($"frame_p99_ms_{size}", $"frame time 99th percentile, {size}", big?.P99Ms, "ms", Limit.None, note));
-            f.Add(new($"engine_share_{size}", $"engine share of the frame, {size}", big?.EngineShare, "", Limit.Below(MaxEngineShare), note));
+            string size = $"{w}x{h}", suffix = i == 0 ? "" : "_" + w.ToString(CultureInfo.InvariantCulture);
+            var pool = Pool(drawn.Races[i], out var raceError);
+            string? why = pool == null ? "drawing unavailable: " + raceError : null;
+            string how = why ?? $"{pool!.Frames} frames over {pool.Levels} level(s), each at its busiest stretch, vsync off";
+            f.Add(new("race_frame_p50_ms" + suffix, $"race frame time median, {size}", pool?.P50Ms, "ms", Limit.Below(i == 0 ? MaxRaceP50Ms : MaxRaceP50Ms1080), how));
+            f.Add(new("race_frame_p99_ms" + suffix, $"race frame time 99th percentile, {size}", pool?.P99Ms, "ms", i == 0 ? Limit.Below(MaxRaceP99Ms) : Limit.None, why));
+            if (i == 0) f.Add(new("fps", "race frames per second at the median, 540x960", pool == null || pool.P50Ms <= 0 ? null : 1000 / pool.P50Ms, "", Limit.AtLeast(MinFps), why));
+            f.Add(new("race_triangles" + suffix, $"triangles per race frame, {size}", pool?.Triangles, "", Limit.None, why));
+            f.Add(new("race_draw_calls" + suffix, $"draw calls per race frame, {size}", pool?.DrawCalls, "", Limit.None, why));
+            f.Add(new("engine_share" + suffix, $"engine share of the race frame, {size}", pool?.EngineShare, "", Limit.Below(MaxEngineShare), why));
+            var (menu, menuError) = drawn.Menu[i];
+            string? menuWhy = menu == null ? "drawing unavailable: " + menuError : null;
+            f.Add(new("menu_frame_p50_ms" + suffix, $"menu frame time median, {size}", menu?.MenuP50Ms, "ms", Limit.None, menuWhy));
+            f.Add(new("countdown_frame_p50_ms" + suffix, $"countdown frame time median, {size}", menu?.CountdownP50Ms, "ms", Limit.None, menuWhy));
+            if (i == 0)
+            {
+                f.Add(new("first_frame_ms", "process start to first drawn frame, with the start-up record", menu?.FirstFrameMs, "ms", Limit.None, menuWhy));
+                var (cold, coldError) = drawn.Cold;
+                f.Add(new("first_frame_cold_ms", "process start to first drawn frame, fresh cache folder", cold?.FirstFrameMs, "ms", Limit.Below(MaxFirstFrameMs),
+                    cold == null ? "drawing unavailable: " + coldError : null));
+            }
+            foreach (var (race, _) in drawn.Races[i])
+            {
+                if (race == null) continue;
+                string level = "_level_" + race.Level.ToString(CultureInfo.InvariantCulture) + suffix;
+                r.Extras.Add(("race_frame_p50_ms" + level, race.P50Ms));
+                r.Extras.Add(("race_triangles" + level, race.Triangles));
+            }
         }
 
         f.Add(new("reload_ms", "scene reload on retry", reload.MedianMs, "ms", Limit.Below(MaxReloadMs),
@@ -105,13 +178,25 @@ public static class BenchCommand
     /// <summary>What memory may grow to and still count as flat.</summary>
     public static double FlatLimit(double after1Mb) => after1Mb + Math.Max(1.0, after1Mb * 0.02);
 
-    /// <summary>Runs `draw-bench` at one size in a copy of this program.</summary>
-    public static (DrawFigures? Figures, string? Error) DrawInChild(int width, int height)
+    /// <summary>Runs `draw-bench` for one request in a copy of this program; a cold one with a cache folder of its own, empty, removed after.</summary>
+    public static (DrawFigures? Figures, string? Error) DrawInChild(DrawRequest r)
     {
         var start = SelfProcess.Start();
         if (start == null) return (null, "this program cannot start a copy of itself here");
-        var (exit, output, err) = SelfProcess.Run(start.Value, new[] { DrawCommand, "--size", $"{width}x{height}" }, DrawTimeout);
-        return FromChild(exit, output, err);
+        var args = new List<string> { DrawCommand, "--size", $"{r.Width}x{r.Height}" };
+        if (r.Level > 0) args.AddRange(["--level", r.Level.ToString(CultureInfo.InvariantCulture)]);
+        if (r.Cold) args.AddRange(["--seconds", ColdSeconds.ToString(CultureInfo.InvariantCulture)]);
+        string? cache = r.Cold ? Directory.CreateTempSubdirectory("formrunner-cold-").FullName : null;
+        try
+        {
+            var env = cache == null ? null : new Dictionary<string, string?> { ["XDG_CACHE_HOME"] = cache };
+            var (exit, output, err) = SelfProcess.Run(start.Value, args, DrawTimeout, env);
+            return FromChild(exit, output, err);
+        }
+        finally
+        {
+            if (cache != null) try { Directory.Delete(cache, recursive: true); } catch (IOException) { }
+        }
     }
 
     /// <summary>The drawing figures from what the child printed, or the reason there are none.</summary>

@@ -118,9 +118,22 @@ public sealed class BenchReport
     }
 }
 
-/// <summary>What the drawing child reports for one window size.</summary>
+/// <summary>What the bench asks one drawing child for: a window size, and a level's race (0: the menu and the countdown), from a fresh cache folder or not.</summary>
+public readonly record struct DrawRequest(int Width, int Height, int Level = 0, bool Cold = false);
+
+/// <summary>
+/// What a drawing child reports: for the menu and countdown, their medians apart; for a level's
+/// race, its triangles and draw calls per frame and every frame's time (pooled over the levels).
+/// </summary>
 public sealed record DrawFigures(int Width, int Height, int Frames, double P50Ms, double P99Ms, double EngineShare, double FirstFrameMs)
 {
+    public int Level { get; init; }
+    public double? Triangles { get; init; }
+    public double? DrawCalls { get; init; }
+    public double? MenuP50Ms { get; init; }
+    public double? CountdownP50Ms { get; init; }
+    public IReadOnlyList<double>? FrameMs { get; init; }
+
     /// <summary>
     /// Reads the child's output: the last line that is a JSON object with every figure. Null,
     /// with the reason, when there is none or it lacks a figure.
@@ -143,16 +156,18 @@ public sealed record DrawFigures(int Width, int Height, int Frames, double P50Ms
         {
             using var doc = JsonDocument.Parse(line);
             var r = doc.RootElement;
-            double N(string name)
+            double N(string name) => Number(r, name) ?? throw new FormatException($"no number \"{name}\"");
+            var f = new DrawFigures((int)N("width"), (int)N("height"), (int)N("frames"), N("p50_ms"), N("p99_ms"), N("engine_share"), N("first_frame_ms"))
             {
-                if (!r.TryGetProperty(name, out var e) || e.ValueKind != JsonValueKind.Number)
-                    throw new FormatException($"no number \"{name}\"");
-                double v = e.GetDouble();
-                if (!double.IsFinite(v) || v < 0) throw new FormatException($"\"{name}\" is {v.ToString(CultureInfo.InvariantCulture)}");
-                return v;
-            }
-            var f = new DrawFigures((int)N("width"), (int)N("height"), (int)N("frames"), N("p50_ms"), N("p99_ms"), N("engine_share"), N("first_frame_ms"));
+                Level = (int)(Number(r, "level") ?? 0),
+                Triangles = Number(r, "triangles"),
+                DrawCalls = Number(r, "draw_calls"),
+                MenuP50Ms = Number(r, "menu_p50_ms"),
+                CountdownP50Ms = Number(r, "countdown_p50_ms"),
+                FrameMs = Times(r, "frame_ms"),
+            };
             if (f.EngineShare > 1) throw new FormatException("\"engine_share\" is above 1");
+            if (f.Level > 0 && (f.FrameMs == null || f.FrameMs.Count == 0)) throw new FormatException("a race's line has no \"frame_ms\"");
             return f;
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
@@ -160,5 +175,30 @@ public sealed record DrawFigures(int Width, int Height, int Frames, double P50Ms
             error = "its JSON line does not read: " + e.Message;
             return null;
         }
+    }
+
+    // An optional figure: null when absent, an error when it is there but not a sane number.
+    private static double? Number(JsonElement r, string name)
+    {
+        if (!r.TryGetProperty(name, out var e)) return null;
+        if (e.ValueKind != JsonValueKind.Number) throw new FormatException($"\"{name}\" is not a number");
+        double v = e.GetDouble();
+        if (!double.IsFinite(v) || v < 0) throw new FormatException($"\"{name}\" is {v.ToString(CultureInfo.InvariantCulture)}");
+        return v;
+    }
+
+    private static double[]? Times(JsonElement r, string name)
+    {
+        if (!r.TryGetProperty(name, out var e)) return null;
+        if (e.ValueKind != JsonValueKind.Array) throw new FormatException($"\"{name}\" is not a list");
+        var list = new double[e.GetArrayLength()];
+        int i = 0;
+        foreach (var x in e.EnumerateArray())
+        {
+            if (x.ValueKind != JsonValueKind.Number || !double.IsFinite(x.GetDouble()) || x.GetDouble() < 0)
+                throw new FormatException($"\"{name}\" holds {x.GetRawText()}");
+            list[i++] = x.GetDouble();
+        }
+        return list;
     }
 }

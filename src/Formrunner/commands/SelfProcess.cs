@@ -18,10 +18,12 @@ internal static class SelfProcess
         return (process, Array.Empty<string>());
     }
 
-    /// <summary>Runs a copy with these arguments; its output, error output and exit code, or -1 when it timed out.</summary>
-    public static (int Exit, string Output, string Error) Run((string File, string[] Args) start, IEnumerable<string> args, TimeSpan timeout)
+    /// <summary>Runs a copy with these arguments (and these environment variables changed); its output, error output and exit code, or -1 when it timed out.</summary>
+    public static (int Exit, string Output, string Error) Run((string File, string[] Args) start, IEnumerable<string> args, TimeSpan timeout,
+        IReadOnlyDictionary<string, string?>? environment = null)
     {
         var psi = new ProcessStartInfo(start.File) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (environment != null) foreach (var (k, v) in environment) psi.Environment[k] = v;
         foreach (var a in start.Args) psi.ArgumentList.Add(a);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi) ?? throw new InvalidOperationException($"could not start {start.File}");

@@ -5,13 +5,14 @@ using System.Globalization;
 namespace Formrunner.Host;
 
 /// <summary>
-/// `draw-bench --size WxH [--seconds S]`: the window's drawing speed, left out of --help; the
-/// bench command runs it in a child process and reads its one line of JSON.
+/// `draw-bench --size WxH [--seconds S] [--level N]`: the window's drawing speed, left out of
+/// --help; the bench command runs it in child processes and reads each one's line of JSON.
 /// </summary>
 internal static class DrawBenchCommand
 {
     public const string Name = "draw-bench";
     public const double DefaultSeconds = 5;
+    private const int LevelCount = Game.Content.Levels.LevelLibrary.Count;
 
     public static Command Build(Option<WindowSize> size, Option<string?> dataDir)
     {
@@ -29,14 +30,30 @@ internal static class DrawBenchCommand
                 return DefaultSeconds;
             },
         };
-        var command = new Command(Name, "Measure the window's frames: the menu, then the perfect bot's race") { Hidden = true };
+        var level = new Option<int>("--level")
+        {
+            Description = "Race frames at the busiest stretch of this level instead of the menu and the countdown",
+            HelpName = "N",
+            CustomParser = r =>
+            {
+                if (r.Tokens.Count == 0) return 0;
+                var text = r.Tokens[0].Value;
+                if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v >= 1 && v <= LevelCount) return v;
+                r.AddError($"--level: '{text}' is not a level (1 to {LevelCount})");
+                return 0;
+            },
+        };
+        var command = new Command(Name, "Measure the window's frames: the menu and the countdown, or with --level the race at its busiest") { Hidden = true };
         command.Options.Add(seconds);
+        command.Options.Add(level);
         command.SetAction(r =>
         {
             var start = ProcessStart();
             var (w, h) = r.GetValue(size);
             var dir = r.GetValue(dataDir);
-            return DrawBench.Run(w, h, r.GetValue(seconds), start, string.IsNullOrEmpty(dir) ? null : Path.GetFullPath(dir));
+            var folder = string.IsNullOrEmpty(dir) ? null : Path.GetFullPath(dir);
+            int n = r.GetValue(level);
+            return n > 0 ? RaceDrawBench.Run(w, h, n, start, folder) : DrawBench.Run(w, h, r.GetValue(seconds), start, folder);
         });
         return command;
     }

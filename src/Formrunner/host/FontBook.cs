@@ -290,14 +290,18 @@ public sealed unsafe class FontBook : IDisposable
     }
 
     /// <summary>
-    /// The atlas with its whole chain of smaller levels, each pixel the mean of the four above it:
-    /// made here off the window's thread, where the software GL would take a good part of the
-    /// start-up to make them.
+    /// The image (gray-alpha or RGBA) with its whole chain of smaller levels, each pixel the mean
+    /// of the four above it: made on the processor, where the software GL would build a pipeline
+    /// of its own for it, a good part of the start-up.
     /// </summary>
     internal static Image WithMipmaps(Image atlas)
     {
-        if (atlas.Format != PixelFormat.UncompressedGrayAlpha) throw new ArgumentException($"a font atlas is gray-alpha, not {atlas.Format}");
-        const int bpp = 2;
+        int bpp = atlas.Format switch
+        {
+            PixelFormat.UncompressedGrayAlpha => 2,
+            PixelFormat.UncompressedR8G8B8A8 => 4,
+            _ => throw new ArgumentException($"mipmaps are made for gray-alpha or RGBA images, not {atlas.Format}"),
+        };
         int w = atlas.Width, h = atlas.Height, levels = 1;
         long total = (long)w * h * bpp;
         for (int lw = w, lh = h; lw > 1 || lh > 1; levels++)

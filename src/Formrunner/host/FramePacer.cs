@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Formrunner.Commands;
 
 namespace Formrunner.Host;
 
@@ -120,6 +121,6 @@ public sealed class FramePacer
         Array.Sort(ms);
         string vsync = !WantsVsync ? "off" : VsyncHonoured switch { true => "honoured", false => "not honoured", _ => "not measured" };
         return string.Create(CultureInfo.InvariantCulture,
-            $"frame interval median {DrawBench.Percentile(ms, 0.5):0.00} ms, p99 {DrawBench.Percentile(ms, 0.99):0.00} ms over {ms.Length} frames; limit {(Limit > 0 ? Limit + " fps" : "none")}, display {RefreshRate} Hz, vsync {vsync}, paced here: {(Pacing ? "yes" : "no")}, waited {WaitedSeconds:0.0} s in all");
+            $"frame interval median {BenchCommand.Percentile(ms, 0.5):0.00} ms, p99 {BenchCommand.Percentile(ms, 0.99):0.00} ms over {ms.Length} frames; limit {(Limit > 0 ? Limit + " fps" : "none")}, display {RefreshRate} Hz, vsync {vsync}, paced here: {(Pacing ? "yes" : "no")}, waited {WaitedSeconds:0.0} s in all");
     }
 }

@@ -171,8 +171,6 @@ public sealed class GameHost : IDisposable
             var fonts = FontBook.TakeAhead(settings.Notices) ?? new FontBook(settings.Notices);
             fonts.Load(); // every codepoint the game registered up front
             StartupMark("fonts loaded");
-            TextureCache.WarmUpMipmaps();
-            StartupMark("mipmaps warm");
             World world;
             try { world = making.GetAwaiter().GetResult(); }
             catch { fonts.Dispose(); throw; }

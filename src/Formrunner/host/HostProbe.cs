@@ -94,8 +94,12 @@ public sealed class HostProbe : IWindowDriver
                 break;
             case Stage.Measure:
                 if (++_measured < MeasuredFrames) break;
-                _report["allocatedBytes"] = GC.GetAllocatedBytesForCurrentThread() - _allocStart;
-                _report["gen0Collections"] = GC.CollectionCount(0) - _gcStart;
+                // Read into locals first: code compiled ahead may make the box for the report before
+                // it reads the counter, and the box is not the frames'.
+                long allocated = GC.GetAllocatedBytesForCurrentThread() - _allocStart;
+                long collections = GC.CollectionCount(0) - _gcStart;
+                _report["allocatedBytes"] = allocated;
+                _report["gen0Collections"] = collections;
                 _report["measuredFrames"] = MeasuredFrames;
                 _report["framesPerSecond"] = MeasuredFrames / Math.Max(1e-6, _measureClock.Elapsed.TotalSeconds);
                 var t = host.Timings;

@@ -20,9 +20,10 @@ public sealed unsafe class LitShader : IDisposable
 
     // PERF: a software rasterizer pays per pixel for every instruction of the fragment shader.
     // The sun, the sky/ground ambient and the highlight change slowly across a triangle of our
-    // meshes, so they are lit per vertex; the point lights (which fall off within one large
-    // ground triangle) and the fog (by distance) stay per pixel, and the point-light loop is
-    // only in the program used when the scene has point lights.
+    // meshes, so they are lit per vertex, and so is the fog (its curve is all but straight
+    // over the length of one of our triangles); the point lights (which fall off within one
+    // large ground triangle) stay per pixel, and the point-light loop is only in the program
+    // used when the scene has point lights.
     private const string VertexSource = """
         #version 330
         layout(location = 0) in vec3 vertexPosition;
@@ -38,12 +39,14 @@ public sealed unsafe class LitShader : IDisposable
         uniform vec3 skyColor;
         uniform vec3 groundColor;
         uniform vec3 viewPos;
+        uniform float fogDensity;
         out vec3 fragPos;
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec3 fragLight;
         out vec3 fragSpecular;
         out float fragSun;
+        out float fragFog;
         flat out vec4 baseColor;
         flat out vec4 dimColor;
         flat out vec3 emissive;
@@ -63,6 +66,7 @@ public sealed unsafe class LitShader : IDisposable
             vec3 v = normalize(viewPos - fragPos);
             vec3 h = normalize(v - sunDir);
             fragSpecular = sunColor * pow(max(dot(n, h), 0.0), 32.0) * 0.12 * ndl;
+            fragFog = clamp(1.0 - exp(-fogDensity * length(viewPos - fragPos)), 0.0, 1.0);
             fragColor = vertexColor;
             baseColor = instBase;
             dimColor = instDim;
@@ -79,6 +83,7 @@ public sealed unsafe class LitShader : IDisposable
         in vec3 fragLight;
         in vec3 fragSpecular;
         in float fragSun;
+        in float fragFog;
         flat in vec4 baseColor;
         flat in vec4 dimColor;      // a > 0: the shaded side takes this colour
         flat in vec3 emissive;
@@ -88,7 +93,6 @@ public sealed unsafe class LitShader : IDisposable
         uniform float pointRange[4];
         uniform vec3 viewPos;
         uniform vec3 fogColor;
-        uniform float fogDensity;
         out vec4 finalColor;
         void main()
         {
@@ -114,8 +118,7 @@ public sealed unsafe class LitShader : IDisposable
 
     private const string FragmentTail = """
             vec3 color = surface * light + fragSpecular + emissive;
-            float fog = 1.0 - exp(-fogDensity * length(viewPos - fragPos));
-            finalColor = vec4(mix(color, fogColor, clamp(fog, 0.0, 1.0)), albedo.a);
+            finalColor = vec4(mix(color, fogColor, fragFog), albedo.a);
         }
         """;
 

@@ -14,8 +14,8 @@ public sealed class GpuMesh
 }
 
 /// <summary>
-/// Each mesh of the rendering model uploaded once (as one or more GPU meshes: raylib indexes
-/// with 16 bits) and freed once: primitives on exit, authored meshes on exit or once they have
+/// Each mesh of the rendering model uploaded once per level of detail drawn (as one or more GPU
+/// meshes: raylib indexes with 16 bits) and freed once: primitives on exit, authored meshes on exit or once they have
 /// not been drawn for <see cref="IdleFrames"/> frames (meshes of an old scene).
 /// </summary>
 public sealed unsafe class MeshCache : IDisposable
@@ -25,15 +25,13 @@ public sealed unsafe class MeshCache : IDisposable
 
     private sealed class Entry
     {
-        public GpuMesh Mesh = null!;
+        public readonly GpuMesh?[] Levels = new GpuMesh?[DrawCulling.Levels];
         public long Used;
     }
 
     private readonly Dictionary<PMesh, Entry> _byMesh = new(ReferenceEqualityComparer.Instance);
     private readonly List<PMesh> _idle = new();
     private long _frame;
-    /// <summary>Radius on screen, in pixels, from which a round primitive gets its full detail, or the middle one.</summary>
-    public const float FullDetailPixels = 40f, MidDetailPixels = 12f;
 
     private readonly Dictionary<(Platform.MeshKind, int), GpuMesh> _primitives = new();
     private int _nextId = 100;
@@ -42,29 +40,27 @@ public sealed unsafe class MeshCache : IDisposable
     public int Freed { get; private set; }
     public int Count => _byMesh.Count + _primitives.Count;
 
-    /// <summary>The GPU mesh; for a round primitive at a level of detail, 0 (full) to 2 (coarsest).</summary>
+    /// <summary>The GPU mesh at a level of detail, 0 (full) to <see cref="DrawCulling.Levels"/> - 1 (coarsest), made at first need.</summary>
     public GpuMesh Get(PMesh mesh, int detail = 0)
     {
+        detail = MeshLod.Level(mesh, detail);
         if (mesh.Kind != Platform.MeshKind.Triangles)
         {
-            // Boxes and planes are flat: one level serves.
-            if (mesh.Kind is Platform.MeshKind.Box or Platform.MeshKind.Plane) detail = 0;
-            detail = Math.Clamp(detail, 0, 2);
             var key = (mesh.Kind, detail);
             if (!_primitives.TryGetValue(key, out var p))
             {
-                p = new GpuMesh((int)mesh.Kind * 3 + detail + 1, Upload(Primitives.Build(mesh.Kind, detail)));
+                p = new GpuMesh((int)mesh.Kind * DrawCulling.Levels + detail + 1, Upload(MeshLod.Build(mesh, detail)));
                 _primitives[key] = p;
             }
             return p;
         }
         if (!_byMesh.TryGetValue(mesh, out var e))
         {
-            e = new Entry { Mesh = new GpuMesh(_nextId++, Upload(Primitives.FromTriangles(mesh))) };
+            e = new Entry();
             _byMesh[mesh] = e;
         }
         e.Used = _frame;
-        return e.Mesh;
+        return e.Levels[detail] ??= new GpuMesh(_nextId++, Upload(MeshLod.Build(mesh, detail)));
     }
 
     /// <summary>Counts a frame and, now and then, frees the authored meshes no longer drawn.</summary>
@@ -76,7 +72,7 @@ public sealed unsafe class MeshCache : IDisposable
         foreach (var kv in _byMesh) if (_frame - kv.Value.Used > IdleFrames) _idle.Add(kv.Key);
         for (int i = 0; i < _idle.Count; i++)
         {
-            Free(_byMesh[_idle[i]].Mesh.Parts);
+            Free(_byMesh[_idle[i]]);
             _byMesh.Remove(_idle[i]);
         }
         _idle.Clear();
@@ -138,10 +134,15 @@ public sealed unsafe class MeshCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var e in _byMesh.Values) Free(e.Mesh.Parts);
+        foreach (var e in _byMesh.Values) Free(e);
         foreach (var p in _primitives.Values) Free(p.Parts);
         _byMesh.Clear();
         _primitives.Clear();
+    }
+
+    private void Free(Entry e)
+    {
+        foreach (var level in e.Levels) if (level != null) Free(level.Parts);
     }
 
     private void Free(RMesh[] parts)

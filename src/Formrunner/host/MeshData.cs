@@ -47,7 +47,7 @@ public sealed class MeshData
 public static class Primitives
 {
     /// <summary>Segments around and rings from pole to pole at each level of detail (0 full).</summary>
-    public static readonly (int Segments, int Rings)[] Detail = [(24, 12), (12, 6), (8, 4)];
+    public static readonly (int Segments, int Rings)[] Detail = [(24, 12), (16, 8), (12, 6), (8, 4), (8, 2)];
 
     public static MeshData Build(MeshKind kind, int detail = 0)
     {
@@ -151,12 +151,12 @@ public static class Primitives
     }
 
     /// <summary>Flat-shaded copy of triangles (each triangle its own three vertices), as authored meshes are drawn.</summary>
-    public static MeshData FromTriangles(Platform.Mesh mesh)
+    public static MeshData FromTriangles(Platform.Mesh mesh) => FromTriangles(mesh.Vertices, mesh.Indices, mesh.VertexColors);
+
+    /// <summary>Flat-shaded vertex data for triangles (each corner its own vertex, the face's normal).</summary>
+    public static MeshData FromTriangles(Vector3[] v, int[] idx, Color[]? colors)
     {
         var m = new MeshData();
-        var v = mesh.Vertices;
-        var idx = mesh.Indices;
-        var colors = mesh.VertexColors;
         for (int t = 0; t + 2 < idx.Length; t += 3)
         {
             int a = idx[t], b = idx[t + 1], c = idx[t + 2];

@@ -12,7 +12,7 @@ namespace Formrunner.Host;
 /// the view carries a mirror of z (scale 1, 1, -1): the picture keeps x to the right, and the
 /// mirror turns every front face's winding on screen, hence front-face culling while drawing.
 /// Opaque renderers of one mesh are drawn together as instances (software GL pays dearly per
-/// draw call); transparent ones one by one, far to near.
+/// draw call); transparent ones far to near, those of one mesh next to each other in one draw.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
@@ -81,10 +81,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     public int LastDrawCount { get; private set; }
     /// <summary>Triangles handed to the GL in instanced draws, all frames so far.</summary>
     public long TrianglesDrawn { get; private set; }
-    /// <summary>Renderers left out last frame for lying outside the view.</summary>
+    /// <summary>Renderers left out last frame: outside the view, smaller than a pixel or lost in the fog.</summary>
     public int Culled { get; private set; }
-    private readonly Vector4[] _frustum = new Vector4[6];
-    private float _focalPixels = 800f;
+    private readonly ViewCull _view = new();
 
     /// <summary>The view (with the z mirror) and projection of a camera at a pose, System.Numerics style (row vectors).</summary>
     public static void ViewProjection(Vector3 position, Quaternion rotation, float fovDegrees, float aspect, float near, float far,
@@ -141,8 +140,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         DrawSky(camPos, camRot, view * proj, width, height);
         GatherLights(scene, camPos);
-        Frustum.FromViewProjection(view * proj, _frustum);
-        _focalPixels = height * 0.5f / MathF.Tan(cam.FieldOfView * MathX.Deg2Rad * 0.5f);
+        _view.Set(camPos, view * proj, cam.FieldOfView, height, atm.FogDensity);
         BuildItems(scene, camPos);
 
         int debrisFirst = _itemCount;
@@ -183,9 +181,10 @@ public sealed unsafe class SceneRenderer : IDisposable
                 i++;
                 continue;
             }
+            // A run of one mesh in one queue is one draw; blended ones keep their far-to-near order
+            // within it, as instances are drawn in order.
             int j = i + 1;
-            if (!it.Transparent)
-                while (j < _itemCount && !_items[j].Transparent && !_items[j].IsSprite && _items[j].Mesh == it.Mesh && _items[j].Queue == it.Queue) j++;
+            while (j < _itemCount && _items[j].Transparent == it.Transparent && !_items[j].IsSprite && _items[j].Mesh == it.Mesh && _items[j].Queue == it.Queue) j++;
             draws += DrawInstances(it.Mesh!, i, j - i);
             i = j;
         }
@@ -363,13 +362,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private static float RowLength(in Matrix4x4 m, int row) => row switch
-    {
-        0 => new Vector3(m.M11, m.M12, m.M13).Length(),
-        1 => new Vector3(m.M21, m.M22, m.M23).Length(),
-        _ => new Vector3(m.M31, m.M32, m.M33).Length(),
-    };
-
     private void BuildItems(SceneGather scene, Vector3 camPos)
     {
         _itemCount = 0;
@@ -379,16 +371,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var r = meshes[i];
             var world = r.Transform.WorldMatrix;
-            // PERF: software GL pays for every vertex of every draw; skip what the camera cannot see.
-            var mesh = r.Mesh;
-            var centre = Vector3.Transform(mesh.BoundsCenter, world);
-            var half = mesh.BoundsSize * 0.5f;
-            float radius = new Vector3(half.X * RowLength(world, 0), half.Y * RowLength(world, 1), half.Z * RowLength(world, 2)).Length();
-            if (!Frustum.Touches(_frustum, centre, radius)) { Culled++; continue; }
-            float dist = Vector3.Distance(world.Translation, camPos);
-            // Round primitives far away or small on screen get fewer triangles.
-            float pixels = radius * _focalPixels / MathF.Max(dist, 1e-3f);
-            var gpu = _meshes.Get(mesh, pixels >= MeshCache.FullDetailPixels ? 0 : pixels >= MeshCache.MidDetailPixels ? 1 : 2);
+            // PERF: software GL pays for every vertex of every draw: what the camera cannot see is
+            // skipped, and what is small on screen gets fewer triangles.
+            int detail = DrawCulling.Choose(_view, r.Mesh, world, out float dist);
+            if (detail < 0) { Culled++; continue; }
+            var gpu = _meshes.Get(r.Mesh, detail);
             Add(r, r.SharedMaterial, gpu, world, dist, false);
             var extra = r.ExtraMaterials;
             for (int k = 0; k < extra.Length; k++) if (extra[k] != null) Add(r, extra[k], gpu, world, dist, false);
@@ -442,19 +429,30 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
+    /// <summary>Particle quads drawn in a frame at most: the budget of the blending.</summary>
+    public const int MaxParticlesDrawn = 1500;
+    public int ParticlesDrawn { get; private set; }
+
     private void DrawParticles(ParticleSimulation sim, Quaternion camRot)
     {
+        ParticlesDrawn = 0;
         if (sim.Count == 0) return;
         var right = Vector3.Transform(Vector3.UnitX, camRot);
         var up = Vector3.Transform(Vector3.UnitY, camRot);
         Rlgl.SetTexture(_particleTexture.Id);
         Rlgl.Begin(DrawMode.Quads);
         var ps = sim.Particles;
-        for (int i = 0; i < ps.Length; i++)
+        int drawn = 0;
+        for (int i = 0; i < ps.Length && drawn < MaxParticlesDrawn; i++)
         {
             ref readonly var p = ref ps[i];
             ParticleSimulation.Look(sim.EffectOf(p), p, out float size, out var col);
             if (col.A <= 0.004f || size <= 0f) continue;
+            // PERF: every quad is blended over what lies behind it; what is off screen or under a pixel is skipped.
+            if (!Frustum.Touches(_view.Planes, p.Position, size * 0.5f)) continue;
+            float dist = Vector3.Distance(p.Position, _view.Position);
+            if (dist > 1e-3f && size * 0.5f * _view.FocalPixels / dist < DrawCulling.MinPixels) continue;
+            drawn++;
             var r = right * (size * 0.5f);
             var u = up * (size * 0.5f);
             var c = p.Position;
@@ -466,6 +464,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+        ParticlesDrawn = drawn;
     }
 
     private static void Vertex(Vector3 v, float u, float t)

@@ -36,20 +36,6 @@ public sealed unsafe class TextureCache : IDisposable
         }
     }
 
-    /// <summary>
-    /// A software GL builds its mipmap pipeline on first use, which costs the first sprite a tenth
-    /// of a second; done on a scrap texture while the world is still being made, the first frame
-    /// does not wait for it.
-    /// </summary>
-    public static void WarmUpMipmaps()
-    {
-        var img = Raylib.GenImageColor(4, 4, Raylib_cs.Color.White);
-        var tex = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
-        Raylib.GenTextureMipmaps(ref tex);
-        Raylib.UnloadTexture(tex);
-    }
-
     public Texture2D Get(Sprite sprite)
     {
         if (_bySprite.TryGetValue(sprite, out var e))
@@ -93,9 +79,11 @@ public sealed unsafe class TextureCache : IDisposable
         fixed (byte* p = s.Pixels)
         {
             var img = new Image { Data = p, Width = s.Width, Height = s.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(img);
+            // The smaller levels made here: the software GL's own mipmap pipeline costs the first sprite a tenth of a second.
+            var mipped = FontBook.WithMipmaps(img);
+            tex = Raylib.LoadTextureFromImage(mipped);
+            Raylib.UnloadImage(mipped);
         }
-        Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         Uploaded++;

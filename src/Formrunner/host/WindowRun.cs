@@ -63,8 +63,10 @@ internal sealed class WindowBot
 }
 
 /// <summary>
-/// Measures the drawing: the window at a size with vsync off, the menu for a moment, then the
-/// perfect bot's race, for a number of seconds; one line of JSON on stdout at the end.
+/// Measures the drawing before the race: the window at a size with vsync off, the menu for a
+/// moment, then the countdown, until the go or for a number of seconds; one line of JSON on
+/// stdout at the end, with the first frame's time from the process start. The race itself is
+/// measured by <see cref="RaceDrawBench"/>.
 /// </summary>
 internal sealed class DrawBench : IWindowDriver
 {
@@ -90,6 +92,16 @@ internal sealed class DrawBench : IWindowDriver
         public readonly string Name = name;
         public int Frames;
         public double Ms, Engine, Scene, Ui, Present;
+        public readonly List<double> Times = new(1024);
+
+        /// <summary>The median as a JSON field, or nothing when no frame of the phase was measured.</summary>
+        public string P50Field(string key)
+        {
+            if (Times.Count == 0) return "";
+            var sorted = Times.ToArray();
+            Array.Sort(sorted);
+            return string.Create(CultureInfo.InvariantCulture, $",\"{key}\":{Round(BenchCommand.Percentile(sorted, 0.5))}");
+        }
     }
 
     public DrawBench(int width, int height, double seconds, DateTime processStart)
@@ -105,9 +117,13 @@ internal sealed class DrawBench : IWindowDriver
 
     public void Begin(GameHost host)
     {
-        // The bot waits a second of game time before its start tap: that second is the menu.
+        // The bot waits a second of game time before its start tap: that second is the menu. At
+        // the bots' fixed frame time the menu and the countdown get their frames however slow
+        // each one is to draw.
         _bot = WindowBot.For(host.World);
-        if (_bot != null) host.BeforeFrame = _bot.BeforeFrame;
+        if (_bot == null) return;
+        host.BeforeFrame = _bot.BeforeFrame;
+        host.FixedFrameTime = RaceDriver.FrameTime;
     }
 
     public bool Step(GameHost host)
@@ -137,6 +153,7 @@ internal sealed class DrawBench : IWindowDriver
             var p = _phases[phase];
             p.Frames++;
             p.Ms += ms;
+            if (p.Times.Count < p.Times.Capacity) p.Times.Add(ms);
             p.Engine += (t.EngineSeconds - _mark.EngineSeconds) * 1000;
             p.Scene += (t.SceneSeconds - _mark.SceneSeconds) * 1000;
             p.Ui += (t.UiSeconds - _mark.UiSeconds) * 1000;
@@ -146,7 +163,7 @@ internal sealed class DrawBench : IWindowDriver
         _last = now;
         _frames++;
         _bot?.AfterFrame();
-        return _clock.Elapsed.TotalSeconds < _seconds;
+        return _clock.Elapsed.TotalSeconds < _seconds && (_bot == null || !_bot.Started);
     }
 
     private void Mark(HostTimings t)
@@ -164,7 +181,7 @@ internal sealed class DrawBench : IWindowDriver
         var ms = _frameMs.AsSpan(0, _measured);
         ms.Sort();
         var inv = CultureInfo.InvariantCulture;
-        Line = string.Create(inv, $"{{\"width\":{_width},\"height\":{_height},\"frames\":{_measured},\"p50_ms\":{Round(Percentile(ms, 0.50))},\"p99_ms\":{Round(Percentile(ms, 0.99))},\"engine_share\":{Math.Round(_totalMs > 0 ? _engineMs / _totalMs : 0, 4)},\"first_frame_ms\":{Round(_firstFrameMs)}}}");
+        Line = string.Create(inv, $"{{\"width\":{_width},\"height\":{_height},\"frames\":{_measured},\"p50_ms\":{Round(BenchCommand.Percentile(ms, 0.50))},\"p99_ms\":{Round(BenchCommand.Percentile(ms, 0.99))},\"engine_share\":{Math.Round(_totalMs > 0 ? _engineMs / _totalMs : 0, 4)},\"first_frame_ms\":{Round(_firstFrameMs)}{_phases[0].P50Field("menu_p50_ms")}{_phases[1].P50Field("countdown_p50_ms")}}}");
         if (Environment.GetEnvironmentVariable(DetailVariable) != "1") return;
         foreach (var p in _phases)
         {
@@ -177,14 +194,6 @@ internal sealed class DrawBench : IWindowDriver
     }
 
     private static double Round(double v) => Math.Round(v, 3);
-
-    /// <summary>The value below which a share <paramref name="q"/> of the sorted values lie (nearest rank).</summary>
-    internal static double Percentile(ReadOnlySpan<double> sorted, double q)
-    {
-        if (sorted.Length == 0) return 0;
-        int rank = (int)Math.Ceiling(q * sorted.Length) - 1;
-        return sorted[Math.Clamp(rank, 0, sorted.Length - 1)];
-    }
 
     /// <summary>Runs the bench and prints its line; the exit code of the window (2 without a display).</summary>
     public static int Run(int width, int height, double seconds, DateTime processStart, string? dataDir)

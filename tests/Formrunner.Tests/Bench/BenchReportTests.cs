@@ -24,8 +24,22 @@ public class BenchReportTests
         Assert.Equal(new DrawFigures(540, 960, 1800, 4.2, 9.5, 0.08, 640), f);
     }
 
+    [Fact]
+    public void ARaceLineGivesItsLevelTrianglesAndEveryFramesTime()
+    {
+        var f = DrawFigures.Parse("{\"width\":540,\"height\":960,\"frames\":3,\"p50_ms\":4,\"p99_ms\":6,\"engine_share\":0.02,\"first_frame_ms\":900," +
+            "\"level\":7,\"stretch_s\":12.5,\"triangles\":9000,\"draw_calls\":21.5,\"frame_ms\":[4,3.5,6]}", out var error);
+        Assert.Null(error);
+        Assert.Equal((7, 9000.0, 21.5), (f!.Level, f.Triangles, f.DrawCalls));
+        Assert.Equal(new[] { 4, 3.5, 6 }, f.FrameMs);
+        Assert.Null(f.MenuP50Ms);
+    }
+
     [Theory]
     [InlineData("", "no JSON line")]
+    [InlineData("{\"width\":540,\"height\":960,\"frames\":1,\"p50_ms\":4,\"p99_ms\":9,\"engine_share\":0.1,\"first_frame_ms\":1,\"level\":2}", "frame_ms")]
+    [InlineData("{\"width\":540,\"height\":960,\"frames\":1,\"p50_ms\":4,\"p99_ms\":9,\"engine_share\":0.1,\"first_frame_ms\":1,\"level\":2,\"frame_ms\":[4,\"x\"]}", "frame_ms")]
+    [InlineData("{\"width\":540,\"height\":960,\"frames\":1,\"p50_ms\":4,\"p99_ms\":9,\"engine_share\":0.1,\"first_frame_ms\":1,\"triangles\":-3}", "triangles")]
     [InlineData("fps 120\n", "no JSON line")]
     [InlineData("{\"width\":540,\"height\":960,\"frames\":10,\"p50_ms\":4,\"p99_ms\":9,\"engine_share\":0.1}", "first_frame_ms")]
     [InlineData("{\"width\":540,\"height\":960,\"frames\":10,\"p50_ms\":\"4\",\"p99_ms\":9,\"engine_share\":0.1,\"first_frame_ms\":1}", "p50_ms")]
@@ -72,42 +86,85 @@ public class BenchReportTests
     public static readonly string[] RequiredKeys =
     {
         "race_speed_x", "step_us", "frame_us", "alloc_bytes_per_frame", "gc_count_race",
-        "frame_p50_ms", "frame_p99_ms", "engine_share", "first_frame_ms",
+        "race_frame_p50_ms", "race_frame_p99_ms", "fps", "race_triangles", "race_draw_calls", "engine_share",
+        "menu_frame_p50_ms", "countdown_frame_p50_ms", "first_frame_ms", "first_frame_cold_ms",
+        "race_frame_p50_ms_1080", "race_frame_p99_ms_1080", "race_triangles_1080", "engine_share_1080",
         "reload_ms", "mem_after_1_mb", "mem_after_500_mb",
     };
 
-    private static BenchReport Report(DrawFigures? small, string? error)
+    private static DrawFigures Race(int level, int w, double triangles, params double[] ms)
+    {
+        var sorted = ms.Order().ToArray();
+        return new(w, w * 16 / 9, ms.Length, BenchCommand.Percentile(sorted, 0.5), BenchCommand.Percentile(sorted, 0.99), 0.02, 900)
+            { Level = level, Triangles = triangles, DrawCalls = 20, FrameMs = ms };
+    }
+
+    private static BenchReport Report(Func<int, int, DrawFigures?> race, DrawFigures? menu, DrawFigures? cold, string? error)
     {
         var races = new HeadlessBench.RaceFigures { StepUs = 9, FrameUs = 20, SteadyFrames = 100, SteadyBytes = 0, Gcs = 0 };
         for (int n = 1; n < races.SpeedByLevel.Length; n++) races.SpeedByLevel[n] = 1000 + n;
         var reload = new HeadlessBench.ReloadFigures { MedianMs = 5, MaxMs = 9, MemAfter1Mb = 30, MemAfterLastMb = 40, Count = 500 };
-        return BenchCommand.Report(races, reload, new[] { (small, error), (small, error) });
+        var drawn = new BenchCommand.Drawn { Cold = (cold, error) };
+        for (int i = 0; i < BenchCommand.DrawSizes.Length; i++)
+        {
+            drawn.Menu[i] = (menu, error);
+            for (int n = 1; n <= 2; n++) drawn.Races[i].Add((race(n, BenchCommand.DrawSizes[i].Width), error));
+        }
+        return BenchCommand.Report(races, reload, drawn);
     }
 
     [Fact]
-    public void TheJsonHasEveryFigureAndMarksTheFailures()
+    public void RaceFramesArePooledOverTheLevelsAndHeldToTheirLimits()
     {
-        var report = Report(new DrawFigures(540, 960, 100, 10, 20, 0.2, 700), null);
+        // Level 1 quick, level 2 slow; at 1080 wide everything twice as slow.
+        var report = Report((n, w) => Race(n, w, n * 1000, n == 1 ? [2, 3, 4, 4] : [6, 6, 7, 30]).Scale(w / 540.0),
+            new DrawFigures(540, 960, 100, 9, 12, 0.1, 600) { MenuP50Ms = 3, CountdownP50Ms = 4 }, new DrawFigures(540, 960, 1, 1, 1, 0.1, 1200), null);
         using var doc = JsonDocument.Parse(report.Json());
         var root = doc.RootElement;
         foreach (var key in RequiredKeys)
             Assert.Equal(JsonValueKind.Number, root.GetProperty(key).ValueKind);
+        Assert.Equal(4, root.GetProperty("race_frame_p50_ms").GetDouble());    // the 4th of 8 pooled frames
+        Assert.Equal(30, root.GetProperty("race_frame_p99_ms").GetDouble());
+        Assert.Equal(1500, root.GetProperty("race_triangles").GetDouble());
+        Assert.Equal(8, root.GetProperty("race_frame_p50_ms_1080").GetDouble());
+        Assert.Equal(250, root.GetProperty("fps").GetDouble());
+        Assert.Equal(3, root.GetProperty("menu_frame_p50_ms").GetDouble());
+        Assert.Equal(4, root.GetProperty("countdown_frame_p50_ms").GetDouble());
+        Assert.Equal(600, root.GetProperty("first_frame_ms").GetDouble());
+        Assert.Equal(1200, root.GetProperty("first_frame_cold_ms").GetDouble());
+        Assert.Equal(6, root.GetProperty("race_frame_p50_ms_level_2").GetDouble());
         Assert.Equal(1001, root.GetProperty("race_speed_x").GetDouble());
         Assert.Equal(1010, root.GetProperty("race_speed_x_level_10").GetDouble());
-        Assert.Equal(">= 1000", root.GetProperty("limits").GetProperty("race_speed_x").GetString());
-        // 10 ms is under 120 fps, 0.2 is too much engine, 40 MB after 30 is not flat.
+        Assert.Equal("< 5.00", root.GetProperty("limits").GetProperty("race_frame_p50_ms").GetString());
+        Assert.Equal("< 1000", root.GetProperty("limits").GetProperty("first_frame_cold_ms").GetString());
+        Assert.False(root.GetProperty("limits").TryGetProperty("first_frame_ms", out _), "the warm start is reported, the cold one held to the limit");
+        // A 30 ms frame is past the 99th percentile's 10; the cold start is over a second; 40 MB after 30 is not flat.
         var failed = root.GetProperty("failed").EnumerateArray().Select(e => e.GetString()).ToHashSet();
-        Assert.Equal(new HashSet<string?> { "frame_p50_ms", "fps", "engine_share", "engine_share_1080x1920", "mem_after_500_mb" }, failed);
+        Assert.Equal(new HashSet<string?> { "race_frame_p99_ms", "first_frame_cold_ms", "mem_after_500_mb" }, failed);
         Assert.Contains("FAIL", report.Table());
+    }
+
+    [Fact]
+    public void OneLevelMissingLeavesTheRaceFiguresNullWithItsReason()
+    {
+        var report = Report((n, w) => n == 2 ? null : Race(n, w, 100, 3), new DrawFigures(540, 960, 100, 9, 12, 0.1, 600), null, "draw-bench exited with 1: no display");
+        using var doc = JsonDocument.Parse(report.Json());
+        var root = doc.RootElement;
+        foreach (var key in new[] { "race_frame_p50_ms", "race_frame_p99_ms", "race_triangles", "race_frame_p50_ms_1080", "first_frame_cold_ms" })
+        {
+            Assert.Equal(JsonValueKind.Null, root.GetProperty(key).ValueKind);
+            Assert.Contains("no display", root.GetProperty("notes").GetProperty(key).GetString());
+        }
+        Assert.Equal(3, root.GetProperty("race_frame_p50_ms_level_1").GetDouble());
     }
 
     [Fact]
     public void WithoutTheDrawingItsFiguresAreNullWithTheChildsReason()
     {
-        var report = Report(null, "draw-bench exited with 1: no display");
+        var report = Report((_, _) => null, null, null, "draw-bench exited with 1: no display");
         using var doc = JsonDocument.Parse(report.Json());
         var root = doc.RootElement;
-        foreach (var key in new[] { "frame_p50_ms", "frame_p99_ms", "engine_share", "first_frame_ms", "frame_p50_ms_1080x1920" })
+        foreach (var key in new[] { "race_frame_p50_ms", "race_frame_p99_ms", "engine_share", "first_frame_ms", "first_frame_cold_ms", "menu_frame_p50_ms", "race_frame_p50_ms_1080" })
         {
             Assert.Equal(JsonValueKind.Null, root.GetProperty(key).ValueKind);
             Assert.Contains("no display", root.GetProperty("notes").GetProperty(key).GetString());
@@ -117,4 +174,9 @@ public class BenchReportTests
         Assert.Contains("unavailable", table);
         Assert.Contains("no display", table);
     }
+}
+
+internal static class DrawFiguresScale
+{
+    public static DrawFigures Scale(this DrawFigures f, double k) => f with { FrameMs = f.FrameMs!.Select(x => x * k).ToArray() };
 }

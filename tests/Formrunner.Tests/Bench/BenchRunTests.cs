@@ -9,14 +9,17 @@ public class BenchRunTests
     [Fact]
     public void AShortRunPrintsOneJsonObjectWithEveryFigure()
     {
-        var asked = new List<(int, int)>();
-        (DrawFigures?, string?) Draw(int w, int h)
+        var asked = new List<DrawRequest>();
+        (DrawFigures?, string?) Draw(DrawRequest r)
         {
-            asked.Add((w, h));
-            return w == 540 ? (new DrawFigures(w, h, 600, 5, 8, 0.05, 800), null) : (null, "no display");
+            asked.Add(r);
+            if (r.Width != 540) return (null, "no display");
+            return r.Level == 0 ? (new DrawFigures(r.Width, r.Height, 600, 5, 8, 0.05, r.Cold ? 900 : 800) { MenuP50Ms = 3, CountdownP50Ms = 4 }, null)
+                : (new DrawFigures(r.Width, r.Height, 3, 5, 8, 0.05, 800) { Level = r.Level, Triangles = 9000, DrawCalls = 20, FrameMs = [5, 5, 8] }, null);
         }
         var report = BenchCommand.Measure(new GameOptions(Seed: 1), Draw, runsPerLevel: 1, levels: 1, reloads: 12);
-        Assert.Equal(new[] { (540, 960), (1080, 1920) }, asked);
+        // The fresh start first, then at each size the menu and countdown and the one level.
+        Assert.Equal(new[] { new DrawRequest(540, 960, 0, true), new DrawRequest(540, 960), new DrawRequest(540, 960, 1), new DrawRequest(1080, 1920), new DrawRequest(1080, 1920, 1) }, asked);
 
         using var doc = JsonDocument.Parse(report.Json());
         var root = doc.RootElement;
@@ -27,8 +30,9 @@ public class BenchRunTests
         Assert.True(root.GetProperty("frame_us").GetDouble() >= root.GetProperty("step_us").GetDouble() * 0.5);
         Assert.True(root.GetProperty("reload_ms").GetDouble() > 0);
         Assert.True(root.GetProperty("mem_after_1_mb").GetDouble() > 1);
-        Assert.Equal(5, root.GetProperty("frame_p50_ms").GetDouble());
-        Assert.Equal(JsonValueKind.Null, root.GetProperty("frame_p50_ms_1080x1920").ValueKind);
+        Assert.Equal(5, root.GetProperty("race_frame_p50_ms").GetDouble());
+        Assert.Equal(900, root.GetProperty("first_frame_cold_ms").GetDouble());
+        Assert.Equal(JsonValueKind.Null, root.GetProperty("race_frame_p50_ms_1080").ValueKind);
     }
 
     [Fact]
@@ -37,7 +41,7 @@ public class BenchRunTests
         var output = new StringWriter();
         var error = new StringWriter();
         int rc = BenchCommand.Run(new BenchOptions(new GameOptions(Seed: 1), Json: true), output, error,
-            (_, _) => throw new InvalidOperationException("the drawing broke"));
+            _ => throw new InvalidOperationException("the drawing broke"));
         Assert.Equal(Cli.ExitFailure, rc);
         Assert.Equal("", output.ToString());
         Assert.Contains("the drawing broke", error.ToString());

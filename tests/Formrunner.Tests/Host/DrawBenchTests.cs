@@ -8,7 +8,7 @@ namespace Formrunner.Tests.Host;
 /// <summary>The hidden draw-bench command (its line is read by the bench) and the small parts of the window run.</summary>
 public sealed class DrawBenchTests
 {
-    private static readonly string[] Fields = ["width", "height", "frames", "p50_ms", "p99_ms", "engine_share", "first_frame_ms"];
+    private static readonly string[] Fields = ["width", "height", "frames", "p50_ms", "p99_ms", "engine_share", "first_frame_ms", "menu_p50_ms", "countdown_p50_ms"];
 
     [SkippableFact]
     public void Draw_bench_prints_one_line_of_frame_figures_in_the_agreed_shape()
@@ -17,7 +17,8 @@ public sealed class DrawBenchTests
         var dir = Path.Combine(Path.GetTempPath(), "formrunner-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var r = HostChild.Run(["draw-bench", "--size", "540x960", "--seconds", "1", "--data-dir", dir],
+            // The whole default length: the menu and the countdown each get frames even on a busy machine.
+            var r = HostChild.Run(["draw-bench", "--size", "540x960", "--data-dir", dir],
                 new Dictionary<string, string?> { [HostProbe.TestSceneVariable] = "0" });
             Assert.True(r.ExitCode == 0, $"draw-bench exited {r.ExitCode}: {r.Stderr}");
             var lines = r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
@@ -31,11 +32,46 @@ public sealed class DrawBenchTests
             Assert.True(p50 > 0 && p50 <= p99 && p99 < 2000, $"p50 {p50} ms, p99 {p99} ms");
             Assert.InRange(p.GetProperty("engine_share").GetDouble(), 1e-6, 1.0);
             Assert.InRange(p.GetProperty("first_frame_ms").GetDouble(), 1, 60_000);
+            Assert.InRange(p.GetProperty("menu_p50_ms").GetDouble(), 1e-3, 2000);
+            Assert.InRange(p.GetProperty("countdown_p50_ms").GetDouble(), 1e-3, 2000);
         }
         finally
         {
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
+    }
+
+    [SkippableFact]
+    public void Draw_bench_of_a_level_draws_race_frames_at_its_busiest_stretch()
+    {
+        TestEnv.RequireDisplay();
+        var r = HostChild.Run(["draw-bench", "--size", "540x960", "--level", "3"], new Dictionary<string, string?> { [HostProbe.TestSceneVariable] = "0" });
+        Assert.True(r.ExitCode == 0, $"draw-bench exited {r.ExitCode}: {r.Stderr}");
+        var lines = r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        var f = Formrunner.Commands.DrawFigures.Parse(lines[0], out var error);
+        Assert.True(f != null, error);
+        Assert.Equal(3, f.Level);
+        Assert.Equal(f.Frames, f.FrameMs!.Count);
+        Assert.InRange(f.Frames, 100, 200);
+        var p = JsonDocument.Parse(lines[0]).RootElement;
+        // The stretch lies in the race (after the 1 s menu and the countdown), and the frames drawn there carry
+        // about the triangles the search counted for it.
+        Assert.InRange(p.GetProperty("stretch_s").GetDouble(), 3, 120);
+        double counted = p.GetProperty("counted_triangles").GetDouble();
+        Assert.InRange(f.Triangles!.Value, counted * 0.6, counted * 1.4);
+        Assert.InRange(f.DrawCalls!.Value, 1, 200);
+    }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("11")]
+    [InlineData("one")]
+    public void Draw_bench_refuses_a_level_that_is_not_one(string level)
+    {
+        var r = HostChild.Run(["draw-bench", "--level", level], new Dictionary<string, string?> { ["DISPLAY"] = null });
+        Assert.Equal(Cli.ExitUsage, r.ExitCode);
+        Assert.Contains("--level", r.Stderr);
     }
 
     [Theory]
@@ -71,7 +107,7 @@ public sealed class DrawBenchTests
     [InlineData(new double[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 }, 0.99, 10)]
     [InlineData(new double[0], 0.5, 0)]
     public void Percentiles_take_the_nearest_rank(double[] sorted, double q, double expected)
-        => Assert.Equal(expected, DrawBench.Percentile(sorted, q));
+        => Assert.Equal(expected, Formrunner.Commands.BenchCommand.Percentile(sorted, q));
 
     [Theory]
     [InlineData(1f)]

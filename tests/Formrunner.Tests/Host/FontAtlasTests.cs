@@ -3,49 +3,52 @@ using Raylib_cs;
 
 namespace Formrunner.Tests.Host;
 
-/// <summary>The font atlases' smaller levels, made without GL before the window is open.</summary>
+/// <summary>The smaller levels of font atlases and sprites, made without GL (before the window is open, for the atlases).</summary>
 public sealed unsafe class FontAtlasTests
 {
-    private static Image Atlas(int w, int h, Func<int, int, byte> alpha)
+    private static Image Atlas(int w, int h, Func<int, int, byte> alpha, int bpp = 2)
     {
-        var data = (byte*)Raylib.MemAlloc((uint)(w * h * 2));
+        var data = (byte*)Raylib.MemAlloc((uint)(w * h * bpp));
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
-                data[(y * w + x) * 2] = 255;
-                data[(y * w + x) * 2 + 1] = alpha(x, y);
+                for (int c = 0; c < bpp - 1; c++) data[(y * w + x) * bpp + c] = (byte)(255 - c * 40);
+                data[(y * w + x) * bpp + bpp - 1] = alpha(x, y);
             }
-        return new Image { Data = data, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        return new Image { Data = data, Width = w, Height = h, Mipmaps = 1, Format = bpp == 2 ? PixelFormat.UncompressedGrayAlpha : PixelFormat.UncompressedR8G8B8A8 };
     }
 
     [Theory]
-    [InlineData(1, 1, 1)]
-    [InlineData(8, 8, 4)]
-    [InlineData(16, 8, 5)]   // the wide half-height atlas raylib makes when the glyphs fill less than half
-    [InlineData(8, 32, 6)]
-    public void Every_level_down_to_one_pixel_is_the_rounded_mean_of_the_four_above(int w, int h, int levels)
+    [InlineData(1, 1, 1, 2)]
+    [InlineData(8, 8, 4, 2)]
+    [InlineData(16, 8, 5, 2)]   // the wide half-height atlas raylib makes when the glyphs fill less than half
+    [InlineData(8, 32, 6, 2)]
+    [InlineData(8, 8, 4, 4)]    // a sprite's RGBA
+    [InlineData(12, 5, 4, 4)]   // odd sizes: each level halves, rounding down
+    public void Every_level_down_to_one_pixel_is_the_rounded_mean_of_the_four_above(int w, int h, int levels, int bpp)
     {
-        var atlas = Atlas(w, h, (x, y) => (byte)((x * 37 + y * 91) % 256));
+        var atlas = Atlas(w, h, (x, y) => (byte)((x * 37 + y * 91) % 256), bpp);
         var m = FontBook.WithMipmaps(atlas);
         try
         {
             Assert.Equal(levels, m.Mipmaps);
             Assert.Equal((w, h), (m.Width, m.Height));
+            Assert.Equal(atlas.Format, m.Format);
             byte* level = (byte*)m.Data;
-            Assert.Equal(0, new ReadOnlySpan<byte>(atlas.Data, w * h * 2).SequenceCompareTo(new ReadOnlySpan<byte>(level, w * h * 2)));
+            Assert.Equal(0, new ReadOnlySpan<byte>(atlas.Data, w * h * bpp).SequenceCompareTo(new ReadOnlySpan<byte>(level, w * h * bpp)));
             int lw = w, lh = h;
             for (int l = 1; l < levels; l++)
             {
-                byte* next = level + lw * lh * 2;
+                byte* next = level + lw * lh * bpp;
                 int nw = Math.Max(1, lw / 2), nh = Math.Max(1, lh / 2);
                 for (int y = 0; y < nh; y++)
                     for (int x = 0; x < nw; x++)
                     {
-                        int At(int px, int py, int c) => level[(Math.Min(py, lh - 1) * lw + Math.Min(px, lw - 1)) * 2 + c];
-                        for (int c = 0; c < 2; c++)
+                        int At(int px, int py, int c) => level[(Math.Min(py, lh - 1) * lw + Math.Min(px, lw - 1)) * bpp + c];
+                        for (int c = 0; c < bpp; c++)
                         {
                             int sum = At(2 * x, 2 * y, c) + At(2 * x + 1, 2 * y, c) + At(2 * x, 2 * y + 1, c) + At(2 * x + 1, 2 * y + 1, c);
-                            Assert.Equal((sum + 2) / 4, next[(y * nw + x) * 2 + c]);
+                            Assert.Equal((sum + 2) / 4, next[(y * nw + x) * bpp + c]);
                         }
                     }
                 level = next;
@@ -84,9 +87,9 @@ public sealed unsafe class FontAtlasTests
     }
 
     [Fact]
-    public void Only_a_gray_alpha_atlas_is_taken()
+    public void Only_gray_alpha_and_rgba_images_are_taken()
     {
-        var img = new Image { Width = 4, Height = 4, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var img = new Image { Width = 4, Height = 4, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8 };
         Assert.Throws<ArgumentException>(() => FontBook.WithMipmaps(img));
     }
 }

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Formrunner.Platform;
+
+namespace Formrunner.Host;
+
+/// <summary>What the camera sees this frame: its planes, where it stands, how large a unit looks and how thick the fog is.</summary>
+public sealed class ViewCull
+{
+    public readonly Vector4[] Planes = new Vector4[6];
+    public Vector3 Position;
+    /// <summary>Pixels on screen of one unit of size at a distance of one unit.</summary>
+    public float FocalPixels = 800f;
+    public float FogDensity;
+
+    public void Set(Vector3 position, in Matrix4x4 viewProjection, float fovDegrees, int height, float fogDensity)
+    {
+        Frustum.FromViewProjection(viewProjection, Planes);
+        Position = position;
+        FocalPixels = Math.Max(1, height) * 0.5f / MathF.Tan(Math.Clamp(fovDegrees, 1f, 179f) * MathX.Deg2Rad * 0.5f);
+        FogDensity = fogDensity;
+    }
+
+    /// <summary>The view of a camera at a pose over a screen, as the renderer draws it (no shake).</summary>
+    public void Set(Camera cam, int width, int height, float fogDensity)
+    {
+        var t = cam.Transform;
+        float aspect = cam.Aspect > 0f ? cam.Aspect : (height > 0 ? (float)width / height : 1f);
+        SceneRenderer.ViewProjection(t.Position, t.Rotation, cam.FieldOfView, aspect, MathF.Max(cam.Near, 0.01f), MathF.Max(cam.Far, cam.Near + 0.1f),
+            out var view, out var proj);
+        Set(t.Position, view * proj, cam.FieldOfView, height, fogDensity);
+    }
+}
+
+/// <summary>
+/// Whether a mesh is worth drawing this frame and at what detail, for every renderer alike: what
+/// lies outside the view, covers less than a pixel or is lost in the fog is left out; the rest
+/// gets fewer triangles the smaller it is on screen. Content needs to do nothing to get it.
+/// </summary>
+public static class DrawCulling
+{
+    public const int Outside = -1, Tiny = -2, Fogged = -3;
+
+    /// <summary>Radius on screen, in pixels, below which a thing is left out: it would not fill a pixel.</summary>
+    public const float MinPixels = 0.5f;
+    /// <summary>Fog share from which a thing is left out: it differs from the horizon by at most 1.5 % (four steps of 255).</summary>
+    public const float MaxFog = 0.985f;
+    /// <summary>
+    /// Radius on screen, in pixels, from which a mesh gets each level of detail, full first; below
+    /// the last, the coarsest. The round primitives' levels keep their outline within about a pixel
+    /// and a half of the true curve over each band.
+    /// </summary>
+    public static readonly float[] DetailPixels = [72f, 40f, 16f, 7f];
+    public const int Levels = 5;
+
+    /// <summary>The detail (0 full .. <see cref="Levels"/> - 1) for a mesh at a placement, or why it is left out (a negative code).</summary>
+    public static int Choose(ViewCull view, Mesh mesh, in Matrix4x4 world, out float distance)
+    {
+        var centre = Vector3.Transform(mesh.BoundsCenter, world);
+        var half = mesh.BoundsSize * 0.5f;
+        float radius = new Vector3(half.X * RowLength(world, 0), half.Y * RowLength(world, 1), half.Z * RowLength(world, 2)).Length();
+        distance = Vector3.Distance(world.Translation, view.Position);
+        if (!Frustum.Touches(view.Planes, centre, radius)) return Outside;
+        float toCentre = Vector3.Distance(centre, view.Position);
+        float near = toCentre - radius;
+        if (near <= 0f) return 0; // the camera is inside it
+        float pixels = radius * view.FocalPixels / toCentre;
+        if (pixels < MinPixels) return Tiny;
+        if (view.FogDensity > 0f && 1f - MathF.Exp(-view.FogDensity * near) >= MaxFog) return Fogged;
+        int level = 0;
+        while (level < DetailPixels.Length && pixels < DetailPixels[level]) level++;
+        return level;
+    }
+
+    private static float RowLength(in Matrix4x4 m, int row) => row switch
+    {
+        0 => new Vector3(m.M11, m.M12, m.M13).Length(),
+        1 => new Vector3(m.M21, m.M22, m.M23).Length(),
+        _ => new Vector3(m.M31, m.M32, m.M33).Length(),
+    };
+}
