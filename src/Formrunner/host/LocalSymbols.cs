@@ -31,10 +31,8 @@ internal static class LocalSymbols
     {
         why = null;
         if (!OperatingSystem.IsLinux()) { why = "not Linux"; return null; }
-        string? path;
-        try { path = DlAddr(exportedAddress, out var info) != 0 ? Marshal.PtrToStringUTF8(info.FileName) : null; }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { path = null; }
-        if (string.IsNullOrEmpty(path) || !File.Exists(path)) { why = "the library's file is not known"; return null; }
+        var path = FileOf(exportedAddress);
+        if (path == null) { why = "the library's file is not known"; return null; }
         var values = Values(File.ReadAllBytes(path), [exported, .. names]);
         if (values == null) { why = $"{path} has no symbol table"; return null; }
         if (values[0] == 0) { why = $"{path} does not list {exported}"; return null; }
@@ -46,6 +44,15 @@ internal static class LocalSymbols
             found[i] = (IntPtr)(bias + (long)values[i + 1]);
         }
         return found;
+    }
+
+    /// <summary>The file of the loaded library that holds <paramref name="address"/>, or null.</summary>
+    internal static string? FileOf(IntPtr address)
+    {
+        string? path;
+        try { path = DlAddr(address, out var info) != 0 ? Marshal.PtrToStringUTF8(info.FileName) : null; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { path = null; }
+        return string.IsNullOrEmpty(path) || !File.Exists(path) ? null : path;
     }
 
     /// <summary>The value of each named function symbol (0 when absent), or null without a symbol table.</summary>

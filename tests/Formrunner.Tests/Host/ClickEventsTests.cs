@@ -1,6 +1,8 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Formrunner.Host;
 using Formrunner.Platform;
+using Raylib_cs;
 
 namespace Formrunner.Tests.Host;
 
@@ -67,7 +69,10 @@ public sealed class ClickEventsTests : IDisposable
     [Fact]
     public void The_symbol_table_of_the_shipped_raylib_lists_the_window_library_it_links_in()
     {
-        var lib = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
+        // The file the runtime loads for raylib, wherever the build put it.
+        var handle = NativeLibrary.Load(Raylib.NativeLibName, typeof(Raylib).Assembly, null);
+        var lib = LocalSymbols.FileOf(NativeLibrary.GetExport(handle, nameof(Raylib.InitWindow)));
+        Assert.NotNull(lib);
         var bytes = File.ReadAllBytes(lib);
         var v = LocalSymbols.Values(bytes, ["InitWindow", "glfwSetMouseButtonCallback", "NoSuchFunction"]);
         Assert.NotNull(v);
