@@ -2,13 +2,14 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using Formrunner.Platform;
+using Formrunner.Game;
 
 namespace Formrunner;
 
 /// <summary>
 /// The command line of the formrunner program. No command plays the game in a window; the
-/// commands run it headless. Each command hands its options to the delegate that
-/// <see cref="HostEntry"/> holds for it.
+/// commands run it headless. Each command hands its options, and the writers the command line
+/// was given, to what the <see cref="CommandSet"/> runs for it.
 /// </summary>
 public static class Cli
 {
@@ -20,11 +21,9 @@ public static class Cli
     public const int MinWindowSide = 160;
     public const int MaxWindowSide = 8192;
 
-    public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
-
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    public static int Run(IReadOnlyList<string> args, CommandSet commands, TextWriter output, TextWriter error)
     {
-        var root = Build(error);
+        var root = Build(commands, output, error);
         var parse = root.Parse(args);
         if (parse.Errors.Count > 0)
         {
@@ -36,7 +35,7 @@ public static class Cli
         return parse.Invoke(new InvocationConfiguration { Output = output, Error = error });
     }
 
-    internal static RootCommand Build(TextWriter error)
+    internal static RootCommand Build(CommandSet commands, TextWriter output, TextWriter error)
     {
         var dataDir = new Option<string?>("--data-dir")
         {
@@ -88,7 +87,9 @@ public static class Cli
             Log: r.GetValue(log),
             Debug: r.GetValue(debug));
 
-        var root = new RootCommand("Formrunner: a 3D race won by changing form at the right moments. With no command, plays the game in a window.");
+        var root = new RootCommand("Formrunner: a 3D race won by changing form at the right moments. With no command, plays the game in a window."
+            + $"\n\nEnvironment: {ProgramEnvironment.MsaaName}=1|0 multisampling on or off; {ProgramEnvironment.RaylibLogName}=info|warning more of raylib's log;"
+            + $" {ProgramEnvironment.NoSystemFontsName}=1 raylib's default font only; {ProgramEnvironment.ShowRaysName}=1 start with the debug rays drawn (the README lists the rest).");
         root.Options.Add(dataDir);
         root.Options.Add(seed);
         root.Options.Add(log);
@@ -114,8 +115,8 @@ public static class Cli
             var bot = r.GetValue(windowBot) is { } b ? ToBot(b) : (BotKind?)null;
             var record = r.GetValue(windowRecord) is { Length: > 0 } f ? Path.GetFullPath(f) : null;
             if (bot != null || record != null)
-                return HostEntry.WindowRace?.Invoke(new WindowRaceOptions(options, bot, r.GetValue(windowRandomUntil), record)) ?? NotBuilt(error, "the window's race is not built yet");
-            return HostEntry.Window?.Invoke(options) ?? NotBuilt(error, "the window is not built yet");
+                return commands.WindowRace(new WindowRaceOptions(options, bot, r.GetValue(windowRandomUntil), record), output, error);
+            return commands.Window(options, output, error);
         });
 
         // race
@@ -152,7 +153,7 @@ public static class Cli
                 var options = new RaceOptions(Headless(r), r.GetValue(level), ToBot(r.GetValue(bot)),
                     ToAfter(r.GetValue(after)), r.GetValue(timeLimit), r.GetValue(json),
                     r.GetValue(randomUntil), r.GetValue(jitter), r.GetValue(record) is { Length: > 0 } f ? Path.GetFullPath(f) : null);
-                return HostEntry.Race?.Invoke(options) ?? NotBuilt(error, "race: not built yet");
+                return commands.Race(options, output, error);
             });
             root.Subcommands.Add(race);
         }
@@ -173,8 +174,8 @@ public static class Cli
             check.Options.Add(jitter);
             check.Options.Add(replays);
             check.SetAction(r =>
-                HostEntry.CheckLevels?.Invoke(new CheckLevelsOptions(Headless(r), r.GetValue(randomSeeds), r.GetValue(jitter),
-                    r.GetValue(replays) is { Length: > 0 } d ? Path.GetFullPath(d) : null)) ?? NotBuilt(error, "check-levels: not built yet"));
+                commands.CheckLevels(new CheckLevelsOptions(Headless(r), r.GetValue(randomSeeds), r.GetValue(jitter),
+                    r.GetValue(replays) is { Length: > 0 } d ? Path.GetFullPath(d) : null), output, error));
             root.Subcommands.Add(check);
         }
 
@@ -184,7 +185,7 @@ public static class Cli
             var bench = new Command("bench", "Measure the performance figures and print them as a table");
             bench.Options.Add(json);
             bench.SetAction(r =>
-                HostEntry.Bench?.Invoke(new BenchOptions(Headless(r), r.GetValue(json))) ?? NotBuilt(error, "bench: not built yet"));
+                commands.Bench(new BenchOptions(Headless(r), r.GetValue(json)), output, error));
             root.Subcommands.Add(bench);
         }
 
@@ -212,18 +213,31 @@ public static class Cli
             });
             var pause = new Option<bool>("--pause") { Description = "Draw the pause menu over the race" };
             var bot = BotOption();
+            var form = new Option<int>("--form")
+            {
+                Description = "Show both runners in this form (0-12) where they stand, to look at the models",
+                HelpName = "K",
+                DefaultValueFactory = _ => -1,
+            };
+            form.Validators.Add(r =>
+            {
+                if (r.Tokens.Count == 0) return;
+                var value = r.Tokens[0].Value;
+                if (!int.TryParse(value, out int k) || k < 0 || k > 12) r.AddError($"--form: '{value}' is not a form from 0 to 12");
+            });
             var shot = new Command("shot", "Draw the game at a moment of a race into a PNG (needs a display)");
             shot.Options.Add(level);
             shot.Options.Add(time);
             shot.Options.Add(outFile);
             shot.Options.Add(pause);
             shot.Options.Add(bot);
+            shot.Options.Add(form);
             shot.SetAction(r =>
             {
                 var picture = r.GetValue(size);
                 var options = new ShotOptions(Headless(r) with { Width = picture.Width, Height = picture.Height }, r.GetValue(level), r.GetValue(time),
-                    Path.GetFullPath(r.GetValue(outFile)!), r.GetValue(pause), ToBot(r.GetValue(bot)));
-                return HostEntry.Shot?.Invoke(options) ?? NotBuilt(error, "shot: not built yet");
+                    Path.GetFullPath(r.GetValue(outFile)!), r.GetValue(pause), ToBot(r.GetValue(bot)), r.GetValue(form));
+                return commands.Shot(options, output, error);
             });
             root.Subcommands.Add(shot);
         }
@@ -243,7 +257,7 @@ public static class Cli
             {
                 var path = r.GetValue(file) is { Length: > 0 } f ? Path.GetFullPath(f) : null;
                 var options = new PopulateHoldsOptions(Headless(r), r.GetValue(level), path);
-                return HostEntry.PopulateHolds?.Invoke(options) ?? NotBuilt(error, "populate-holds: not built yet");
+                return commands.PopulateHolds(options, output, error);
             });
             root.Subcommands.Add(populate);
         }
@@ -261,20 +275,14 @@ public static class Cli
             {
                 var (width, height) = r.GetValue(size);
                 var game = Headless(r) with { Width = width, Height = height };
-                return HostEntry.Replay?.Invoke(new ReplayOptions(game, Path.GetFullPath(r.GetValue(file)!), r.GetValue(json), r.GetValue(window))) ?? NotBuilt(error, "replay: not built yet");
+                return commands.Replay(new ReplayOptions(game, Path.GetFullPath(r.GetValue(file)!), r.GetValue(json), r.GetValue(window)), output, error);
             });
             root.Subcommands.Add(replay);
         }
 
-        root.Subcommands.Add(SaveLoopCommand.Build(dataDir));
-        root.Subcommands.Add(Host.DrawBenchCommand.Build(size, dataDir));
+        root.Subcommands.Add(SaveLoopCommand.Build(dataDir, error));
+        root.Subcommands.Add(Host.DrawBenchCommand.Build(size, dataDir, o => commands.DrawBench(o, output, error)));
         return root;
-    }
-
-    private static int NotBuilt(TextWriter error, string line)
-    {
-        error.WriteLine(line);
-        return ExitFailure;
     }
 
     private static Option<int> LevelOption(bool required) => new("--level")

@@ -53,7 +53,8 @@ public sealed record ShotOptions(
     double Time,
     string Out,
     bool Pause = false,
-    BotKind Bot = BotKind.Perfect)
+    BotKind Bot = BotKind.Perfect,
+    int Form = -1)
 {
     /// <summary>No race runs longer: the race command stops at its time limit, and a shot past it would only wait.</summary>
     public const double MaxTime = RaceOptions.DefaultTimeLimit;
@@ -61,3 +62,7 @@ public sealed record ShotOptions(
 
 /// <summary>File null means the level's own file in the content folder.</summary>
 public sealed record PopulateHoldsOptions(GameOptions Game, int Level, string? File = null);
+
+/// <summary>The hidden draw-bench: the window's frames at a size, for a number of seconds, counted from the process's start.</summary>
+/// <summary>Level 0: the menu and the countdown for a number of seconds; a level: its busiest stretch of race.</summary>
+public sealed record DrawBenchOptions(int Width, int Height, double Seconds, DateTime ProcessStart, string? DataDir, int Level = 0);

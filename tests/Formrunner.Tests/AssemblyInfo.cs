@@ -1,2 +1,3 @@
-// Scene tests share the race-wide static fields, so no test runs in parallel with another.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// The tests of the race-wide static fields and of the window are in the collection
+// OneAtATime; the rest run side by side.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass)]

@@ -76,28 +76,12 @@ public static class LevelChecker
     /// <summary>Game seconds a checked race may last.</summary>
     public const double TimeLimit = 240;
 
-    /// <summary>
-    /// How far into a segment the opponent must already wear a fitting form: a little before the
-    /// obstacle's wall, so that it never stands halted with a form that cannot pass.
-    /// </summary>
-    public static float ReadyBy(string kind) => kind switch
-    {
-        "climb" => ClimbKind.Face - 2f,
-        "fly" => FlyKind.Edge - 2f,
-        "lava" => LavaKind.Edge - 2f,
-        "break" => BreakKind.Face - 2f,
-        "escape" => EscapeKind.Mouth - 2f,
-        "gate" => GateKind.WallFace - 2f,
-        "fire" => FireKind.Face - 2f,
-        _ => 0f,
-    };
-
     /// <summary>The obstacle kinds of a level in order of first appearance, open run and markers left out.</summary>
-    public static string KindsOf(LevelFile level)
+    public static string KindsOf(LevelFile level, LevelKit kit)
     {
         var kinds = new List<string>();
         foreach (var s in level.Segments)
-            if (s.Kind != "run" && s.Kind != "reset" && !kinds.Contains(s.Kind)) kinds.Add(s.Kind);
+            if (kit.Kinds.TryGetValue(s.Kind, out var k) && k.FormZone(k.LengthOf(s)) != null && !kinds.Contains(s.Kind)) kinds.Add(s.Kind);
         return kinds.Count == 0 ? "run" : string.Join(",", kinds);
     }
 
@@ -119,7 +103,7 @@ public static class LevelChecker
                 report.Problems.Add($"{name}: segments[{i}]: no obstacle kind \"{desc.Kind}\"");
                 continue;
             }
-            if (desc.Kind == "reset")
+            if (kind.DealsAt != null)
             {
                 Offer(offer, desc.Animals);
                 continue;
@@ -129,8 +113,8 @@ public static class LevelChecker
             if (!offer.Exists(f => Roster.Get(f).Has(kind.Needs)))
                 report.Problems.Add($"{name}: segments[{i}] ({desc.Kind} at x {starts[i]:0.#}): no form on the buttons can {Verb(kind.Needs)} (buttons carry {Names(offer)})");
 
-            float ready = starts[i] + ReadyBy(desc.Kind);
-            float end = Bot.Zone(desc.Kind, kind.LengthOf(desc), out _, out float to) ? starts[i] + to : starts[^1];
+            float ready = starts[i] + kind.ReadyBy;
+            float end = kind.FormZone(kind.LengthOf(desc)) is var (_, to) ? starts[i] + to : starts[^1];
             CheckCoverage(name, i, desc.Kind, kind.Needs, ready, end, cues, report);
         }
 
@@ -140,9 +124,9 @@ public static class LevelChecker
         int seg = 0;
         foreach (var c in cues)
         {
-            while (seg < level.Segments.Count && starts[seg] + ResetKind.At <= c.At)
+            while (seg < level.Segments.Count && starts[seg] + DealsAt(level.Segments[seg], kit) <= c.At)
             {
-                if (level.Segments[seg].Kind == "reset") Offer(offer, level.Segments[seg].Animals);
+                if (kit.Kinds.TryGetValue(level.Segments[seg].Kind, out var k) && k.DealsAt != null) Offer(offer, level.Segments[seg].Animals);
                 seg++;
             }
             foreach (var f in c.Forms)
@@ -191,6 +175,10 @@ public static class LevelChecker
                     report.Problems.Add($"{where}: the cue at x {c.At:0.#} inside the obstacle asks for {Roster.Get(f).Name}, which cannot {Verb(needs)}");
         }
     }
+
+    /// <summary>Where a segment deals its animals, from its start; a segment that deals none is passed at its start.</summary>
+    private static float DealsAt(SegmentSpec desc, LevelKit kit)
+        => kit.Kinds.TryGetValue(desc.Kind, out var k) && k.DealsAt is { } at ? at : 0f;
 
     private static void Offer(List<int> offer, int[] animals)
     {
@@ -398,7 +386,7 @@ public static class LevelChecker
         var level = library.Get(n);
         // A level that does not load is reported by the static checks; racing it would race level 1.
         if (level == null) return;
-        string kinds = KindsOf(level);
+        string kinds = KindsOf(level, new LevelKit { Kinds = ObstacleLibrary.All, Context = new TrackContext(level.Theme) });
         double longest = 0;
         foreach (var bot in Bots)
             foreach (int seed in seeds)

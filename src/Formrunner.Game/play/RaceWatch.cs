@@ -68,17 +68,12 @@ public sealed class RaceWatch
         for (int i = 0; i < level.Segments.Count; i++)
         {
             var seg = level.Segments[i];
+            if (!kit.Kinds.TryGetValue(seg.Kind, out var kind)) continue;
             // Water and burrows take a runner under the ground; chasms and pits have floors of their own.
-            float floor = seg.Kind switch
-            {
-                "water" or "escape" => float.NegativeInfinity,
-                "fly" => FlyKind.ChasmFloor,
-                "lava" => LavaKind.PitFloor,
-                _ => Lanes.GroundY,
-            };
+            float floor = kind.LowestY;
             if (floor < Lanes.GroundY) floors.Add((starts[i], starts[i + 1], floor));
-            if (seg.Kind == "reset" && seg.Animals.Length >= 3)
-                markers.Add((starts[i] + ResetKind.At, seg.Animals[0], seg.Animals[1], seg.Animals[2]));
+            if (kind.DealsAt is { } at && seg.Animals.Length >= 3)
+                markers.Add((starts[i] + at, seg.Animals[0], seg.Animals[1], seg.Animals[2]));
         }
         _floors = floors.ToArray();
         _markers = markers.ToArray();

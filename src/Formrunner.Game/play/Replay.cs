@@ -85,14 +85,7 @@ public sealed class ReplayFile
     /// <summary>The outcome as `race --json` printed it when the race was recorded.</summary>
     public JsonElement? Outcome { get; set; }
 
-    private static readonly JsonSerializerOptions s_options = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.SnakeCaseLower,
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-        WriteIndented = false,
-    };
-
-    public string ToJson() => JsonSerializer.Serialize(this, s_options);
+    public string ToJson() => JsonSerializer.Serialize(this, RaceJson.Default.ReplayFile);
 
     /// <summary>A replay is a few thousand taps at most; a file past this is not one.</summary>
     public const long MaxFileBytes = 8 << 20;
@@ -114,7 +107,7 @@ public sealed class ReplayFile
     public static ReplayFile Parse(string text, string name)
     {
         ReplayFile? r;
-        try { r = JsonSerializer.Deserialize<ReplayFile>(text, s_options); }
+        try { r = JsonSerializer.Deserialize(text, RaceJson.Default.ReplayFile); }
         catch (JsonException e)
         {
             var field = string.IsNullOrEmpty(e.Path) || e.Path == "$" ? "" : $" at {e.Path.TrimStart('$', '.')}";

@@ -205,6 +205,9 @@ public sealed class Camera : Component
     public float Near = 0.1f;
     public float Far = 500f;
     public Color Background = new(0.55f, 0.78f, 0.95f);
+    /// <summary>The land out to the horizon where nothing is drawn (fogged with distance like the
+    /// rest); clear (alpha 0) leaves the background there.</summary>
+    public Color Ground = Color.Clear;
     /// <summary>Preferred as the main camera over unmarked ones.</summary>
     public bool IsMain;
 

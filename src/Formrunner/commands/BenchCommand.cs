@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using Formrunner.Game.Content.Levels;
 
 namespace Formrunner.Commands;
@@ -26,10 +25,7 @@ public static class BenchCommand
     /// <summary>The menu and countdown child of the cold start only needs its first frame.</summary>
     public const double ColdSeconds = 1;
 
-    [ModuleInitializer]
-    internal static void Register() => HostEntry.Bench = Run;
-
-    public static int Run(BenchOptions o) => Run(o, Console.Out, Console.Error, DrawInChild);
+    public static int Run(BenchOptions o, TextWriter output, TextWriter error) => Run(o, output, error, DrawInChild);
 
     /// <param name="draw">Measures the drawing of one request: the figures, or null and the reason.</param>
     public static int Run(BenchOptions o, TextWriter output, TextWriter error, Func<DrawRequest, (DrawFigures? Figures, string? Error)> draw)

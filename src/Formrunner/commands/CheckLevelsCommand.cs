@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Formrunner.Game.Content.Levels;
+using Formrunner.Game;
 
 namespace Formrunner.Commands;
 
@@ -14,22 +14,19 @@ namespace Formrunner.Commands;
 public static class CheckLevelsCommand
 {
     /// <summary>Set in a copy started by the checker: race only this level and print the rows.</summary>
-    public const string OneLevelVariable = "FORMRUNNER_CHECK_ONE_LEVEL";
+    public const string OneLevelVariable = ProgramEnvironment.CheckOneLevelName;
     private const string RowMark = "race\t";
     private const string RandomMark = "random\t";
     private const string BrokenMark = "broken\t";
     public const string ReplayFolderName = "formrunner-replays";
 
-    [ModuleInitializer]
-    internal static void Register() => HostEntry.CheckLevels = Run;
-
-    public static int Run(CheckLevelsOptions o) => Run(o, Console.Out, out _);
+    public static int Run(CheckLevelsOptions o, TextWriter output, TextWriter error) => Run(o, output, out _);
 
     public static int Run(CheckLevelsOptions o, TextWriter output, out CheckReport report, bool sideBySide = true)
     {
         var seeds = Seeds(o);
         var plan = new RandomPlan(Math.Max(0, o.RandomSeeds), seeds[0], o.FrameJitter, o.Replays ?? Path.Combine(Path.GetTempPath(), ReplayFolderName));
-        if (int.TryParse(Environment.GetEnvironmentVariable(OneLevelVariable), NumberStyles.None, CultureInfo.InvariantCulture, out int only))
+        if (ProgramEnvironment.Current.CheckOneLevel is { } only)
         {
             report = new CheckReport();
             LevelChecker.RaceLevel(only, seeds, report, progress: r => output.WriteLine(Row(r)), random: plan,

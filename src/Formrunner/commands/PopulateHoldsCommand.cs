@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Formrunner.Game.Content.Levels;
 
 namespace Formrunner.Commands;
@@ -8,9 +7,6 @@ public static class PopulateHoldsCommand
 {
     /// <summary>The seed when none is given, so that a rerun on unchanged data writes the same file.</summary>
     public const int DefaultSeed = 1;
-
-    [ModuleInitializer]
-    internal static void Register() => HostEntry.PopulateHolds = o => Run(o, Console.Out, Console.Error);
 
     public static int Run(PopulateHoldsOptions o, TextWriter output, TextWriter error)
     {

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Formrunner.Game;
 
 namespace Formrunner.Commands;
@@ -6,12 +5,9 @@ namespace Formrunner.Commands;
 /// <summary>`formrunner race`: one race headless with a bot.</summary>
 public static class RaceCommand
 {
-    [ModuleInitializer]
-    internal static void Register() => HostEntry.Race = Run;
-
-    public static int Run(RaceOptions o)
+    public static int Run(RaceOptions o, TextWriter output, TextWriter error)
     {
-        if (LevelArgument.Refuse("race", o.Level, Console.Error) is { } refused) return refused;
+        if (LevelArgument.Refuse("race", o.Level, error) is { } refused) return refused;
         var session = GameSession.Create(Session.From(o.Game));
         session.World.Settings.SetInt(Vocabulary.Keys.Level, o.Level);
         session.World.Settings.Save();
@@ -29,27 +25,27 @@ public static class RaceCommand
             try { driver.Recorder.Replay.Save(o.Record!); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"{o.Record}: the replay cannot be written: {e.Message}");
+                error.WriteLine($"{o.Record}: the replay cannot be written: {e.Message}");
                 return Cli.ExitFailure;
             }
         }
-        Print(outcome, o.Json);
+        Print(outcome, o.Json, output);
         return 0;
     }
 
     /// <summary>The outcome as JSON or as lines for a person.</summary>
-    public static void Print(RaceOutcome outcome, bool json)
+    public static void Print(RaceOutcome outcome, bool json, TextWriter output)
     {
-        if (json) Console.WriteLine(outcome.ToJson());
+        if (json) output.WriteLine(outcome.ToJson());
         else
         {
-            Console.WriteLine($"level {outcome.Level}: winner {outcome.Winner}");
-            Console.WriteLine($"  player finish   {Fmt(outcome.PlayerFinish)}");
-            Console.WriteLine($"  opponent finish {Fmt(outcome.OpponentFinish)}  ({outcome.OpponentName}, country {outcome.OpponentCountry})");
-            Console.WriteLine($"  coins {outcome.CoinsBefore} -> {outcome.CoinsAfter} ({outcome.Pickups} pickups)");
-            foreach (var m in outcome.Morphs) Console.WriteLine($"  {m.T,7:0.00} s  {m.Runner,-8} -> form {m.Form} ({Game.Content.Roster.Get(m.Form).Name})");
-            Console.WriteLine($"  level after {outcome.LevelAfter}");
-            foreach (var b in outcome.Broken) Console.WriteLine($"  broken: {b}");
+            output.WriteLine($"level {outcome.Level}: winner {outcome.Winner}");
+            output.WriteLine($"  player finish   {Fmt(outcome.PlayerFinish)}");
+            output.WriteLine($"  opponent finish {Fmt(outcome.OpponentFinish)}  ({outcome.OpponentName}, country {outcome.OpponentCountry})");
+            output.WriteLine($"  coins {outcome.CoinsBefore} -> {outcome.CoinsAfter} ({outcome.Pickups} pickups)");
+            foreach (var m in outcome.Morphs) output.WriteLine($"  {m.T,7:0.00} s  {m.Runner,-8} -> form {m.Form} ({Game.Content.Roster.Get(m.Form).Name})");
+            output.WriteLine($"  level after {outcome.LevelAfter}");
+            foreach (var b in outcome.Broken) output.WriteLine($"  broken: {b}");
         }
     }
 

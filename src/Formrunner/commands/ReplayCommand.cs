@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Formrunner.Game;
 using Formrunner.Host;
 
@@ -7,24 +6,21 @@ namespace Formrunner.Commands;
 /// <summary>`formrunner replay FILE [--window]`: a recorded race played back headless or in the window.</summary>
 public static class ReplayCommand
 {
-    [ModuleInitializer]
-    internal static void Register() => HostEntry.Replay = Run;
-
-    public static int Run(ReplayOptions o)
+    public static int Run(ReplayOptions o, IWorlds worlds, TextWriter output, TextWriter error)
     {
         ReplayFile replay;
         try { replay = ReplayFile.Load(o.File); }
         catch (ReplayException e)
         {
-            Console.Error.WriteLine(e.Message);
+            error.WriteLine(e.Message);
             return Cli.ExitFailure;
         }
-        if (o.Window) return HostWiring.Replay(o, replay);
+        if (o.Window) return HostCommands.Replay(o, replay, worlds, output, error);
         var outcome = ReplayTaps.Play(replay);
-        RaceCommand.Print(outcome, o.Json);
+        RaceCommand.Print(outcome, o.Json, output);
         if (replay.RecordedJson is { } recorded && recorded != outcome.ToJson())
         {
-            Console.Error.WriteLine($"{o.File}: the race played back differs from the one recorded");
+            error.WriteLine($"{o.File}: the race played back differs from the one recorded");
             return Cli.ExitFailure;
         }
         return Cli.ExitOk;

@@ -13,7 +13,7 @@ internal static class SaveLoopCommand
 {
     public const string Name = "save-loop";
 
-    public static Command Build(Option<string?> dataDir)
+    public static Command Build(Option<string?> dataDir, TextWriter error)
     {
         var command = new Command(Name, "Save the settings in a loop until killed (crash test)") { Hidden = true };
         command.SetAction(r =>
@@ -21,7 +21,7 @@ internal static class SaveLoopCommand
             var dir = r.GetValue(dataDir);
             if (string.IsNullOrEmpty(dir))
             {
-                Console.Error.WriteLine($"{Name}: needs --data-dir DIR");
+                error.WriteLine($"{Name}: needs --data-dir DIR");
                 return Cli.ExitUsage;
             }
             Run(Path.GetFullPath(dir));

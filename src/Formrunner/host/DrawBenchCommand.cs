@@ -14,7 +14,7 @@ internal static class DrawBenchCommand
     public const double DefaultSeconds = 5;
     private const int LevelCount = Game.Content.Levels.LevelLibrary.Count;
 
-    public static Command Build(Option<WindowSize> size, Option<string?> dataDir)
+    public static Command Build(Option<WindowSize> size, Option<string?> dataDir, Func<DrawBenchOptions, int> run)
     {
         var seconds = new Option<double>("--seconds")
         {
@@ -52,8 +52,7 @@ internal static class DrawBenchCommand
             var (w, h) = r.GetValue(size);
             var dir = r.GetValue(dataDir);
             var folder = string.IsNullOrEmpty(dir) ? null : Path.GetFullPath(dir);
-            int n = r.GetValue(level);
-            return n > 0 ? RaceDrawBench.Run(w, h, n, start, folder) : DrawBench.Run(w, h, r.GetValue(seconds), start, folder);
+            return run(new DrawBenchOptions(w, h, r.GetValue(seconds), start, folder, r.GetValue(level)));
         });
         return command;
     }

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
+using Formrunner.Game;
 
 namespace Formrunner.Host;
 
@@ -464,13 +465,13 @@ public sealed unsafe class FontBook : IDisposable
     ];
 
     /// <summary>Set to "1" to look for no system fonts at all (tests of the fallback).</summary>
-    public const string NoSystemFontsVariable = "FORMRUNNER_NO_SYSTEM_FONTS";
+    public const string NoSystemFontsVariable = ProgramEnvironment.NoSystemFontsName;
 
     private void Discover()
     {
         if (_discovered) return;
         _discovered = true;
-        if (Environment.GetEnvironmentVariable(NoSystemFontsVariable) == "1")
+        if (ProgramEnvironment.Current.NoSystemFonts)
         {
             Say("fonts", "formrunner: system fonts are switched off; using raylib's default font");
             return;
@@ -506,7 +507,7 @@ public sealed unsafe class FontBook : IDisposable
     /// </summary>
     public static void FindAhead()
     {
-        if (Environment.GetEnvironmentVariable(NoSystemFontsVariable) == "1") return;
+        if (ProgramEnvironment.Current.NoSystemFonts) return;
         if (_ahead == null) Interlocked.CompareExchange(ref _ahead, Task.Run(Find), null);
     }
 

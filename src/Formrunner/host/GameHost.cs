@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Formrunner.Game.Audio.Synth;
 using Formrunner.Platform;
 using Raylib_cs;
+using Formrunner.Game;
 
 namespace Formrunner.Host;
 
@@ -18,8 +19,10 @@ public sealed class ShotRequest
     public float FrameTime = 1f / 60f;
     /// <summary>Called before every frame (a bot taps here).</summary>
     public Action<World>? BeforeFrame;
+    /// <summary>Called once the time is reached, before one last frame and the picture.</summary>
+    public Action<World>? BeforePicture;
     public int EffectsSeed = 12345;
-    public TextWriter Notices = Console.Error;
+    public required TextWriter Notices;
 }
 
 /// <summary>Where the time of a frame went: the engine's update, and the host's drawing.</summary>
@@ -69,15 +72,16 @@ public sealed class GameHost : IDisposable
     public SoundOutput? Sound { get; private set; }
     public HostTimings Timings { get; } = new();
     /// <summary>The recorded rays drawn over the scene (F3, or FORMRUNNER_SHOW_RAYS=1 from the start).</summary>
-    public bool ShowRays { get; set; } = Environment.GetEnvironmentVariable("FORMRUNNER_SHOW_RAYS") == "1";
+    public bool ShowRays { get; set; } = ProgramEnvironment.Current.ShowRays;
 
     /// <summary>Builds the host around a world; the window (or hidden window) must be open.</summary>
-    public GameHost(World world, int effectsSeed, TextWriter notices) : this(world, effectsSeed, notices, null) { }
+    public GameHost(World world, IWorlds worlds, int effectsSeed, TextWriter notices) : this(world, worlds, effectsSeed, notices, null) { }
 
     /// <summary>Builds the host with fonts loaded beforehand (the host frees them), or new ones.</summary>
-    public GameHost(World world, int effectsSeed, TextWriter notices, FontBook? fonts)
+    public GameHost(World world, IWorlds worlds, int effectsSeed, TextWriter notices, FontBook? fonts)
     {
         _world = world;
+        Worlds = worlds;
         _notices = notices;
         _particles = new ParticleSimulation(effectsSeed);
         _shake = new CameraShake(effectsSeed + 1);
@@ -90,6 +94,8 @@ public sealed class GameHost : IDisposable
     }
 
     public World World => _world;
+    /// <summary>Where the world came from, and the game's session behind it.</summary>
+    public IWorlds Worlds { get; }
 
     /// <summary>Called in each window frame after the input is read, before the world's frame (a bot taps here).</summary>
     public Action<World>? BeforeFrame { get; set; }
@@ -112,7 +118,7 @@ public sealed class GameHost : IDisposable
     public void OnHaptic(HapticKind kind)
     {
         if (_world.ReducedMotion) return;
-        if (HostWorlds.WantsShake == null || HostWorlds.WantsShake(_world)) _shake.Pulse(kind);
+        if (Worlds.WantsShake(_world)) _shake.Pulse(kind);
     }
 
     /// <summary>Opens the speakers (window runs only; shots are silent).</summary>
@@ -131,7 +137,7 @@ public sealed class GameHost : IDisposable
     /// Runs the game in a window until it is closed. Returns the exit code: 0 when closed,
     /// 2 when there is no display (said in one line on <paramref name="settings"/>.Notices).
     /// </summary>
-    public static int RunWindow(HostSettings settings, Func<World> createWorld, IWindowDriver? probe = null)
+    public static int RunWindow(HostSettings settings, IWorlds worlds, Func<World> createWorld, IWindowDriver? probe = null)
     {
         // The world builds (sounds synthesized, the level read and laid out) while the window
         // opens: it touches no GL, and the first frame comes that much sooner. The long sound
@@ -175,9 +181,9 @@ public sealed class GameHost : IDisposable
             try { world = making.GetAwaiter().GetResult(); }
             catch { fonts.Dispose(); throw; }
             StartupMark("world made");
-            var host = new GameHost(world, settings.EffectsSeed, settings.Notices, fonts);
+            var host = new GameHost(world, worlds, settings.EffectsSeed, settings.Notices, fonts);
             StartupMark("host made");
-            SetIcon(settings.Notices);
+            SetIcon(worlds, settings.Notices);
             FramePacer? pacer = null;
             try
             {
@@ -188,18 +194,18 @@ public sealed class GameHost : IDisposable
                 StartupMark("world's texts registered");
                 // --fullscreen or the player's preference starts in full screen; a later change
                 // of the preference (the pause menu) switches it.
-                bool? preference = HostWorlds.WantsFullscreen?.Invoke(world);
-                bool fullscreen = settings.Fullscreen || preference == true;
+                bool preference = worlds.WantsFullscreen(world);
+                bool fullscreen = settings.Fullscreen || preference;
                 if (fullscreen) Raylib.ToggleBorderlessWindowed();
                 probe?.Begin(host);
                 // A driver (the benches, the window tests) runs as fast as it can.
                 pacer = probe == null ? new FramePacer(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())) : null;
                 bool vsync = settings.VSync && probe == null;
-                bool paceDetail = Environment.GetEnvironmentVariable(DrawBench.DetailVariable) == "1";
+                bool paceDetail = ProgramEnvironment.Current.BenchDetail;
                 bool first = true;
                 while (!quit && !Raylib.WindowShouldClose() && !world.QuitRequested)
                 {
-                    if (pacer != null) vsync = Pace(pacer, settings, world, vsync);
+                    if (pacer != null) vsync = Pace(pacer, settings, worlds, world, vsync);
                     host.WindowFrame();
                     if (pacer != null)
                     {
@@ -215,8 +221,7 @@ public sealed class GameHost : IDisposable
                         RenderLaterClips(settings.Notices);
                     }
                     if (probe != null && !probe.Step(host)) break;
-                    if (HostWorlds.WantsFullscreen == null) continue;
-                    bool now = HostWorlds.WantsFullscreen(world);
+                    bool now = worlds.WantsFullscreen(world);
                     if (now == preference) continue;
                     preference = now;
                     if (now != fullscreen) { Raylib.ToggleBorderlessWindowed(); fullscreen = now; }
@@ -227,7 +232,7 @@ public sealed class GameHost : IDisposable
                 probe?.BeforeDispose(host);
                 host.Dispose();
             }
-            if (pacer != null && Environment.GetEnvironmentVariable(DrawBench.DetailVariable) == "1") settings.Notices.WriteLine("formrunner: " + pacer.Summary());
+            if (pacer != null && ProgramEnvironment.Current.BenchDetail) settings.Notices.WriteLine("formrunner: " + pacer.Summary());
             probe?.Finish(host);
         }
         catch (Exception e)
@@ -245,10 +250,10 @@ public sealed class GameHost : IDisposable
     }
 
     /// <summary>Gives the window the game's icon; the window manager copies the pixels.</summary>
-    private static unsafe void SetIcon(TextWriter notices)
+    private static unsafe void SetIcon(IWorlds worlds, TextWriter notices)
     {
         Sprite icon;
-        try { if (HostWorlds.Icon == null) return; icon = HostWorlds.Icon(); }
+        try { if (worlds.Icon() is not { } made) return; icon = made; }
         catch (Exception e) { notices.WriteLine($"formrunner: no window icon: {e.Message}"); return; }
         fixed (byte* px = icon.Pixels)
         {
@@ -258,9 +263,9 @@ public sealed class GameHost : IDisposable
     }
 
     /// <summary>Sets the pacer's limit from the command line or the player's preference, and vsync to match; returns whether vsync is on.</summary>
-    private static bool Pace(FramePacer pacer, HostSettings settings, World world, bool vsync)
+    private static bool Pace(FramePacer pacer, HostSettings settings, IWorlds worlds, World world, bool vsync)
     {
-        pacer.SetLimit(settings.FrameLimit ?? HostWorlds.WantsFrameLimit?.Invoke(world) ?? 0);
+        pacer.SetLimit(settings.FrameLimit ?? worlds.WantsFrameLimit(world));
         bool want = settings.VSync && pacer.WantsVsync;
         if (want == vsync) return vsync;
         if (want) Raylib.SetWindowState(ConfigFlags.VSyncHint);
@@ -341,7 +346,7 @@ public sealed class GameHost : IDisposable
     /// Advances a fresh world with the fixed frame time to the requested game time and writes
     /// that frame as a PNG. Returns 0, 1 on failure, 2 when there is no display.
     /// </summary>
-    public static int RunShot(ShotRequest req, Func<World> createWorld)
+    public static int RunShot(ShotRequest req, IWorlds worlds, Func<World> createWorld)
     {
         using (var display = DisplayProbe.Hold(out var why))
         {
@@ -360,9 +365,14 @@ public sealed class GameHost : IDisposable
         try
         {
             var world = createWorld();
-            using var host = new GameHost(world, req.EffectsSeed, req.Notices);
+            using var host = new GameHost(world, worlds, req.EffectsSeed, req.Notices);
             host.SyncScreen(req.Width, req.Height);
             host.AdvanceTo(req.Time, req.FrameTime, req.BeforeFrame);
+            if (req.BeforePicture != null)
+            {
+                req.BeforePicture(world);
+                host.StepHeadless(req.FrameTime, null);
+            }
             if (req.Pause)
             {
                 world.Input.PressKey(Key.Escape);
@@ -466,7 +476,7 @@ public sealed class GameHost : IDisposable
     }
 
     /// <summary>raylib's own log, errors only unless FORMRUNNER_RAYLIB_LOG asks for more (info, warning).</summary>
-    private static TraceLogLevel RaylibLogLevel() => Environment.GetEnvironmentVariable("FORMRUNNER_RAYLIB_LOG") switch
+    private static TraceLogLevel RaylibLogLevel() => ProgramEnvironment.Current.RaylibLog switch
     {
         "info" => TraceLogLevel.Info,
         "warning" => TraceLogLevel.Warning,
@@ -506,14 +516,14 @@ public sealed class GameHost : IDisposable
     }
 
     /// <summary>FORMRUNNER_PROFILE=finish waits for the GPU after each part, so the probe's per-part times hold their own drawing.</summary>
-    private static readonly string Profile = Environment.GetEnvironmentVariable("FORMRUNNER_PROFILE") ?? "";
+    private static readonly string Profile = ProgramEnvironment.Current.Profile;
     private static readonly bool FinishParts = Profile.Contains("finish");
     private static readonly bool SkipScene = Profile.Contains("noscene");
     private static readonly bool SkipUi = Profile.Contains("noui");
 
     internal static void StartupMark(string what)
     {
-        if (Environment.GetEnvironmentVariable("FORMRUNNER_BENCH_DETAIL") != "1") return;
+        if (!ProgramEnvironment.Current.BenchDetail) return;
         Console.Error.WriteLine($"{(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms: {what}");
     }
 

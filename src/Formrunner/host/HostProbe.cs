@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using Formrunner.Platform;
 using Raylib_cs;
+using Formrunner.Game;
 
 namespace Formrunner.Host;
 
@@ -13,12 +14,12 @@ namespace Formrunner.Host;
 /// </summary>
 public sealed class HostProbe : IWindowDriver
 {
-    public const string ReportVariable = "FORMRUNNER_HOST_PROBE";
-    public const string TestSceneVariable = "FORMRUNNER_TEST_SCENE";
+    public const string ReportVariable = ProgramEnvironment.HostProbeName;
+    public const string TestSceneVariable = ProgramEnvironment.TestSceneName;
     public const int WarmupFrames = 60;
     public const int MeasuredFrames = 100;
-    public static readonly int ResizeWidth = EnvInt("FORMRUNNER_PROBE_W", 720), ResizeHeight = EnvInt("FORMRUNNER_PROBE_H", 640);
-    private static int EnvInt(string name, int fallback) => int.TryParse(Environment.GetEnvironmentVariable(name), out var v) ? v : fallback;
+    public static int ResizeWidth => ProgramEnvironment.Current.ProbeWidth;
+    public static int ResizeHeight => ProgramEnvironment.Current.ProbeHeight;
 
     private readonly string _path;
     private readonly Dictionary<string, object?> _report = new();
@@ -37,19 +38,8 @@ public sealed class HostProbe : IWindowDriver
     private HostProbe(string path) => _path = path;
 
     /// <summary>The probe asked for by the environment, or null for a normal run.</summary>
-    public static HostProbe? FromEnvironment()
-    {
-        var p = Environment.GetEnvironmentVariable(ReportVariable);
-        return string.IsNullOrEmpty(p) ? null : new HostProbe(Path.GetFullPath(p));
-    }
-
-    /// <summary>FORMRUNNER_TEST_SCENE=1 asks for the test scene; the probe implies it unless the variable is 0.</summary>
-    public static bool WantsTestScene => Environment.GetEnvironmentVariable(TestSceneVariable) switch
-    {
-        "1" => true,
-        "0" => false,
-        _ => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(ReportVariable)),
-    };
+    public static HostProbe? FromEnvironment(ProgramEnvironment env)
+        => env.HostProbe is { } p ? new HostProbe(Path.GetFullPath(p)) : null;
 
     public bool HiddenWindow => true;
 

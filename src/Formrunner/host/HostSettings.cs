@@ -1,3 +1,5 @@
+using Formrunner.Game;
+
 namespace Formrunner.Host;
 
 /// <summary>How the host opens its window.</summary>
@@ -19,12 +21,7 @@ public sealed class HostSettings
     /// off otherwise, since a software rasterizer pays four times the fill for it.
     /// FORMRUNNER_MSAA=1 or 0 decides instead.
     /// </summary>
-    public bool Msaa = Environment.GetEnvironmentVariable("FORMRUNNER_MSAA") switch
-    {
-        "1" => true,
-        "0" => false,
-        _ => LikelyGpu(),
-    };
+    public bool Msaa = ProgramEnvironment.Current.Msaa ?? LikelyGpu();
 
     private static bool LikelyGpu()
     {
@@ -38,7 +35,7 @@ public sealed class HostSettings
     /// <summary>Seed of the host's own random source (particles, shake), never the game's.</summary>
     public int EffectsSeed = 12345;
     /// <summary>Where the host's own one-line notices go (no font, no sound device).</summary>
-    public TextWriter Notices = Console.Error;
+    public required TextWriter Notices;
 
     /// <summary>Parses "WxH" (e.g. 540x960); false on anything else.</summary>
     public static bool TryParseSize(string text, out int width, out int height)

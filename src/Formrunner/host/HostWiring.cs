@@ -1,101 +1,104 @@
-using System.Runtime.CompilerServices;
-using Formrunner.Commands;
+using Formrunner.Game;
+using Formrunner.Game.Content;
+using Formrunner.Game.Play;
 using Formrunner.Platform;
 
 namespace Formrunner.Host;
 
-/// <summary>
-/// How the host gets the game's world and bots. The game's start-up code sets these; until it
-/// does (or with FORMRUNNER_TEST_SCENE=1), the window and shots show <see cref="TestScene"/>.
-/// </summary>
-public static class HostWorlds
+/// <summary>What the window and the shots run: the game's worlds (or the test scene) and the sessions behind them.</summary>
+public interface IWorlds
 {
     /// <summary>
-    /// A fresh world with the main scene loaded for the options, playing the given level
-    /// (0: the stored one). Its first frame has not run.
+    /// A fresh world with its scene loaded for the options, playing the given level (0: the
+    /// stored one). Its first frame has not run.
     /// </summary>
-    public static Func<GameOptions, int, World>? Create;
+    World Create(GameOptions options, int level);
+
+    /// <summary>The game's session behind a world made here; null for any other (the test scene).</summary>
+    GameSession? SessionOf(World world);
 
     /// <summary>Says in one line why a level asked for cannot be drawn and gives the exit code; null when it can.</summary>
-    public static Func<int, TextWriter, int?>? RefuseLevel;
+    int? RefuseLevel(int level, TextWriter error);
 
-    /// <summary>A bot for shots: called before every frame to look and tap as a player would.</summary>
-    public static Func<BotKind, World, Action<World>?>? CreateBot;
-
-    /// <summary>The player's wish for full screen, read every frame (a preference the game keeps); null: the --fullscreen flag only.</summary>
-    public static Func<World, bool>? WantsFullscreen;
-
-    /// <summary>Whether haptic pulses shake the camera, read at each pulse; null: they do.</summary>
-    public static Func<World, bool>? WantsShake;
-
-    /// <summary>The player's frame limit, read every frame: 0 the display's refresh, a number, negative none; null: the display's.</summary>
-    public static Func<World, int>? WantsFrameLimit;
+    /// <summary>Puts both runners in the form of that index where they stand (shots of the models).</summary>
+    void ShowForm(World world, int form);
 
     /// <summary>The window's icon (RGBA); null leaves the window manager's own.</summary>
-    public static Func<Sprite>? Icon;
+    Sprite? Icon();
 
-    internal static World Make(GameOptions options, int level)
-        => Create != null && !HostProbe.WantsTestScene ? Create(options, level) : TestScene.CreateWorld(options.Seed ?? 1);
+    /// <summary>A fresh world for a replay: its seed, level and coins, progress kept in memory.</summary>
+    World CreateForReplay(ReplayFile replay, int width, int height);
 }
 
-/// <summary>Plugs the window and `shot` into the command line before Main runs.</summary>
-internal static class HostWiring
+/// <summary>The player's wishes the host reads off the game's session; a world with none (the test scene) keeps the defaults.</summary>
+public static class WorldWishes
 {
-    [ModuleInitializer]
-    internal static void Wire()
+    /// <summary>The player's wish for full screen (a preference the game keeps).</summary>
+    public static bool WantsFullscreen(this IWorlds worlds, World world) => worlds.SessionOf(world)?.Preferences.Fullscreen ?? false;
+
+    /// <summary>Whether haptic pulses shake the camera.</summary>
+    public static bool WantsShake(this IWorlds worlds, World world) => worlds.SessionOf(world)?.Preferences.CameraShake ?? true;
+
+    /// <summary>The player's frame limit: 0 the display's refresh, a number, negative none.</summary>
+    public static int WantsFrameLimit(this IWorlds worlds, World world) => worlds.SessionOf(world)?.Preferences.FrameLimit ?? DesktopPreferences.Display;
+}
+
+/// <summary>The window and `shot`, as the command line runs them.</summary>
+internal static class HostCommands
+{
+    internal static int Window(GameOptions o, IWorlds worlds, TextWriter error)
     {
-        HostEntry.Window ??= Window;
-        HostEntry.WindowRace ??= RaceInWindow;
-        HostEntry.Shot ??= Shot;
+        var settings = Settings(o, error);
+        var env = ProgramEnvironment.Current;
+        IWindowDriver? driver = HostProbe.FromEnvironment(env);
+        driver ??= WindowRace.FromEnvironment(env);
+        driver ??= WindowTapCheck.FromEnvironment(env);
+        return GameHost.RunWindow(settings, worlds, () => worlds.Create(o, 0), driver);
     }
 
-    private static HostSettings Settings(GameOptions o) => new() { Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen, FrameLimit = o.FrameLimit };
+    private static HostSettings Settings(GameOptions o, TextWriter error)
+        => new() { Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen, FrameLimit = o.FrameLimit, Notices = error };
 
-    internal static int RaceInWindow(WindowRaceOptions o)
+    /// <summary>The window with a bot playing, or the race written down, or both.</summary>
+    internal static int RaceInWindow(WindowRaceOptions o, IWorlds worlds, TextWriter error)
     {
+        var env = ProgramEnvironment.Current;
         var play = new WindowPlay(new WindowPlayOptions
         {
             Bot = o.Bot,
             RandomUntil = o.RandomUntil,
             Record = o.Record,
-            CloseWhenOver = Environment.GetEnvironmentVariable(WindowPlay.CloseVariable) == "1",
+            CloseWhenOver = env.WindowCloseAfterRace,
+            Out = TextWriter.Null,
+            Notices = error,
         });
         IWindowDriver driver = play;
-        if (WindowTapCheck.FromEnvironment() is { } check)
+        if (WindowTapCheck.FromEnvironment(env) is { } check)
         {
             check.Inner = play;
             driver = check;
         }
-        int exit = GameHost.RunWindow(Settings(o.Game), () => HostWorlds.Make(o.Game, 0), driver);
+        int exit = GameHost.RunWindow(Settings(o.Game, error), worlds, () => worlds.Create(o.Game, 0), driver);
         return exit == 0 && !play.Saved ? 1 : exit;
     }
 
     /// <summary>A replay in the window: its level, seed and coins in a world of its own (the player's progress is left alone); closes at its end.</summary>
-    internal static int Replay(ReplayOptions o, ReplayFile replay)
+    internal static int Replay(ReplayOptions o, ReplayFile replay, IWorlds worlds, TextWriter output, TextWriter error)
     {
-        var play = new WindowPlay(new WindowPlayOptions { Replay = replay, CloseWhenOver = true, PrintOutcome = true, Json = o.Json, TimeLimit = replay.TimeLimit });
-        int exit = GameHost.RunWindow(Settings(o.Game), () => GameWiring.CreateFor(replay, o.Game.Width, o.Game.Height), play);
+        var play = new WindowPlay(new WindowPlayOptions { Replay = replay, CloseWhenOver = true, PrintOutcome = true, Json = o.Json, TimeLimit = replay.TimeLimit, Out = output, Notices = error });
+        int exit = GameHost.RunWindow(Settings(o.Game, error), worlds, () => worlds.CreateForReplay(replay, o.Game.Width, o.Game.Height), play);
         if (exit != 0) return exit;
         if (play.Outcome == null)
         {
-            Console.Error.WriteLine($"{o.File}: the window closed before the race was over");
+            error.WriteLine($"{o.File}: the window closed before the race was over");
             return 1;
         }
         return play.Differs ? 1 : 0;
     }
 
-    internal static int Window(GameOptions o)
+    internal static int Shot(ShotOptions o, IWorlds worlds, TextWriter error)
     {
-        var settings = Settings(o);
-        IWindowDriver? driver = HostProbe.FromEnvironment();
-        driver ??= WindowRace.FromEnvironment();
-        driver ??= WindowTapCheck.FromEnvironment();
-        return GameHost.RunWindow(settings, () => HostWorlds.Make(o, 0), driver);
-    }
-
-    internal static int Shot(ShotOptions o)
-    {
-        if (!HostProbe.WantsTestScene && HostWorlds.RefuseLevel?.Invoke(o.Level, Console.Error) is { } refused) return refused;
+        if (worlds.RefuseLevel(o.Level, error) is { } refused) return refused;
         var req = new ShotRequest
         {
             Width = o.Game.Width,
@@ -103,11 +106,18 @@ internal static class HostWiring
             Time = o.Time,
             OutPath = o.Out,
             Pause = o.Pause,
+            Notices = error,
         };
-        return GameHost.RunShot(req, () =>
+        return GameHost.RunShot(req, worlds, () =>
         {
-            var world = HostWorlds.Make(o.Game, o.Level);
-            req.BeforeFrame = HostWorlds.CreateBot?.Invoke(o.Bot, world);
+            var world = worlds.Create(o.Game, o.Level);
+            if (worlds.SessionOf(world) is { } session)
+            {
+                var driver = new RaceDriver(session, o.Bot);
+                driver.Begin();
+                req.BeforeFrame = _ => driver.BeforeFrame();
+            }
+            if (o.Form >= 0) req.BeforePicture = w => worlds.ShowForm(w, o.Form);
             return world;
         });
     }

@@ -32,8 +32,11 @@ internal sealed class RaceDrawBench : IWindowDriver
     private long _triangles, _draws, _trianglesMark, _last;
     private readonly double[] _frameMs;
 
-    private RaceDrawBench(int width, int height, int level, double busyAt, long busyTriangles, DateTime processStart)
+    private readonly TextWriter _error;
+
+    private RaceDrawBench(int width, int height, int level, double busyAt, long busyTriangles, DateTime processStart, TextWriter error)
     {
+        _error = error;
         _width = width;
         _height = height;
         _level = level;
@@ -48,7 +51,7 @@ internal sealed class RaceDrawBench : IWindowDriver
 
     public void Begin(GameHost host)
     {
-        _bot = WindowBot.For(host.World) ?? throw new InvalidOperationException("the race bench needs the game, not the test scene");
+        _bot = WindowBot.For(host) ?? throw new InvalidOperationException("the race bench needs the game, not the test scene");
         host.FixedFrameTime = RaceDriver.FrameTime;
         host.BeforeFrame = _bot.BeforeFrame;
         // Headless up to the stretch, less the warm-up and half of what is drawn before its middle.
@@ -92,10 +95,10 @@ internal sealed class RaceDrawBench : IWindowDriver
     public void BeforeDispose(GameHost host)
     {
         _cpu = Process.GetCurrentProcess().TotalProcessorTime - _cpuStart;
-        if (Environment.GetEnvironmentVariable(DrawBench.DetailVariable) != "1") return;
+        if (!ProgramEnvironment.Current.BenchDetail) return;
         var t = host.Timings;
         double n = Math.Max(1, _measured) / 1000.0;
-        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        _error.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"race: {_measured} frames, {_totalMs / Math.Max(1, _measured):0.00} ms: engine {(t.EngineSeconds - _mark[0]) / n:0.00}, scene {(t.SceneSeconds - _mark[1]) / n:0.00}, ui {(t.UiSeconds - _mark[2]) / n:0.00}, present {(t.PresentSeconds - _mark[3]) / n:0.00}"));
     }
 
@@ -124,7 +127,7 @@ internal sealed class RaceDrawBench : IWindowDriver
     /// the renderer would draw for the camera at this screen size. The scene time at which the
     /// busiest stretch begins and its triangles per count.
     /// </summary>
-    public static (double At, long Triangles) FindBusiest(GameSession s, int width, int height)
+    public static (double At, long Triangles) FindBusiest(GameSession s, int width, int height, TextWriter error)
     {
         var world = s.World;
         world.Screen.Width = width;
@@ -134,7 +137,7 @@ internal sealed class RaceDrawBench : IWindowDriver
         var times = new List<double>();
         var counts = new List<long>();
         int frame = 0;
-        bool detail = Environment.GetEnvironmentVariable(DrawBench.DetailVariable) == "1";
+        bool detail = ProgramEnvironment.Current.BenchDetail;
         long most = -1;
         string where = "";
         var driver = new RaceDriver(s, BotKind.Perfect)
@@ -152,7 +155,7 @@ internal sealed class RaceDrawBench : IWindowDriver
             },
         };
         driver.Run(RaceOptions.DefaultTimeLimit);
-        if (detail) Console.Error.WriteLine($"busiest frame of the search {where}");
+        if (detail) error.WriteLine($"busiest frame of the search {where}");
         if (counts.Count == 0) return (0, 0);
         int window = Math.Max(1, (int)Math.Round(StretchSeconds / (SampleEvery * RaceDriver.FrameTime)));
         long sum = 0, best = -1;
@@ -167,20 +170,20 @@ internal sealed class RaceDrawBench : IWindowDriver
     }
 
     /// <summary>Finds the level's busiest stretch, then draws it; the exit code of the window.</summary>
-    public static int Run(int width, int height, int level, DateTime processStart, string? dataDir)
+    public static int Run(DrawBenchOptions o, IWorlds worlds, TextWriter output, TextWriter error)
     {
-        var settings = new HostSettings { Width = width, Height = height, VSync = false };
-        var options = new GameOptions(DataDir: dataDir, Seed: 1, Log: false, Debug: false, Width: width, Height: height, Fullscreen: false);
+        int width = o.Width, height = o.Height, level = o.Level;
+        var settings = new HostSettings { Width = width, Height = height, VSync = false, Notices = error };
+        var options = new GameOptions(DataDir: o.DataDir, Seed: 1, Log: false, Debug: false, Width: width, Height: height, Fullscreen: false);
         RaceDrawBench? bench = null;
-        int exit = GameHost.RunWindow(settings, () =>
+        int exit = GameHost.RunWindow(settings, worlds, () =>
         {
-            HostWorlds.Make(options, level);
-            var search = GameWiring.Current ?? throw new InvalidOperationException("the race bench needs the game, not the test scene");
-            var (at, triangles) = FindBusiest(search, width, height);
-            bench = new RaceDrawBench(width, height, level, at, triangles, processStart);
-            return HostWorlds.Make(options, level);
+            var search = worlds.SessionOf(worlds.Create(options, level)) ?? throw new InvalidOperationException("the race bench needs the game, not the test scene");
+            var (at, triangles) = FindBusiest(search, width, height, error);
+            bench = new RaceDrawBench(width, height, level, at, triangles, o.ProcessStart, error);
+            return worlds.Create(options, level);
         }, new DriverAfterWorld(() => bench));
-        if (exit == 0 && bench?.Line != null) Console.Out.WriteLine(bench.Line);
+        if (exit == 0 && bench?.Line != null) output.WriteLine(bench.Line);
         return exit;
     }
 

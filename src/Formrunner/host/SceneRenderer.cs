@@ -138,7 +138,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         ViewProjection(camPos, camRot, cam.FieldOfView, aspect, MathF.Max(cam.Near, 0.01f), MathF.Max(cam.Far, cam.Near + 0.1f),
             out var view, out var proj);
 
-        DrawSky(camPos, camRot, view * proj, width, height);
+        DrawSky(camPos, camRot, view * proj, width, height, cam.Ground);
         GatherLights(scene, camPos);
         _view.Set(camPos, view * proj, cam.FieldOfView, height, atm.FogDensity);
         BuildItems(scene, camPos);
@@ -303,10 +303,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         atm.SkyTop = Vector3.Lerp(h, new Vector3(0.18f, 0.38f, 0.85f), 0.45f);
     }
 
-    private void DrawSky(Vector3 camPos, Quaternion camRot, Matrix4x4 viewProj, int width, int height)
+    // Distances at which the painted ground's fog is sampled, far to near; nearer than the last
+    // the clear colour serves.
+    private static readonly float[] GroundBands = [400f, 160f, 90f, 55f, 35f, 22f];
+
+    private void DrawSky(Vector3 camPos, Quaternion camRot, Matrix4x4 viewProj, int width, int height, PColor ground)
     {
         var atm = Atmosphere;
-        Raylib.ClearBackground(ToRaylib(atm.Horizon));
+        bool land = ground.A > 0f;
+        var g = new Vector3(ground.R, ground.G, ground.B);
+        float camHeight = MathF.Max(camPos.Y, 0.5f);
+        Raylib.ClearBackground(ToRaylib(land ? Fogged(g, GroundBands[^1], camHeight) : atm.Horizon));
         var fwd = Vector3.Transform(Vector3.UnitZ, camRot);
         var flat = new Vector3(fwd.X, 0f, fwd.Z);
         if (flat.LengthSquared() < 1e-6f) flat = Vector3.UnitZ;
@@ -315,6 +322,31 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (Project(camPos + flat * 1000f, viewProj, width, height, out var s)) horizonY = s.Y;
         int h = (int)Math.Clamp(horizonY, 0f, height);
         if (h > 0) Raylib.DrawRectangleGradientV(0, 0, width, h, ToRaylib(atm.SkyTop), ToRaylib(atm.Horizon));
+        if (land) DrawGround(camPos, flat, viewProj, width, height, h, g, camHeight);
+    }
+
+    // The ground seen at a distance along the flat, fogged as the shader fogs.
+    private Vector3 Fogged(Vector3 ground, float d, float camHeight)
+        => Vector3.Lerp(ground, Atmosphere.Horizon, 1f - MathF.Exp(-Atmosphere.FogDensity * MathF.Sqrt(d * d + camHeight * camHeight)));
+
+    // PERF: the land beside the track painted in flat bands just below the horizon, fogged by
+    // distance as the shader would, over a clear in its near colour: as good as a floor from this
+    // camera, with no shaded pixels and little overdraw.
+    private void DrawGround(Vector3 camPos, Vector3 flat, Matrix4x4 viewProj, int width, int height, int top, Vector3 ground, float camHeight)
+    {
+        int y0 = top;
+        var c0 = Atmosphere.Horizon;
+        for (int i = 0; i < GroundBands.Length && y0 < height; i++)
+        {
+            float d = GroundBands[i];
+            var at = new Vector3(camPos.X, 0f, camPos.Z) + flat * d;
+            if (!Project(at, viewProj, width, height, out var s)) continue;
+            int y1 = (int)Math.Clamp(s.Y, y0, height);
+            var c1 = Fogged(ground, d, camHeight);
+            if (y1 > y0) Raylib.DrawRectangleGradientV(0, y0, width, y1 - y0, ToRaylib(c0), ToRaylib(c1));
+            y0 = y1;
+            c0 = c1;
+        }
     }
 
     private void GatherLights(SceneGather scene, Vector3 camPos)

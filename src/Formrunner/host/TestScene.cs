@@ -1,4 +1,5 @@
 using System.Numerics;
+using Formrunner.Game;
 using Formrunner.Platform;
 using PColor = Formrunner.Platform.Color;
 
@@ -195,4 +196,15 @@ public static class TestScene
             if (crate != null) World.Destruction.Shatter(crate);
         }
     }
+}
+
+/// <summary>The window and the shots showing the test scene (FORMRUNNER_TEST_SCENE=1): no game session behind it.</summary>
+internal sealed class TestSceneWorlds : IWorlds
+{
+    public World Create(GameOptions options, int level) => TestScene.CreateWorld(options.Seed ?? 1);
+    public GameSession? SessionOf(World world) => null;
+    public int? RefuseLevel(int level, TextWriter error) => null;
+    public Sprite? Icon() => Game.Content.Ui.AppIcon.Build();
+    public void ShowForm(World world, int form) { }
+    public World CreateForReplay(Game.Play.ReplayFile replay, int width, int height) => TestScene.CreateWorld(replay.Seed);
 }

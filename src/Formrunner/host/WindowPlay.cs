@@ -22,8 +22,8 @@ internal sealed class WindowPlayOptions
     public bool PrintOutcome;
     public bool Json;
     public double TimeLimit = RaceOptions.DefaultTimeLimit;
-    public TextWriter Out = Console.Out;
-    public TextWriter Notices = Console.Error;
+    public required TextWriter Out;
+    public required TextWriter Notices;
 }
 
 /// <summary>
@@ -61,7 +61,7 @@ internal sealed class WindowPlay : IWindowDriver
 
     public void Begin(GameHost host)
     {
-        if (GameWiring.Current is not { } s || s.World != host.World) throw new InvalidOperationException("a race in the window needs the game, not the test scene");
+        if (host.Worlds.SessionOf(host.World) is not { } s) throw new InvalidOperationException("a race in the window needs the game, not the test scene");
         _session = s;
         int seed = s.Options.Seed;
         if (_o.Replay is { } replay) _driver = ReplayTaps.Driver(s, replay);
@@ -168,7 +168,7 @@ internal sealed class WindowPlay : IWindowDriver
             }
         }
         if (closing) return;
-        if (_o.PrintOutcome) RaceCommand.Print(o, _o.Json);
+        if (_o.PrintOutcome) RaceCommand.Print(o, _o.Json, _o.Out);
         if (_o.Replay?.RecordedJson is { } recorded && recorded != o.ToJson())
         {
             Differs = true;

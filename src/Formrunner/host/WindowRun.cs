@@ -42,8 +42,8 @@ internal sealed class WindowBot
         BeforeFrame = _ => _driver.BeforeFrame();
     }
 
-    /// <summary>A bot for the world the game made last, or null when the window shows something else (the test scene).</summary>
-    public static WindowBot? For(World world) => GameWiring.Current is { } s && s.World == world ? new WindowBot(s) : null;
+    /// <summary>A bot for the host's world, or null when the window shows something else than the game (the test scene).</summary>
+    public static WindowBot? For(GameHost host) => host.Worlds.SessionOf(host.World) is { } s ? new WindowBot(s) : null;
 
     public Action<World> BeforeFrame { get; }
     /// <summary>Watches the frame that ran; true once the attempt is over (results in and counted up).</summary>
@@ -72,7 +72,7 @@ internal sealed class DrawBench : IWindowDriver
 {
     public const int WarmupFrames = 30;
     /// <summary>FORMRUNNER_BENCH_DETAIL=1 adds a line per phase (menu, countdown, race) on stderr.</summary>
-    public const string DetailVariable = "FORMRUNNER_BENCH_DETAIL";
+    public const string DetailVariable = ProgramEnvironment.BenchDetailName;
 
     private readonly int _width, _height;
     private readonly double _seconds;
@@ -104,8 +104,11 @@ internal sealed class DrawBench : IWindowDriver
         }
     }
 
-    public DrawBench(int width, int height, double seconds, DateTime processStart)
+    private readonly TextWriter _error;
+
+    public DrawBench(int width, int height, double seconds, DateTime processStart, TextWriter error)
     {
+        _error = error;
         _width = width;
         _height = height;
         _seconds = seconds;
@@ -120,7 +123,7 @@ internal sealed class DrawBench : IWindowDriver
         // The bot waits a second of game time before its start tap: that second is the menu. At
         // the bots' fixed frame time the menu and the countdown get their frames however slow
         // each one is to draw.
-        _bot = WindowBot.For(host.World);
+        _bot = WindowBot.For(host);
         if (_bot == null) return;
         host.BeforeFrame = _bot.BeforeFrame;
         host.FixedFrameTime = RaceDriver.FrameTime;
@@ -163,7 +166,9 @@ internal sealed class DrawBench : IWindowDriver
         _last = now;
         _frames++;
         _bot?.AfterFrame();
-        return _clock.Elapsed.TotalSeconds < _seconds && (_bot == null || !_bot.Started);
+        // A slow machine may not get past the warm-up in the time asked: it draws on until one
+        // frame is measured, so the figures are never empty.
+        return (_clock.Elapsed.TotalSeconds < _seconds || _measured == 0) && (_bot == null || !_bot.Started);
     }
 
     private void Mark(HostTimings t)
@@ -182,28 +187,29 @@ internal sealed class DrawBench : IWindowDriver
         ms.Sort();
         var inv = CultureInfo.InvariantCulture;
         Line = string.Create(inv, $"{{\"width\":{_width},\"height\":{_height},\"frames\":{_measured},\"p50_ms\":{Round(BenchCommand.Percentile(ms, 0.50))},\"p99_ms\":{Round(BenchCommand.Percentile(ms, 0.99))},\"engine_share\":{Math.Round(_totalMs > 0 ? _engineMs / _totalMs : 0, 4)},\"first_frame_ms\":{Round(_firstFrameMs)}{_phases[0].P50Field("menu_p50_ms")}{_phases[1].P50Field("countdown_p50_ms")}}}");
-        if (Environment.GetEnvironmentVariable(DetailVariable) != "1") return;
+        if (!ProgramEnvironment.Current.BenchDetail) return;
         foreach (var p in _phases)
         {
             if (p.Frames == 0) continue;
             double n = p.Frames;
-            Console.Error.WriteLine(string.Create(inv, $"{p.Name}: {p.Frames} frames, {1000 * n / p.Ms:0.0} fps, frame {p.Ms / n:0.00} ms: engine {p.Engine / n:0.00}, scene {p.Scene / n:0.00}, ui {p.Ui / n:0.00}, present {p.Present / n:0.00}"));
+            _error.WriteLine(string.Create(inv, $"{p.Name}: {p.Frames} frames, {1000 * n / p.Ms:0.0} fps, frame {p.Ms / n:0.00} ms: engine {p.Engine / n:0.00}, scene {p.Scene / n:0.00}, ui {p.Ui / n:0.00}, present {p.Present / n:0.00}"));
         }
-        Console.Error.WriteLine(string.Create(inv, $"processor time per frame {(Process.GetCurrentProcess().TotalProcessorTime - _cpuStart).TotalMilliseconds / Math.Max(1, _measured):0.00} ms (all threads)"));
-        Console.Error.WriteLine($"draw calls {host.Renderer.LastDrawCount}, culled {host.Renderer.Culled}, triangles/frame {host.Renderer.TrianglesDrawn / Math.Max(1, _frames)}");
+        _error.WriteLine(string.Create(inv, $"processor time per frame {(Process.GetCurrentProcess().TotalProcessorTime - _cpuStart).TotalMilliseconds / Math.Max(1, _measured):0.00} ms (all threads)"));
+        _error.WriteLine($"draw calls {host.Renderer.LastDrawCount}, culled {host.Renderer.Culled}, triangles/frame {host.Renderer.TrianglesDrawn / Math.Max(1, _frames)}");
     }
 
     private static double Round(double v) => Math.Round(v, 3);
 
     /// <summary>Runs the bench and prints its line; the exit code of the window (2 without a display).</summary>
-    public static int Run(int width, int height, double seconds, DateTime processStart, string? dataDir)
+    public static int Run(DrawBenchOptions o, IWorlds worlds, TextWriter output, TextWriter error)
     {
-        var bench = new DrawBench(width, height, seconds, processStart);
-        var settings = new HostSettings { Width = width, Height = height, VSync = false };
+        if (o.Level > 0) return RaceDrawBench.Run(o, worlds, output, error);
+        var bench = new DrawBench(o.Width, o.Height, o.Seconds, o.ProcessStart, error);
+        var settings = new HostSettings { Width = o.Width, Height = o.Height, VSync = false, Notices = error };
         // Progress in memory unless a folder is named: a bench never touches the player's.
-        var options = new GameOptions(DataDir: dataDir, Seed: null, Log: false, Debug: false, Width: width, Height: height, Fullscreen: false);
-        int exit = GameHost.RunWindow(settings, () => HostWorlds.Make(options, 1), bench);
-        if (exit == 0 && bench.Line != null) Console.Out.WriteLine(bench.Line);
+        var options = new GameOptions(DataDir: o.DataDir, Seed: null, Log: false, Debug: false, Width: o.Width, Height: o.Height, Fullscreen: false);
+        int exit = GameHost.RunWindow(settings, worlds, () => worlds.Create(options, 1), bench);
+        if (exit == 0 && bench.Line != null) output.WriteLine(bench.Line);
         return exit;
     }
 }
@@ -216,11 +222,11 @@ internal sealed class DrawBench : IWindowDriver
 /// </summary>
 internal sealed class WindowRace : IWindowDriver
 {
-    public const string ReportVariable = "FORMRUNNER_WINDOW_RACE";
-    public const string StressVariable = "FORMRUNNER_WINDOW_STRESS";
-    public const string ReloadsVariable = "FORMRUNNER_WINDOW_RELOADS";
+    public const string ReportVariable = ProgramEnvironment.WindowRaceName;
+    public const string StressVariable = ProgramEnvironment.WindowStressName;
+    public const string ReloadsVariable = ProgramEnvironment.WindowReloadsName;
     /// <summary>Game seconds per frame (default the bots' 1/60): tests take bigger steps to finish sooner.</summary>
-    public const string FrameTimeVariable = "FORMRUNNER_WINDOW_DT";
+    public const string FrameTimeVariable = ProgramEnvironment.WindowFrameTimeName;
     /// <summary>Game seconds after the go when the window is minimized or loses the focus.</summary>
     public const double TroubleAt = 4.0;
     public const int TroubleFrames = 45;
@@ -253,14 +259,11 @@ internal sealed class WindowRace : IWindowDriver
         _reloads = reloads;
     }
 
-    public static WindowRace? FromEnvironment()
+    public static WindowRace? FromEnvironment(ProgramEnvironment env)
     {
-        var p = Environment.GetEnvironmentVariable(ReportVariable);
-        if (string.IsNullOrEmpty(p)) return null;
-        int.TryParse(Environment.GetEnvironmentVariable(ReloadsVariable), NumberStyles.None, CultureInfo.InvariantCulture, out int reloads);
-        float dt = float.TryParse(Environment.GetEnvironmentVariable(FrameTimeVariable), NumberStyles.Float, CultureInfo.InvariantCulture, out var v)
-            && v > 0f && v <= World.MaxFrameTime ? v : RaceDriver.FrameTime;
-        return new WindowRace(Path.GetFullPath(p), Environment.GetEnvironmentVariable(StressVariable) ?? "", reloads, dt);
+        if (env.WindowRace is not { } p) return null;
+        float dt = env.WindowFrameTime is { } v && v > 0f && v <= World.MaxFrameTime ? v : RaceDriver.FrameTime;
+        return new WindowRace(Path.GetFullPath(p), env.WindowStress, env.WindowReloads, dt);
     }
 
     public bool HiddenWindow => false;
@@ -270,7 +273,7 @@ internal sealed class WindowRace : IWindowDriver
     public void Begin(GameHost host)
     {
         host.FixedFrameTime = _frameTime;
-        _bot = WindowBot.For(host.World);
+        _bot = WindowBot.For(host);
         if (_bot == null) throw new InvalidOperationException("the window race needs the game, not the test scene");
         if (_reloads == 0) host.BeforeFrame = _bot.BeforeFrame;
         _loadsSeen = _bot.SceneLoads;

@@ -37,11 +37,8 @@ internal sealed class WindowTapCheck : IWindowDriver
 
     private WindowTapCheck(string path) => _path = path;
 
-    public static WindowTapCheck? FromEnvironment()
-    {
-        var p = Environment.GetEnvironmentVariable(ReportVariable);
-        return string.IsNullOrEmpty(p) ? null : new WindowTapCheck(Path.GetFullPath(p));
-    }
+    public static WindowTapCheck? FromEnvironment(ProgramEnvironment env)
+        => env.WindowTaps is { } p ? new WindowTapCheck(Path.GetFullPath(p)) : null;
 
     public bool HiddenWindow => false;
     /// <summary>The window's own race driver, run alongside (the check's clicks are then recorded as a person's).</summary>
@@ -49,7 +46,7 @@ internal sealed class WindowTapCheck : IWindowDriver
 
     public void Begin(GameHost host)
     {
-        if (GameWiring.Current is not { } s || s.World != host.World) throw new InvalidOperationException("the tap check needs the game, not the test scene");
+        if (host.Worlds.SessionOf(host.World) is not { } s) throw new InvalidOperationException("the tap check needs the game, not the test scene");
         _session = s;
         Inner?.Begin(host);
     }

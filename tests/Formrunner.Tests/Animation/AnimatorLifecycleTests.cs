@@ -4,6 +4,7 @@ using static Formrunner.Tests.Animation.Anim;
 
 namespace Formrunner.Tests.Animation;
 
+[Collection(OneAtATime.Name)]
 public class AnimatorLifecycleTests
 {
     private static AnimatorController Countdown()

@@ -8,6 +8,7 @@ namespace Formrunner.Tests.Bench;
 /// broken one gives the reason, and the JSON holds one key per figure with null where a figure
 /// could not be measured.
 /// </summary>
+[Collection(OneAtATime.Name)]
 public class BenchReportTests
 {
     private const string Good = "{\"width\":540,\"height\":960,\"frames\":1800,\"p50_ms\":4.2,\"p99_ms\":9.5,\"engine_share\":0.08,\"first_frame_ms\":640}";

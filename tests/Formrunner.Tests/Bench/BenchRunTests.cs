@@ -4,6 +4,7 @@ using Formrunner.Commands;
 namespace Formrunner.Tests.Bench;
 
 /// <summary>A short bench run in this process, drawing faked: one object, every key, exit 0.</summary>
+[Collection(OneAtATime.Name)]
 public class BenchRunTests
 {
     [Fact]

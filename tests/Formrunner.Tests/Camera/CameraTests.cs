@@ -5,6 +5,7 @@ using Formrunner.Platform;
 // Not "Camera": a namespace of that name would hide the engine's Camera type from the other tests.
 namespace Formrunner.Tests.Cameras;
 
+[Collection(OneAtATime.Name)]
 public class CameraFollowTests
 {
     private sealed class Rig
@@ -169,6 +170,7 @@ public class CameraFollowTests
     }
 }
 
+[Collection(OneAtATime.Name)]
 public class AspectRatioTests
 {
     [Theory]
@@ -196,6 +198,7 @@ public class AspectRatioTests
     }
 }
 
+[Collection(OneAtATime.Name)]
 public class LookAtCameraTests
 {
     [Theory]

@@ -6,6 +6,7 @@ using Formrunner.Platform;
 namespace Formrunner.Tests.Content;
 
 /// <summary>Debug pictures of forms at work on each obstacle, four moments each (FORMRUNNER_SHOTS=1).</summary>
+[Collection(OneAtATime.Name)]
 public class ActionShots
 {
     [SkippableTheory]

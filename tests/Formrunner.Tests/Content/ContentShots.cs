@@ -9,6 +9,7 @@ namespace Formrunner.Tests.Content;
 /// Debug pictures of the forms and obstacles, for looking at by hand: set FORMRUNNER_SHOTS=1
 /// and they land in /tmp as forms-*.png.
 /// </summary>
+[Collection(OneAtATime.Name)]
 public class ContentShots
 {
     private static readonly Color Sky = new(0.78f, 0.88f, 0.96f);
@@ -33,6 +34,35 @@ public class ContentShots
             shot.Draw(form, SoftShot.View.Make(centre, -40f, -20f, scale, col * cell, (row + 1) * cell, cell, cell));
         }
         shot.Save("/tmp/forms-lineup.png");
+    }
+
+    // Every form in plain grey, from behind as the race camera sees it (left) and from the side
+    // (right): the shape alone has to name the animal.
+    [SkippableTheory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    public void Silhouettes(int width, int height)
+    {
+        Skip.IfNot(Wanted);
+        var grey = new Color(0.55f, 0.55f, 0.57f);
+        const int cols = 3;
+        int rows = (Roster.Count + cols - 1) / cols;
+        int cw = width / cols, ch = height / rows;
+        var shot = new SoftShot(width, height, Sky);
+        for (int i = 0; i < Roster.Count; i++)
+        {
+            var s = Roster.Get(i);
+            var form = new SceneObject(s.Name);
+            form.Transform.LocalRotation = MathX.FromEuler(0f, 90f, 0f);
+            FormModels.Build(form, s);
+            int x0 = i % cols * cw, y0 = i / cols * ch;
+            float fit = MathF.Min(ch * 0.8f / s.Height, cw * 0.45f / (s.HalfWidth * 2f));
+            var centre = new Vector3(0f, s.Height * 0.5f, 0f);
+            float sideFit = MathF.Min(fit, cw * 0.45f / (s.Reach + s.Behind));
+            shot.Draw(form, SoftShot.View.Make(centre, -90f, -12f, fit, x0, y0, cw / 2, ch), flat: grey);
+            shot.Draw(form, SoftShot.View.Make(centre + new Vector3((s.Reach - s.Behind) * 0.5f, 0f, 0f), 0f, -8f, sideFit, x0 + cw / 2, y0, cw / 2, ch), flat: grey);
+        }
+        shot.Save($"/tmp/forms-silhouettes-{width}x{height}.png");
     }
 
     [SkippableFact]

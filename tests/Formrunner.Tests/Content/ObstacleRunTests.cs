@@ -6,6 +6,7 @@ namespace Formrunner.Tests.Content;
 
 /// <summary>Each obstacle with the real forms running into it: the ones with the ability get past
 /// in good time, the others stand at it for as long as we wait.</summary>
+[Collection(OneAtATime.Name)]
 public class ObstacleRunTests
 {
     private const float Frame = 1f / 60f;

@@ -7,6 +7,7 @@ using N = Formrunner.Game.Vocabulary.Volumes;
 
 namespace Formrunner.Tests.Content;
 
+[Collection(OneAtATime.Name)]
 public class ObstacleTests
 {
     /// <summary>The names and tags each kind must carry, and what it asks of a form.</summary>
@@ -208,6 +209,36 @@ public class ObstacleTests
         var root = Build(kind, Lane.Player, desc: new SegmentSpec { Kind = kind, Height = height });
         var wall = Everything(root).Where(o => o.Tag is T.Wall or T.Climable_Wall && o.Get<BoxCollider>()!.IsTrigger == false).Single();
         Assert.Equal(expected, WorldBox(wall.Get<BoxCollider>()!).Max.Y, 3);
+    }
+
+    /// <summary>
+    /// What the bots and the level check read off a kind agrees with what it builds: an obstacle
+    /// that halts a form asks for the fitting form inside the segment, early enough to be worn
+    /// before its first wall.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Vocabulary))]
+    public void A_halting_kind_asks_for_its_form_before_its_first_wall(string kind, Ability needs, string[] names, string[] tags)
+    {
+        _ = names;
+        var k = ObstacleLibrary.Get(kind);
+        var desc = new SegmentSpec { Kind = kind, Animals = new[] { 3, 5, 6 } };
+        float length = k.LengthOf(desc);
+        var zone = k.FormZone(length);
+        if (needs == Ability.None)
+        {
+            Assert.Equal(0f, k.ReadyBy);
+            return;
+        }
+        Assert.NotNull(zone);
+        var (from, to) = zone.Value;
+        Assert.InRange(from, 0f, to);
+        Assert.InRange(to, from, length);
+        Assert.InRange(k.ReadyBy, from, to);
+        var walls = Everything(Build(kind, Lane.Player)).Where(o => tags.Contains(o.Tag) && o.Has<BoxCollider>()).ToList();
+        Assert.NotEmpty(walls);
+        float firstWall = walls.Min(o => WorldBox(o.Get<BoxCollider>()!).Min.X);
+        Assert.True(k.ReadyBy < firstWall, $"{kind}: ready by x {k.ReadyBy}, first wall at x {firstWall}");
     }
 
     [Fact]

@@ -5,6 +5,7 @@ using P = Formrunner.Game.Vocabulary.Params;
 
 namespace Formrunner.Tests.Content;
 
+[Collection(OneAtATime.Name)]
 public class RosterTests
 {
     private static RunnerParts Runner(Lane lane) => RunnerFactory.Build(lane, new SceneObject("Rig"), new Animator());
@@ -155,7 +156,7 @@ public class RosterTests
             var model = FormModels.Build(form, f);
             int renderers = form.GetAllInChildren<MeshRenderer>().Count;
             Assert.Equal(model.Renderers, renderers);
-            Assert.InRange(renderers, 6, 14);
+            Assert.InRange(renderers, 6, 30);
         }
     }
 

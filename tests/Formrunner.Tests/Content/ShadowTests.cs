@@ -6,6 +6,7 @@ using Formrunner.Platform;
 
 namespace Formrunner.Tests.Content;
 
+[Collection(OneAtATime.Name)]
 public class ShadowTests
 {
     private static List<BlobShadow> Shadows(RunnerParts runner)
@@ -25,9 +26,8 @@ public class ShadowTests
     }
 
     // A whole race with morphs on and off the ground, in and out of water: a shadow is shown
-    // exactly while its form is, at that form's feet, and the morph's flash never reaches it.
-    // The morph swaps forms in its timed sequence, after the frame callbacks, so a shadow may
-    // be one frame late; never two.
+    // exactly while its form is, at that form's feet, and the morph's flash never reaches it;
+    // from the very frame of the morph, though the morph swaps forms after the frame callbacks.
     [Theory]
     [InlineData(1, BotKind.Perfect)]
     [InlineData(2, BotKind.Late)]
@@ -40,7 +40,6 @@ public class ShadowTests
         var runners = new[] { s.Refs.Player, s.Refs.Enemy };
         var shadows = runners.Select(Shadows).ToArray();
         int flashesSeen = 0, failures = 0;
-        var late = shadows.SelectMany(x => x).ToDictionary(x => x, _ => 0);
         string? first = null;
         var d = new RaceDriver(s, bot);
         d.Watch = _ =>
@@ -55,8 +54,7 @@ public class ShadowTests
                         !shadow.Body.IsShown ? null :
                         Vector3.Distance(shadow.Transform.Position, form.Transform.Position) > 0.05f ? $"{form.Name}'s shadow left behind" :
                         shadow.Body.SharedMaterial == RunnerFactory.FlashMaterial ? $"{form.Name}'s shadow flashed white" : null;
-                    if (fault == null) { late[shadow] = 0; continue; }
-                    if (++late[shadow] < 2) continue;
+                    if (fault == null) continue;
                     failures++;
                     first ??= $"t={s.World.Time.Now:0.00} runner {r}: {fault}";
                 }

@@ -44,7 +44,8 @@ internal sealed class SoftShot
         }
     }
 
-    public void Draw(SceneObject root, View view, bool includeHidden = false)
+    /// <param name="flat">When given, every part in this one colour: the silhouette alone.</param>
+    public void Draw(SceneObject root, View view, bool includeHidden = false, Color? flat = null)
     {
         var list = new List<MeshRenderer>();
         root.GetAllInChildren(list);
@@ -65,7 +66,7 @@ internal sealed class SoftShot
                     if (n.LengthSquared() < 1e-14f) continue;
                     n = Vector3.Normalize(n);
                     float lit = 0.45f + 0.55f * MathF.Abs(Vector3.Dot(n, light)) + m.Emission * 0.4f;
-                    var col = m.Color * Math.Min(lit, 1.25f);
+                    var col = (flat ?? m.Color) * Math.Min(lit, 1.25f);
                     Fill(view, view.Project(wa), view.Project(wb), view.Project(wc), col, pass ? m.Color.A : 1f);
                 }
             }

@@ -2,6 +2,7 @@ using Formrunner.Platform;
 
 namespace Formrunner.Tests.Core;
 
+[Collection(OneAtATime.Name)]
 public class LoopTests
 {
     [Theory]

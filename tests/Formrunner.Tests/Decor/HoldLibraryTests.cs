@@ -4,6 +4,7 @@ using Formrunner.Platform;
 
 namespace Formrunner.Tests.Decor;
 
+[Collection(OneAtATime.Name)]
 public class HoldLibraryTests
 {
     public static TheoryData<string> TemplateNames => new() { HoldLibrary.Jug, HoldLibrary.Crimp, HoldLibrary.Pinch, HoldLibrary.Sloper };

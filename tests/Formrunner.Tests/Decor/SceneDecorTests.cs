@@ -7,6 +7,7 @@ using Formrunner.Platform;
 namespace Formrunner.Tests.Decor;
 
 /// <summary>The decor as the levels and the runners carry it, in a loaded main scene.</summary>
+[Collection(OneAtATime.Name)]
 public class SceneDecorTests
 {
     // Level 5 has gates and a reset marker dealing [2, 7, 8].

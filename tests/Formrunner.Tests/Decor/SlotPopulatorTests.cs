@@ -5,6 +5,7 @@ using static Formrunner.Game.Vocabulary.LogTexts;
 
 namespace Formrunner.Tests.Decor;
 
+[Collection(OneAtATime.Name)]
 public class SlotPopulatorSearchTests
 {
     private static readonly Vector3 Far = new(0f, 20f, 0f);
@@ -105,6 +106,7 @@ public class SlotPopulatorSearchTests
     }
 }
 
+[Collection(OneAtATime.Name)]
 public class SlotPopulatorRunTests
 {
     private static Vector3 OnFace(float y, float z) => new(9.3f, y, z);
@@ -296,6 +298,7 @@ public class SlotPopulatorRunTests
     }
 }
 
+[Collection(OneAtATime.Name)]
 public class SlotPopulatorDebugTests
 {
     [Fact]
@@ -345,6 +348,7 @@ public class SlotPopulatorDebugTests
     }
 }
 
+[Collection(OneAtATime.Name)]
 public class SlotPopulatorDataTests
 {
     private static HoldPlacement P(int slot, string name, Vector3 at, int variant, int template = -1)

@@ -6,6 +6,7 @@ using Formrunner.Platform;
 namespace Formrunner.Tests.Host;
 
 /// <summary>The hidden draw-bench command (its line is read by the bench) and the small parts of the window run.</summary>
+[Collection(OneAtATime.Name)]
 public sealed class DrawBenchTests
 {
     private static readonly string[] Fields = ["width", "height", "frames", "p50_ms", "p99_ms", "engine_share", "first_frame_ms", "menu_p50_ms", "countdown_p50_ms"];

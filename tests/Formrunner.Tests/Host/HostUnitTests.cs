@@ -6,6 +6,7 @@ using Raylib_cs;
 
 namespace Formrunner.Tests.Host;
 
+[Collection(OneAtATime.Name)]
 public sealed class HostUnitTests
 {
     [Fact]

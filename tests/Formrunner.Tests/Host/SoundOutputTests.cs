@@ -4,6 +4,7 @@ using Formrunner.Platform;
 namespace Formrunner.Tests.Host;
 
 /// <summary>The speakers following the model when a clip's samples come after its playback started.</summary>
+[Collection(OneAtATime.Name)]
 public sealed class SoundOutputTests
 {
     [SkippableTheory]

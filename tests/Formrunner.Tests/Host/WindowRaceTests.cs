@@ -9,6 +9,7 @@ namespace Formrunner.Tests.Host;
 /// The real game in a window, the perfect bot racing, while the window is troubled: each run is
 /// a child process that must finish the race and close cleanly, with every cache freed.
 /// </summary>
+[Collection(OneAtATime.Name)]
 public sealed class WindowRaceTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "formrunner-race-" + Guid.NewGuid().ToString("N"));

@@ -8,6 +8,7 @@ namespace Formrunner.Tests.Host;
 /// left of the centre, a green sphere right of it, a green bar at the top of the canvas and a
 /// rounded blue button at the bottom (see <see cref="TestScene"/>).
 /// </summary>
+[Collection(OneAtATime.Name)]
 public sealed class WindowTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "formrunner-host-" + Guid.NewGuid().ToString("N"));

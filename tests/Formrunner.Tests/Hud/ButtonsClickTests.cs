@@ -3,6 +3,7 @@ using Formrunner.Platform;
 
 namespace Formrunner.Tests.Hud;
 
+[Collection(OneAtATime.Name)]
 public class ButtonsClickTests
 {
     private static readonly Ab[] FourForms = { Ab.None, Ab.Climb | Ab.Escape, Ab.Fly | Ab.Gate, Ab.Destroy | Ab.Fire };

@@ -4,6 +4,7 @@ using Formrunner.Platform;
 
 namespace Formrunner.Tests.Hud;
 
+[Collection(OneAtATime.Name)]
 public class HudAllocationTests
 {
     [Fact]

@@ -3,6 +3,7 @@ using Formrunner.Platform;
 
 namespace Formrunner.Tests.Hud;
 
+[Collection(OneAtATime.Name)]
 public class LevelManagerTests
 {
     private static readonly Ab[] SevenForms = { Ab.None, Ab.Fly, Ab.Climb, Ab.Escape, Ab.Destroy, Ab.Fire, Ab.Fly | Ab.Climb };

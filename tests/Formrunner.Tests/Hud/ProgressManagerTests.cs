@@ -4,6 +4,7 @@ using Formrunner.Platform;
 
 namespace Formrunner.Tests.Hud;
 
+[Collection(OneAtATime.Name)]
 public class ProgressManagerTests
 {
     private static readonly Ab[] TwoForms = { Ab.None, Ab.Fly };

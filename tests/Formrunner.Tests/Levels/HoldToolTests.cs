@@ -4,9 +4,11 @@ using Formrunner.Game;
 using Formrunner.Game.Content;
 using Formrunner.Game.Content.Levels;
 using Formrunner.Platform;
+using Formrunner.Tests.Services;
 
 namespace Formrunner.Tests.Levels;
 
+[Collection(OneAtATime.Name)]
 public sealed class HoldToolTests : IDisposable
 {
     private const string Fixture = """
@@ -170,5 +172,19 @@ public sealed class HoldToolTests : IDisposable
         var said = (exit == 0 ? output : error).ToString();
         int holds = exit == 0 ? HoldsOf(path).Count : 0;
         Assert.Equal(string.Format(line, holds, path) + Environment.NewLine, said);
+    }
+
+    [Fact]
+    public void The_authoring_tools_write_into_the_checkout_of_the_working_folder_before_the_programs_own()
+    {
+        using var checkout = new TempFolder();
+        var levels = Path.Combine(checkout.Path, "src", "Formrunner.Game", "content", "levels");
+        Directory.CreateDirectory(levels);
+        var inside = Directory.CreateDirectory(Path.Combine(checkout.Path, "tests", "deep")).FullName;
+        // The test program itself is built inside another checkout, which it would find from its own folder.
+        Assert.Equal(levels, LevelLibrary.FindFolder(preferSourceTree: true, workingFolder: inside));
+        Assert.Equal(levels, LevelLibrary.FindFolder(preferSourceTree: true, workingFolder: checkout.Path));
+        Assert.NotEqual(levels, LevelLibrary.FindFolder(preferSourceTree: true, workingFolder: Path.GetTempPath()));
+        Assert.Equal(Path.Combine(AppContext.BaseDirectory, "content", "levels"), LevelLibrary.FindFolder(preferSourceTree: false, workingFolder: inside));
     }
 }

@@ -9,6 +9,7 @@ using Formrunner.Tests.Services;
 namespace Formrunner.Tests.Levels;
 
 /// <summary>check-levels run once, in this process: every shipped level raced by the three bots over three seeds.</summary>
+[Collection(OneAtATime.Name)]
 public sealed class CheckedLevels
 {
     public CheckedLevels()
@@ -26,6 +27,7 @@ public sealed class CheckedLevels
     public IEnumerable<CheckRace> Of(int level, BotKind bot) => Report.Races.Where(r => r.Level == level && r.Bot == bot);
 }
 
+[Collection(OneAtATime.Name)]
 public class LevelRaceTests(CheckedLevels checkedLevels) : IClassFixture<CheckedLevels>
 {
     public static TheoryData<int> Levels => new() { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 };
@@ -108,6 +110,7 @@ public class LevelRaceTests(CheckedLevels checkedLevels) : IClassFixture<Checked
 }
 
 /// <summary>The checks that need no race, on small level files made to break one rule each.</summary>
+[Collection(OneAtATime.Name)]
 public class LevelRuleTests
 {
     private static readonly LevelKit Kit = new() { Kinds = ObstacleLibrary.All, Context = new TrackContext(Theme.Meadow) };

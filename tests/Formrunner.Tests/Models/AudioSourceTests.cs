@@ -2,6 +2,7 @@ using Formrunner.Platform;
 
 namespace Formrunner.Tests.Models;
 
+[Collection(OneAtATime.Name)]
 public class AudioSourceTests
 {
     private const float Dt = 1f / 60f;

@@ -3,6 +3,7 @@ using Formrunner.Platform;
 
 namespace Formrunner.Tests.Models;
 
+[Collection(OneAtATime.Name)]
 public class DestructionTests
 {
     private const float Dt = 1f / 60f;

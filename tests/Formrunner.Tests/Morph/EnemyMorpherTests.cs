@@ -3,6 +3,7 @@ using Formrunner.Platform;
 
 namespace Formrunner.Tests.Morph;
 
+[Collection(OneAtATime.Name)]
 public class EnemyMorpherTests
 {
     /// <summary>The opponent's accepted requests as "index@seconds after the first contact", to the frame.</summary>

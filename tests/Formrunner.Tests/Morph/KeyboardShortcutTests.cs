@@ -3,6 +3,7 @@ using Formrunner.Platform;
 
 namespace Formrunner.Tests.Morph;
 
+[Collection(OneAtATime.Name)]
 public class KeyboardShortcutTests
 {
     [Theory]

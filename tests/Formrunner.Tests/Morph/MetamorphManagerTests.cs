@@ -4,6 +4,7 @@ using Formrunner.Platform;
 
 namespace Formrunner.Tests.Morph;
 
+[Collection(OneAtATime.Name)]
 public class MetamorphManagerTests
 {
     [Fact]

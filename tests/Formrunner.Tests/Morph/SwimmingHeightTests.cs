@@ -5,6 +5,7 @@ using Formrunner.Platform;
 namespace Formrunner.Tests.Morph;
 
 /// <summary>Position_Swimming on both sides: the water reference is -2, form 2's swimming offset 0.5.</summary>
+[Collection(OneAtATime.Name)]
 public class SwimmingHeightTests
 {
     private const float Reference = -2f;

@@ -3,6 +3,7 @@ using Formrunner.Platform;
 
 namespace Formrunner.Tests.Physics;
 
+[Collection(OneAtATime.Name)]
 public class AllocationTests
 {
     /// <summary>Probes ahead and down every frame and counts its contacts, as the runner's

@@ -6,6 +6,7 @@ using Formrunner.Platform;
 
 namespace Formrunner.Tests.Play;
 
+[Collection(OneAtATime.Name)]
 public class GameSessionTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "fr-play-" + Guid.NewGuid().ToString("N"));
@@ -25,11 +26,7 @@ public class GameSessionTests : IDisposable
     public void TheRaceCommandWritesSettingsAndBothProgressionEvents()
     {
         var output = new StringWriter();
-        var previous = Console.Out;
-        Console.SetOut(output);
-        int rc;
-        try { rc = Cli.Run(new[] { "race", "--level", "1", "--json", "--data-dir", _dir }); }
-        finally { Console.SetOut(previous); }
+        int rc = Cli.Run(new[] { "race", "--level", "1", "--json", "--data-dir", _dir }, Program.Build(), output, new StringWriter());
 
         Assert.Equal(0, rc);
         using var json = JsonDocument.Parse(output.ToString().Trim().Split('\n')[^1]);

@@ -4,6 +4,7 @@ using Formrunner.Game.Play;
 
 namespace Formrunner.Tests.Play;
 
+[Collection(OneAtATime.Name)]
 public class ReplayTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "fr-replay-" + Guid.NewGuid().ToString("N"));

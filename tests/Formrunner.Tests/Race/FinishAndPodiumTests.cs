@@ -7,6 +7,7 @@ using Formrunner.Platform;
 
 namespace Formrunner.Tests.Race;
 
+[Collection(OneAtATime.Name)]
 public class FinishAndPodiumTests
 {
     private static GameSession StartRace()

@@ -3,6 +3,7 @@ using Formrunner.Platform;
 
 namespace Formrunner.Tests.Race;
 
+[Collection(OneAtATime.Name)]
 public class LevelFlowTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "fr-flow-" + Guid.NewGuid().ToString("N"));

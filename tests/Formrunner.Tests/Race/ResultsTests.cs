@@ -4,6 +4,7 @@ using Formrunner.Platform;
 
 namespace Formrunner.Tests.Race;
 
+[Collection(OneAtATime.Name)]
 public class ResultsTests
 {
     [Fact]

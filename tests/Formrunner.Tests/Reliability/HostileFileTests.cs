@@ -15,6 +15,7 @@ namespace Formrunner.Tests.Reliability;
 /// numbers out of range. Nothing may be lost, hang, crash with a stack trace or report a success
 /// it did not have. Every program run is a child process under a time limit, so a hang fails.
 /// </summary>
+[Collection(OneAtATime.Name)]
 public sealed class HostileFileTests : IDisposable
 {
     private const int ChildSeconds = 60;
@@ -187,10 +188,9 @@ public sealed class HostileFileTests : IDisposable
     [InlineData("--data-dir: '' is blank", "--data-dir", "")]
     public void ANumberOrNameOutOfRangeIsRefusedWithWhatItMayBe(string expected, params string[] args)
     {
-        using var _ = new HostEntryScope();
         var error = new StringWriter();
         var clock = Stopwatch.StartNew();
-        int code = Cli.Run(args, new StringWriter(), error);
+        int code = Cli.Run(args, Services.FakeCommands.None, new StringWriter(), error);
         Assert.Equal(Cli.ExitUsage, code);
         Assert.Contains(expected, error.ToString());
         Assert.DoesNotContain("System.", error.ToString());

@@ -6,6 +6,7 @@ using Xunit.Abstractions;
 
 namespace Formrunner.Tests.Reliability;
 
+[Collection(OneAtATime.Name)]
 public class LevelFuzzTests(ITestOutputHelper output)
 {
     private const int Seed = 77031;
@@ -14,8 +15,7 @@ public class LevelFuzzTests(ITestOutputHelper output)
     private const int MaxMessageLength = 500;
     private const string Source = "content/levels/level04.json";
 
-    private static readonly string[] OurKinds =
-        ["run", "climb", "fly", "lava", "water", "ice", "break", "escape", "gate", "fire", "reset"];
+    private static readonly IReadOnlyList<string> OurKinds = ObstacleLibrary.Kinds;
 
     /// <summary>Uses every field a level file has, so that every reader of a field gets broken input.</summary>
     private const string Sample = """

@@ -11,6 +11,7 @@ namespace Formrunner.Tests.Reliability;
 /// the scene its level always gives: the same objects, sequences and playing voices as the first
 /// time that level was loaded, the race flags down, and the managed memory where it was.
 /// </summary>
+[Collection(OneAtATime.Name)]
 public class ReloadSoakTests(ITestOutputHelper output)
 {
     private const int Reloads = 500;

@@ -4,6 +4,7 @@ using Formrunner.Platform;
 
 namespace Formrunner.Tests.Runners;
 
+[Collection(OneAtATime.Name)]
 public class BreakAndEscapeTests
 {
     internal static bool Played(AudioSource s)

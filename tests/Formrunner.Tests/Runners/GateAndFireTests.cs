@@ -3,6 +3,7 @@ using Formrunner.Platform;
 
 namespace Formrunner.Tests.Runners;
 
+[Collection(OneAtATime.Name)]
 public class LeverGateTests
 {
     private static Runner Opener(Track t, bool enemy) =>
@@ -95,6 +96,7 @@ public class LeverGateTests
     }
 }
 
+[Collection(OneAtATime.Name)]
 public class FireWallTests
 {
     private static Runner Sprayer(Track t, bool enemy = false) =>

@@ -3,6 +3,7 @@ using Formrunner.Platform;
 
 namespace Formrunner.Tests.Runners;
 
+[Collection(OneAtATime.Name)]
 public class RestraintTests
 {
     public enum Flag { None, Climbing, Destroying, Escaping, Flying, OverLava, OpeningGate, StoppingFire }
@@ -120,6 +121,7 @@ public class RestraintTests
     }
 }
 
+[Collection(OneAtATime.Name)]
 public class ResetMarkerTests
 {
     // The six orders of the deal, by the random draw.

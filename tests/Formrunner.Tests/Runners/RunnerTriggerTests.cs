@@ -3,6 +3,7 @@ using Formrunner.Platform;
 
 namespace Formrunner.Tests.Runners;
 
+[Collection(OneAtATime.Name)]
 public class RunnerTriggerTests
 {
     private static float Lane(bool enemy) => enemy ? Track.EnemyLane : 0f;

@@ -3,6 +3,7 @@ using Formrunner.Platform;
 
 namespace Formrunner.Tests.Runners;
 
+[Collection(OneAtATime.Name)]
 public class StandingTests
 {
     [Theory]

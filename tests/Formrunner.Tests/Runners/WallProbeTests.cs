@@ -4,6 +4,7 @@ using Formrunner.Platform;
 
 namespace Formrunner.Tests.Runners;
 
+[Collection(OneAtATime.Name)]
 public class WallProbeTests
 {
     private const float SpeedX = 4f;
@@ -183,6 +184,7 @@ public class WallProbeTests
     }
 }
 
+[Collection(OneAtATime.Name)]
 public class GroundAlignmentTests
 {
     private static (Track, RotationManager) Fixture(Vector3 at)

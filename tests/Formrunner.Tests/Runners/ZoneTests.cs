@@ -4,6 +4,7 @@ using Formrunner.Platform;
 
 namespace Formrunner.Tests.Runners;
 
+[Collection(OneAtATime.Name)]
 public class ClimbingTests
 {
     [Fact]
@@ -106,6 +107,7 @@ public class ClimbingTests
     }
 }
 
+[Collection(OneAtATime.Name)]
 public class FlyingTests
 {
     private static Runner Flyer(Track t, float speedX = 4f) =>
@@ -203,6 +205,7 @@ public class FlyingTests
     }
 }
 
+[Collection(OneAtATime.Name)]
 public class IceTests
 {
     public enum Kind { Crawler, Slider, Flyer, NoIceSensor }

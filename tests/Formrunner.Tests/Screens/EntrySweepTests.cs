@@ -6,6 +6,7 @@ using Formrunner.Platform;
 namespace Formrunner.Tests.Screens;
 
 /// <summary>The countdown's camera sweep, played on a rig placed as the race places it.</summary>
+[Collection(OneAtATime.Name)]
 public sealed class EntrySweepTests
 {
     [Fact]

@@ -6,6 +6,7 @@ namespace Formrunner.Tests.Screens;
 
 /// <summary>Pictures of the sprites and screens for a person to look at; they run only when
 /// FORMRUNNER_SCREENS_DUMP names a folder.</summary>
+[Collection(OneAtATime.Name)]
 public class ScreenDumps
 {
     private static readonly string? Folder = Environment.GetEnvironmentVariable("FORMRUNNER_SCREENS_DUMP");

@@ -5,6 +5,7 @@ using Formrunner.Platform;
 
 namespace Formrunner.Tests.Screens;
 
+[Collection(OneAtATime.Name)]
 public class ScreenTests
 {
     public static TheoryData<int, int> WindowSizes => new() { { 540, 960 }, { 1080, 1920 } };
@@ -391,6 +392,8 @@ public class ScreenTests
         p.CoinsGameOver.Text = "999999";
         string longest = UiStrings.OpponentNames.OrderByDescending(n => n.EnumerateRunes().Count()).First();
         foreach (var t in p.Name_Txt) t.Text = longest;
+        p.RivalName.Text = longest;
+        p.RivalTag.Scale = Vector3.One;
         p.MusicValue.Text = "100%";
         p.EffectsValue.Text = "100%";
         p.FullscreenValue.Text = UiStrings.Off;

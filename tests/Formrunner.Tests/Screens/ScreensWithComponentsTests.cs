@@ -4,6 +4,7 @@ using Formrunner.Platform;
 namespace Formrunner.Tests.Screens;
 
 /// <summary>The screens driven by the components that use them, wired as the scene assembler wires them.</summary>
+[Collection(OneAtATime.Name)]
 public class ScreensWithComponentsTests
 {
     private static (ScreensFixture F, ButtonsClick Buttons) RaceWithButtons()

@@ -4,6 +4,7 @@ using Formrunner.Platform;
 
 namespace Formrunner.Tests.Screens;
 
+[Collection(OneAtATime.Name)]
 public class SpriteTests
 {
     public static TheoryData<string, int, int> Sizes => new()

@@ -4,50 +4,35 @@ using Formrunner.Platform;
 
 namespace Formrunner.Tests.Services;
 
-/// <summary>Saves the delegates of <see cref="HostEntry"/>, clears them, and puts them back.</summary>
-internal sealed class HostEntryScope : IDisposable
+/// <summary>A command set whose every command fails the test; a test puts in the ones it expects to run.</summary>
+internal static class FakeCommands
 {
-    private readonly Func<GameOptions, int>? _window = HostEntry.Window;
-    private readonly Func<WindowRaceOptions, int>? _windowRace = HostEntry.WindowRace;
-    private readonly Func<ReplayOptions, int>? _replay = HostEntry.Replay;
-    private readonly Func<RaceOptions, int>? _race = HostEntry.Race;
-    private readonly Func<CheckLevelsOptions, int>? _check = HostEntry.CheckLevels;
-    private readonly Func<BenchOptions, int>? _bench = HostEntry.Bench;
-    private readonly Func<ShotOptions, int>? _shot = HostEntry.Shot;
-    private readonly Func<PopulateHoldsOptions, int>? _populate = HostEntry.PopulateHolds;
+    private static int Unexpected(object options) => throw new Xunit.Sdk.XunitException($"ran {options}");
 
-    public HostEntryScope()
+    public static readonly CommandSet None = new()
     {
-        HostEntry.Window = null;
-        HostEntry.WindowRace = null;
-        HostEntry.Replay = null;
-        HostEntry.Race = null;
-        HostEntry.CheckLevels = null;
-        HostEntry.Bench = null;
-        HostEntry.Shot = null;
-        HostEntry.PopulateHolds = null;
-    }
-
-    public void Dispose()
-    {
-        HostEntry.Window = _window;
-        HostEntry.WindowRace = _windowRace;
-        HostEntry.Replay = _replay;
-        HostEntry.Race = _race;
-        HostEntry.CheckLevels = _check;
-        HostEntry.Bench = _bench;
-        HostEntry.Shot = _shot;
-        HostEntry.PopulateHolds = _populate;
-    }
+        Window = (o, _, _) => Unexpected(o),
+        WindowRace = (o, _, _) => Unexpected(o),
+        Race = (o, _, _) => Unexpected(o),
+        CheckLevels = (o, _, _) => Unexpected(o),
+        Bench = (o, _, _) => Unexpected(o),
+        Shot = (o, _, _) => Unexpected(o),
+        PopulateHolds = (o, _, _) => Unexpected(o),
+        Replay = (o, _, _) => Unexpected(o),
+        DrawBench = (o, _, _) => Unexpected(o),
+    };
 }
 
+[Collection(OneAtATime.Name)]
 public class CliTests
 {
-    private static (int Code, string Out, string Err) Run(params string[] args)
+    private static (int Code, string Out, string Err) Run(params string[] args) => Run(FakeCommands.None, args);
+
+    private static (int Code, string Out, string Err) Run(CommandSet commands, params string[] args)
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        int code = Cli.Run(args, output, error);
+        int code = Cli.Run(args, commands, output, error);
         return (code, output.ToString(), error.ToString());
     }
 
@@ -59,7 +44,6 @@ public class CliTests
     [InlineData("populate-holds", "-h")]
     public void HelpPrintsTheUsageAndExitsZero(params string[] args)
     {
-        using var _ = new HostEntryScope();
         var (code, output, error) = Run(args);
         Assert.Equal(0, code);
         Assert.Contains("Usage:", output);
@@ -120,17 +104,10 @@ public class CliTests
     [InlineData("--seed", "--seed", "many")]
     public void ABadCommandLinePrintsTheProblemAndTheUsageAndExitsTwo(string problem, params string[] args)
     {
-        using var _ = new HostEntryScope();
-        bool ran = false;
-        HostEntry.Window = _ => { ran = true; return 0; };
-        HostEntry.Race = _ => { ran = true; return 0; };
-        HostEntry.Shot = _ => { ran = true; return 0; };
-        HostEntry.PopulateHolds = _ => { ran = true; return 0; };
-
+        // Every command of the fake set fails the test when it runs.
         var (code, output, error) = Run(args);
 
         Assert.Equal(Cli.ExitUsage, code);
-        Assert.False(ran);
         Assert.Contains(problem, error);
         Assert.Contains("Usage:", error);
         Assert.Equal("", output);
@@ -148,7 +125,6 @@ public class CliTests
     [InlineData("540x99999", "--size: 540x99999 is out of range")]
     public void ABadSizeIsRejectedWithAClearLine(string size, string line)
     {
-        using var _ = new HostEntryScope();
         var (code, _, error) = Run("--size", size);
         Assert.Equal(Cli.ExitUsage, code);
         Assert.Contains(line, error);
@@ -157,12 +133,11 @@ public class CliTests
     [Fact]
     public void NoCommandOpensTheWindowWithTheOptionsGiven()
     {
-        using var _ = new HostEntryScope();
         using var dir = new TempFolder();
         GameOptions? seen = null;
-        HostEntry.Window = o => { seen = o; return 7; };
+        var commands = FakeCommands.None with { Window = (o, _, _) => { seen = o; return 7; } };
 
-        var (code, _, _) = Run("--size", "1080X1920", "--fullscreen", "--seed", "42", "--log", "--debug", "--data-dir", dir.Path);
+        var (code, _, _) = Run(commands, "--size", "1080X1920", "--fullscreen", "--seed", "42", "--log", "--debug", "--data-dir", dir.Path);
 
         Assert.Equal(7, code);
         Assert.Equal(new GameOptions(dir.Path, 42, Log: true, Debug: true, Width: 1080, Height: 1920, Fullscreen: true), seen);
@@ -176,10 +151,8 @@ public class CliTests
     [InlineData("display", 0)]
     public void FpsSetsTheWindowsFrameLimit(string text, int limit)
     {
-        using var _ = new HostEntryScope();
         GameOptions? seen = null;
-        HostEntry.Window = o => { seen = o; return 0; };
-        Run("--fps", text);
+        Run(FakeCommands.None with { Window = (o, _, _) => { seen = o; return 0; } }, "--fps", text);
         Assert.Equal(limit, seen!.FrameLimit);
     }
 
@@ -191,7 +164,6 @@ public class CliTests
     [InlineData("60.5")]
     public void ABadFpsIsRejectedWithAClearLine(string text)
     {
-        using var _ = new HostEntryScope();
         var (code, _, error) = Run("--fps", text);
         Assert.Equal(Cli.ExitUsage, code);
         Assert.Contains($"--fps: '{text}' is not a number of frames a second (1 to 1000), 'display' or 'unlimited'", error);
@@ -200,21 +172,22 @@ public class CliTests
     [Fact]
     public void TheWindowDefaultsToPortraitAndTheUsersDataFolder()
     {
-        using var _ = new HostEntryScope();
         GameOptions? seen = null;
-        HostEntry.Window = o => { seen = o; return 0; };
-        Run();
+        Run(FakeCommands.None with { Window = (o, _, _) => { seen = o; return 0; } });
         Assert.Equal(new GameOptions(DataFolder.Resolve(null), null, Width: 540, Height: 960), seen);
     }
 
     [Fact]
     public void AWindowBotOrRecordingReachesTheWindowsRace()
     {
-        using var _ = new HostEntryScope();
         WindowRaceOptions? seen = null;
         bool plain = false;
-        HostEntry.WindowRace = o => { seen = o; return 5; };
-        HostEntry.Window = _ => { plain = true; return 0; };
+        var commands = FakeCommands.None with
+        {
+            WindowRace = (o, _, _) => { seen = o; return 5; },
+            Window = (_, _, _) => { plain = true; return 0; },
+        };
+        (int Code, string Out, string Err) Run(params string[] args) => CliTests.Run(commands, args);
 
         var (code, _, _) = Run("--bot", "random", "--random-until", "12", "--record", "race.json", "--seed", "3", "--data-dir", "saves");
 
@@ -234,21 +207,19 @@ public class CliTests
     [Fact]
     public void ReplayInTheWindowTakesTheWindowSize()
     {
-        using var _ = new HostEntryScope();
         ReplayOptions? seen = null;
-        HostEntry.Replay = o => { seen = o; return 0; };
-        Run("replay", "r.json", "--window", "--json", "--size", "270x480");
+        var commands = FakeCommands.None with { Replay = (o, _, _) => { seen = o; return 0; } };
+        Run(commands, "replay", "r.json", "--window", "--json", "--size", "270x480");
         Assert.Equal(new ReplayOptions(new GameOptions(Width: 270, Height: 480), Path.GetFullPath("r.json"), Json: true, Window: true), seen);
     }
 
     [Fact]
     public void RaceOptionsReachTheRace()
     {
-        using var _ = new HostEntryScope();
         RaceOptions? seen = null;
-        HostEntry.Race = o => { seen = o; return 3; };
+        var commands = FakeCommands.None with { Race = (o, _, _) => { seen = o; return 3; } };
 
-        var (code, _, _) = Run("race", "--level", "4", "--bot", "late", "--after", "next",
+        var (code, _, _) = Run(commands, "race", "--level", "4", "--bot", "late", "--after", "next",
             "--time-limit", "12.5", "--json", "--seed", "9", "--data-dir", "saves");
 
         Assert.Equal(3, code);
@@ -259,38 +230,36 @@ public class CliTests
     [Fact]
     public void HeadlessCommandsKeepProgressInMemoryUnlessAFolderIsNamed()
     {
-        using var _ = new HostEntryScope();
         RaceOptions? seen = null;
-        HostEntry.Race = o => { seen = o; return 0; };
-        Run("race");
+        Run(FakeCommands.None with { Race = (o, _, _) => { seen = o; return 0; } }, "race");
         Assert.Equal(new RaceOptions(new GameOptions(), 1, BotKind.Perfect, AfterRace.None, 300, Json: false), seen);
     }
 
     [Fact]
     public void CommonOptionsMayComeBeforeTheCommand()
     {
-        using var _ = new HostEntryScope();
         RaceOptions? seen = null;
-        HostEntry.Race = o => { seen = o; return 0; };
-        Run("--seed", "3", "--log", "race", "--level", "2");
+        Run(FakeCommands.None with { Race = (o, _, _) => { seen = o; return 0; } }, "--seed", "3", "--log", "race", "--level", "2");
         Assert.Equal(new RaceOptions(new GameOptions(Seed: 3, Log: true), 2), seen);
     }
 
     [Fact]
     public void ShotBenchCheckAndPopulateOptionsReachTheirCommands()
     {
-        using var _ = new HostEntryScope();
         var seen = new List<object>();
-        HostEntry.Shot = o => { seen.Add(o); return 0; };
-        HostEntry.Bench = o => { seen.Add(o); return 0; };
-        HostEntry.CheckLevels = o => { seen.Add(o); return 0; };
-        HostEntry.PopulateHolds = o => { seen.Add(o); return 0; };
+        var commands = FakeCommands.None with
+        {
+            Shot = (o, _, _) => { seen.Add(o); return 0; },
+            Bench = (o, _, _) => { seen.Add(o); return 0; },
+            CheckLevels = (o, _, _) => { seen.Add(o); return 0; },
+            PopulateHolds = (o, _, _) => { seen.Add(o); return 0; },
+        };
 
-        Run("shot", "--level", "2", "--time", "3.5", "--out", "out/a.png", "--pause", "--bot", "idle");
-        Run("bench", "--json");
-        Run("check-levels", "--seed", "5");
-        Run("populate-holds", "--level", "6", "--file", "lv.json");
-        Run("populate-holds", "--level", "6");
+        Run(commands, "shot", "--level", "2", "--time", "3.5", "--out", "out/a.png", "--pause", "--bot", "idle");
+        Run(commands, "bench", "--json");
+        Run(commands, "check-levels", "--seed", "5");
+        Run(commands, "populate-holds", "--level", "6", "--file", "lv.json");
+        Run(commands, "populate-holds", "--level", "6");
 
         Assert.Equal(new object[]
         {
@@ -302,18 +271,26 @@ public class CliTests
         }, seen);
     }
 
-    [Theory]
-    [InlineData("the window is not built yet")]
-    [InlineData("race: not built yet", "race")]
-    [InlineData("check-levels: not built yet", "check-levels")]
-    [InlineData("bench: not built yet", "bench")]
-    [InlineData("shot: not built yet", "shot", "--level", "1", "--time", "0", "--out", "a.png")]
-    [InlineData("populate-holds: not built yet", "populate-holds", "--level", "1")]
-    public void ACommandNotYetPluggedInSaysSoAndExitsOne(string line, params string[] args)
+    [Fact]
+    public void A_command_writes_through_the_writers_the_command_line_is_given()
     {
-        using var _ = new HostEntryScope();
-        var (code, _, error) = Run(args);
-        Assert.Equal(Cli.ExitFailure, code);
-        Assert.Equal(line, error.Trim());
+        var commands = FakeCommands.None with
+        {
+            Race = (o, output, error) => { output.WriteLine($"raced level {o.Level}"); error.WriteLine("a notice"); return 0; },
+        };
+        var (code, output, error) = Run(commands, "race", "--level", "3");
+        Assert.Equal(0, code);
+        Assert.Equal("raced level 3\n", output.Replace("\r\n", "\n"));
+        Assert.Equal("a notice\n", error.Replace("\r\n", "\n"));
+    }
+
+    [Fact]
+    public void The_real_race_command_prints_its_outcome_on_the_output_it_is_given()
+    {
+        var r = Run(Program.Build(), "race", "--level", "1", "--bot", "idle", "--time-limit", "5", "--json");
+        Assert.Equal(0, r.Code);
+        Assert.Equal("", r.Err);
+        using var json = System.Text.Json.JsonDocument.Parse(r.Out);
+        Assert.Equal("idle", json.RootElement.GetProperty("bot").GetString());
     }
 }

@@ -2,6 +2,7 @@ using Xunit.Sdk;
 
 namespace Formrunner.Tests.Services;
 
+[Collection(OneAtATime.Name)]
 public class TestEnvTests
 {
     [Fact]

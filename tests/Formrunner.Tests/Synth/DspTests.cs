@@ -2,6 +2,7 @@ using Formrunner.Game.Audio.Synth;
 
 namespace Formrunner.Tests.Synth;
 
+[Collection(OneAtATime.Name)]
 public sealed class DspTests
 {
     /// <summary>Amplitude of the component at <paramref name="hz"/> (Goertzel over the whole buffer).</summary>

@@ -10,6 +10,7 @@ namespace Formrunner.Tests.Synth;
 /// way the device mixes them: the sum stays under full scale (nothing clips) wherever the loops
 /// are when the one-shots land.
 /// </summary>
+[Collection(OneAtATime.Name)]
 public sealed class MixTests : IClassFixture<SynthFixture>
 {
     private readonly AudioManager _board;

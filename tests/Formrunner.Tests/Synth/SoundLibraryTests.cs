@@ -5,6 +5,7 @@ using Formrunner.Platform;
 
 namespace Formrunner.Tests.Synth;
 
+[Collection(OneAtATime.Name)]
 public sealed class SoundLibraryTests(SynthFixture fx) : IClassFixture<SynthFixture>
 {
     readonly SoundLibrary _lib = fx.Library;

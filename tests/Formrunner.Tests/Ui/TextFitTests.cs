@@ -10,6 +10,7 @@ namespace Formrunner.Tests.Ui;
 /// fonts the way the painter lays it out, stays inside its rectangle (its outline included),
 /// with the widest values the game can write into it.
 /// </summary>
+[Collection(OneAtATime.Name)]
 public sealed class TextFitTests
 {
     public static TheoryData<int, int, string> Cases()

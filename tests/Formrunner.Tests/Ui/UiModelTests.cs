@@ -3,6 +3,7 @@ using Formrunner.Platform;
 
 namespace Formrunner.Tests.Ui;
 
+[Collection(OneAtATime.Name)]
 public class UiModelTests
 {
     // Groups on the canvas object, a panel, and the element itself (null: no group there),

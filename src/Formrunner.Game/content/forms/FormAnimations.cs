@@ -141,7 +141,8 @@ internal static class FormAnimations
             case Gait.Knuckle:
                 m.MoveBody(t => new Vector3(0f, 0.03f * h * MathF.Abs(Sin(t, T)), 0f));
                 m.TurnBody(t => new Vector3(12f, 0f, 3f * Sin(t, T)));
-                arms = 30f;
+                // Short swings of long arms: the fists stay inside the nose's reach.
+                arms = 12f;
                 legs = 30f;
                 break;
             case Gait.Sprawl:

@@ -81,6 +81,17 @@ internal sealed class ModelKit
     public MeshRenderer Rod(string name, SceneObject? parent, Material m, Vector3 pos, Vector3 size, Vector3 euler = default)
         => Part(name, parent, Mesh.Cylinder, m, pos, size, euler);
 
+    public MeshRenderer Capsule(string name, SceneObject? parent, Material m, Vector3 pos, Vector3 size, Vector3 euler = default)
+        => Part(name, parent, Mesh.Capsule, m, pos, size, euler);
+
+    /// <summary>A limb, wide end up (at the joint).</summary>
+    public MeshRenderer Limb(string name, SceneObject? parent, Material m, Vector3 pos, Vector3 size, Vector3 euler = default)
+        => Part(name, parent, ShapeMeshes.Limb, m, pos, size, euler);
+
+    /// <summary>A tail or a trunk, thick end down along its own y (turn it to point it).</summary>
+    public MeshRenderer Taper(string name, SceneObject? parent, Material m, Vector3 pos, Vector3 size, Vector3 euler = default)
+        => Part(name, parent, ShapeMeshes.Taper, m, pos, size, euler);
+
     /// <summary>Scale that gives a unit primitive the full extent <paramref name="size"/>.</summary>
     public static Vector3 UnitScale(Mesh mesh, Vector3 size)
         => mesh.Kind is MeshKind.Cylinder or MeshKind.Capsule ? new Vector3(size.X, size.Y * 0.5f, size.Z) : size;

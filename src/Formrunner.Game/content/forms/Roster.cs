@@ -30,6 +30,17 @@ public sealed class FormSpec
     public required Color Body { get; init; }
     public required Color Accent { get; init; }
     public required Color Detail { get; init; }
+    /// <summary>The rival's scheme of the same animal: told apart at a glance, still the animal.</summary>
+    public required Color RivalBody { get; init; }
+    public required Color RivalAccent { get; init; }
+    public required Color RivalDetail { get; init; }
+
+    /// <summary>Half the model's width with wings and ears out; never narrower than the capsule.</summary>
+    public float Span { get; init; }
+    /// <summary>How far the model reaches behind the capsule's axis (tail, fluke).</summary>
+    public float Tail { get; init; }
+    public float HalfWidth => MathF.Max(Radius, Span);
+    public float Behind => MathF.Max(Radius, Tail);
 
     public bool Climbs => ClimbSpeed > 0f;
 
@@ -97,43 +108,56 @@ public static class Roster
     {
         new() { Index = 0, Name = "Human", SpeedX = 0f, WaterSpeed = 1.5f, OpensGate = true,
             Radius = 0.3f, Height = 1.7f, Reach = 0.3f,
-            Body = Hex("#3C7BE0"), Accent = Hex("#F2C29B"), Detail = Hex("#2B3350") },
+            Body = Hex("#3C7BE0"), Accent = Hex("#F2C29B"), Detail = Hex("#2B3350"),
+            RivalBody = Hex("#DE483E"), RivalAccent = Hex("#C98E66"), RivalDetail = Hex("#3A2A22") },
         new() { Index = 1, Name = "Monkey", SpeedX = 4.5f, WaterSpeed = 1.2f, ClimbSpeed = 3.5f,
-            Radius = 0.32f, Height = 1.2f, Reach = 0.35f,
-            Body = Hex("#8B5A2B"), Accent = Hex("#E8BC86"), Detail = Hex("#4A2E14") },
+            Tail = 0.6f, Radius = 0.32f, Height = 1.2f, Reach = 0.35f,
+            Body = Hex("#8B5A2B"), Accent = Hex("#E8BC86"), Detail = Hex("#4A2E14"),
+            RivalBody = Hex("#C46A32"), RivalAccent = Hex("#F0C9A0"), RivalDetail = Hex("#5A2410") },
         new() { Index = 2, Name = "Gecko", SpeedX = 3.5f, WaterSpeed = 1f, ClimbSpeed = 5f,
-            Radius = 0.28f, Height = 0.6f, Reach = 0.5f,
-            Body = Hex("#7ED957"), Accent = Hex("#E8F06A"), Detail = Hex("#2F7A25") },
+            Span = 0.34f, Tail = 1.0f, Radius = 0.28f, Height = 0.6f, Reach = 0.5f,
+            Body = Hex("#7ED957"), Accent = Hex("#E8F06A"), Detail = Hex("#2F7A25"),
+            RivalBody = Hex("#F08A3C"), RivalAccent = Hex("#FFE08A"), RivalDetail = Hex("#A8431E") },
         new() { Index = 3, Name = "Eagle", SpeedX = 5f, WaterSpeed = 0.8f, Flying = true, Gravity = FlyerGravity,
-            Radius = 0.35f, Height = 1.0f, Reach = 0.45f,
-            Body = Hex("#6B4423"), Accent = Hex("#F5F5F0"), Detail = Hex("#F2B705") },
+            Span = 0.95f, Tail = 0.62f, Radius = 0.35f, Height = 1.0f, Reach = 0.45f,
+            Body = Hex("#6B4423"), Accent = Hex("#F5F5F0"), Detail = Hex("#F2B705"),
+            RivalBody = Hex("#3A2E28"), RivalAccent = Hex("#D9A54A"), RivalDetail = Hex("#F2B705") },
         new() { Index = 4, Name = "Bat", SpeedX = 4f, WaterSpeed = 0.6f, Flying = true, Gravity = FlyerGravity, Escapes = true,
-            Radius = 0.3f, Height = 0.8f, Reach = 0.3f,
-            Body = Hex("#5B4B73"), Accent = Hex("#E58BB0"), Detail = Hex("#2E2440") },
+            Span = 0.9f, Radius = 0.3f, Height = 0.8f, Reach = 0.3f,
+            Body = Hex("#5B4B73"), Accent = Hex("#E58BB0"), Detail = Hex("#2E2440"),
+            RivalBody = Hex("#7A3B2E"), RivalAccent = Hex("#F2A07A"), RivalDetail = Hex("#3B1E18") },
         new() { Index = 5, Name = "Rhino", SpeedX = 5f, WaterSpeed = 1f, Destroys = true,
-            Radius = 0.5f, Height = 1.5f, Reach = 1.05f,
-            Body = Hex("#8E959C"), Accent = Hex("#EDE4CF"), Detail = Hex("#5E656B") },
+            Tail = 1.05f, Radius = 0.5f, Height = 1.5f, Reach = 1.05f,
+            Body = Hex("#8E959C"), Accent = Hex("#EDE4CF"), Detail = Hex("#5E656B"),
+            RivalBody = Hex("#A0826C"), RivalAccent = Hex("#F0E0C0"), RivalDetail = Hex("#6B5445") },
         new() { Index = 6, Name = "Penguin", SpeedX = 2.5f, WaterSpeed = 5f, Slider = true,
-            Radius = 0.35f, Height = 1.1f, Reach = 0.4f,
-            Body = Hex("#22252B"), Accent = Hex("#F4F4F4"), Detail = Hex("#F28C28") },
+            Span = 0.42f, Radius = 0.35f, Height = 1.1f, Reach = 0.4f,
+            Body = Hex("#22252B"), Accent = Hex("#F4F4F4"), Detail = Hex("#F28C28"),
+            RivalBody = Hex("#2A4A7A"), RivalAccent = Hex("#F4F4F4"), RivalDetail = Hex("#F2C428") },
         new() { Index = 7, Name = "Dolphin", SpeedX = 1.5f, WaterSpeed = 8f,
-            Radius = 0.4f, Height = 0.9f, Reach = 0.85f,
-            Body = Hex("#5D8FC2"), Accent = Hex("#D5E8F5"), Detail = Hex("#35618F") },
+            Span = 0.56f, Tail = 1.3f, Radius = 0.4f, Height = 0.9f, Reach = 0.85f,
+            Body = Hex("#5D8FC2"), Accent = Hex("#D5E8F5"), Detail = Hex("#35618F"),
+            RivalBody = Hex("#8C92A2"), RivalAccent = Hex("#F2D8DE"), RivalDetail = Hex("#5A5F6E") },
         new() { Index = 8, Name = "Cheetah", SpeedX = 7.5f, WaterSpeed = 1f,
-            Radius = 0.35f, Height = 1.1f, Reach = 0.8f,
-            Body = Hex("#E39A32"), Accent = Hex("#F6E2B3"), Detail = Hex("#3B2A18") },
+            Tail = 1.4f, Radius = 0.35f, Height = 1.1f, Reach = 0.8f,
+            Body = Hex("#E39A32"), Accent = Hex("#F6E2B3"), Detail = Hex("#3B2A18"),
+            RivalBody = Hex("#C4702A"), RivalAccent = Hex("#F2D9A8"), RivalDetail = Hex("#22160C") },
         new() { Index = 9, Name = "Mouse", SpeedX = 4f, WaterSpeed = 1f, Escapes = true,
-            Radius = 0.22f, Height = 0.5f, Reach = 0.35f,
-            Body = Hex("#B8B3AC"), Accent = Hex("#F2A7B5"), Detail = Hex("#3A3633") },
+            Tail = 0.8f, Radius = 0.22f, Height = 0.5f, Reach = 0.35f,
+            Body = Hex("#B8B3AC"), Accent = Hex("#F2A7B5"), Detail = Hex("#3A3633"),
+            RivalBody = Hex("#8A6446"), RivalAccent = Hex("#F2A7B5"), RivalDetail = Hex("#2A1E18") },
         new() { Index = 10, Name = "Frog", SpeedX = 3f, WaterSpeed = 4.5f, ClimbSpeed = 2f,
-            Radius = 0.3f, Height = 0.6f, Reach = 0.35f,
-            Body = Hex("#3FAE4A"), Accent = Hex("#C4EB7F"), Detail = Hex("#F2D03B") },
+            Span = 0.38f, Radius = 0.3f, Height = 0.6f, Reach = 0.35f,
+            Body = Hex("#3FAE4A"), Accent = Hex("#C4EB7F"), Detail = Hex("#F2D03B"),
+            RivalBody = Hex("#3A7FD0"), RivalAccent = Hex("#9FD0FF"), RivalDetail = Hex("#F2D03B") },
         new() { Index = 11, Name = "Elephant", SpeedX = 3.5f, WaterSpeed = 2.5f, StopsFire = true,
-            Radius = 0.8f, Height = 2.6f, Reach = 1.3f,
-            Body = Hex("#8D98A6"), Accent = Hex("#E0A9AE"), Detail = Hex("#F1EADB") },
+            Span = 1.05f, Tail = 1.4f, Radius = 0.8f, Height = 2.6f, Reach = 1.3f,
+            Body = Hex("#8D98A6"), Accent = Hex("#E0A9AE"), Detail = Hex("#F1EADB"),
+            RivalBody = Hex("#A88F86"), RivalAccent = Hex("#D98A8F"), RivalDetail = Hex("#F1EADB") },
         new() { Index = 12, Name = "Gorilla", SpeedX = 3.5f, WaterSpeed = 1.5f, ClimbSpeed = 3f, Destroys = true,
-            Radius = 0.7f, Height = 2.3f, Reach = 0.75f,
-            Body = Hex("#3D3936"), Accent = Hex("#A3A09C"), Detail = Hex("#7A6556") },
+            Span = 0.84f, Radius = 0.7f, Height = 2.3f, Reach = 0.75f,
+            Body = Hex("#3D3936"), Accent = Hex("#A3A09C"), Detail = Hex("#7A6556"),
+            RivalBody = Hex("#6A4630"), RivalAccent = Hex("#C09070"), RivalDetail = Hex("#8A6A50") },
     };
 
     public static int Count => Forms.Count;

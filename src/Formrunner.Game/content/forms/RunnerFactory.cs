@@ -69,7 +69,7 @@ public static class RunnerFactory
         bool enemy = lane == Lane.Enemy;
         var form = new SceneObject(s.Name) { Tag = Lanes.RunnerTag(lane) };
         form.Transform.LocalRotation = MathX.FromEuler(0f, 90f, 0f);
-        var model = FormModels.Build(form, s);
+        var model = FormModels.Build(form, s, lane);
         if (model.Characters.Count > 0) form.Add(CharacterColours(lane, model.Characters));
 
         form.Add(new CapsuleMover { Radius = s.Radius, Height = s.Height, Center = new Vector3(0f, s.Height * 0.5f, 0f) });
@@ -113,6 +113,29 @@ public static class RunnerFactory
         return form;
     }
 
+    /// <summary>For pictures of the models: both runners of the world show form <paramref name="index"/>
+    /// where their shown form stands, in its run pose.</summary>
+    public static void ShowForm(World world, int index)
+    {
+        var name = Roster.Get(index).Name;
+        foreach (var root in world.Roots)
+            foreach (var runner in root.GetAllInChildren<PlayerScripts>())
+            {
+                SceneObject? shown = null, wanted = null;
+                foreach (var c in runner.Owner.Children)
+                {
+                    if (c.Get<MovementManager>() == null) continue;
+                    if (c.ActiveSelf) shown = c;
+                    if (c.Name == name) wanted = c;
+                }
+                if (shown == null || wanted == null || shown == wanted) continue;
+                wanted.Transform.Position = shown.Transform.Position;
+                shown.SetActive(false);
+                wanted.SetActive(true);
+                wanted.Get<Animator>()?.SetFloat(Vocabulary.Params.Speed, Roster.Get(index).CycleSpeed);
+            }
+    }
+
     // ---- looks ------------------------------------------------------------------------------
 
     /// <summary>The shirt tells the runners apart: the player's blue, the rival's red.</summary>
@@ -141,7 +164,8 @@ public static class RunnerFactory
         var size = new Vector3(w, 0.005f, d);
         o.Transform.LocalScale = size;
         var r = o.Add(new MeshRenderer { Mesh = Mesh.Cylinder, SharedMaterial = m, CastsShadow = false, Visible = false });
-        o.Add(new BlobShadow { Target = form, Body = r, Size = size });
+        var shadow = o.Add(new BlobShadow { Target = form, Body = r, Size = size });
+        form.Add(new ShadowLink { Shadow = shadow });
     }
 
     private static ParticleEffect HitEffect(SceneObject form, FormModel model)
@@ -199,9 +223,11 @@ public sealed class BlobShadow : Component
     public Renderer Body = null!;
     public Vector3 Size = Vector3.One;
 
-    protected override void OnFrame()
+    protected override void OnFrame() => Sync(Target.ActiveInHierarchy);
+
+    /// <summary>Shows the disc under its form, or hides it with the form.</summary>
+    public void Sync(bool shown)
     {
-        bool shown = Target.ActiveInHierarchy;
         Body.Visible = shown;
         if (!shown) return;
         var t = Target.Transform;
@@ -209,4 +235,16 @@ public sealed class BlobShadow : Component
         Transform.Rotation = t.Rotation;
         Transform.LocalScale = Size * t.LocalScale;
     }
+}
+
+/// <summary>
+/// On a form: brings its shadow along the moment the form is shown or hidden, so that a morph,
+/// which swaps forms after the frame callbacks, never leaves a frame with the old shadow.
+/// </summary>
+public sealed class ShadowLink : Component
+{
+    public BlobShadow Shadow = null!;
+
+    protected override void OnActivate() => Shadow.Sync(true);
+    protected override void OnDeactivate() => Shadow.Sync(false);
 }

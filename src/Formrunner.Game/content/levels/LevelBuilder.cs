@@ -88,6 +88,8 @@ public static class LevelBuilder
             Podium(laneRoot, lane, finishX + PodiumAfterFinish);
         }
 
+        Scenery.Build(root, level.Theme, Lanes.StartX - StartPad, finishX + RunOut + PodiumAfterFinish, level.Number);
+
         var cues = new SceneObject("Cues", root);
         cues.Transform.LocalPosition = new Vector3(0f, 0f, Lanes.EnemyZ);
         foreach (var c in level.Cues) Cue(cues, c);

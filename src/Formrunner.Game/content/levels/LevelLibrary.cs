@@ -63,25 +63,34 @@ public sealed class LevelLibrary
     }
 
     /// <summary>Names another folder of level files, for every command (the tests' own levels, an author's drafts).</summary>
-    public const string FolderVariable = "FORMRUNNER_LEVEL_FOLDER";
+    public const string FolderVariable = ProgramEnvironment.LevelFolderName;
 
     /// <summary>
     /// The content folder: $FORMRUNNER_LEVEL_FOLDER when set, else content/levels beside the
     /// program, or, run from a checkout, the source tree's (so the authoring tools write the
-    /// files that ship).
+    /// files that ship). The checkout is looked for from the working folder first, then from the
+    /// program's folder: a program built elsewhere and run inside a checkout writes that
+    /// checkout's files.
     /// </summary>
     public static string FindFolder(bool preferSourceTree = false)
+        => FindFolder(preferSourceTree, Environment.CurrentDirectory);
+
+    internal static string FindFolder(bool preferSourceTree, string workingFolder)
     {
-        if (Environment.GetEnvironmentVariable(FolderVariable) is { Length: > 0 } given) return Path.GetFullPath(given);
+        if (ProgramEnvironment.Current.LevelFolder is { } given) return Path.GetFullPath(given);
         var beside = Path.Combine(AppContext.BaseDirectory, "content", "levels");
-        if (preferSourceTree)
+        if (!preferSourceTree) return beside;
+        return SourceFolderAbove(workingFolder) ?? SourceFolderAbove(AppContext.BaseDirectory) ?? beside;
+    }
+
+    /// <summary>The levels of the checkout that holds <paramref name="start"/>, or null.</summary>
+    private static string? SourceFolderAbove(string start)
+    {
+        for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
         {
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            {
-                var src = Path.Combine(d.FullName, "src", "Formrunner.Game", "content", "levels");
-                if (Directory.Exists(src)) return src;
-            }
+            var src = Path.Combine(d.FullName, "src", "Formrunner.Game", "content", "levels");
+            if (Directory.Exists(src)) return src;
         }
-        return beside;
+        return null;
     }
 }

@@ -19,6 +19,9 @@ public sealed class BreakKind : ObstacleKind
     public override Ability Needs => Ability.Destroy;
     public override float DefaultLength => 12f;
     public override float MinLength => Face + Depth + 3.5f;
+    // The charge is the same for every breaker; the faster one reaches it sooner.
+    protected override (float From, float To)? Zone(float length) => (1f, Face + Depth + 1.6f);
+    public override float ReadyBy => Face - ReadyGap;
 
     internal override void Lay(SceneObject root, SegmentSpec desc, Lane lane, TrackContext context, Palette p, float length)
     {

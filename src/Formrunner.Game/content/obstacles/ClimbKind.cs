@@ -20,6 +20,9 @@ public sealed class ClimbKind : ObstacleKind
     public override Ability Needs => Ability.Climb;
     public override float DefaultLength => 10f;
     public override float MinLength => Face + Thickness + 2.5f;
+    protected override (float From, float To)? Zone(float length) => (Face - 3f, Face + Thickness);
+    public override float ReadyBy => Face - ReadyGap;
+    public override float Pace(FormSpec form) => form.ClimbSpeed;
 
     public static float HeightOf(SegmentSpec desc) => desc.Height > 0f ? desc.Height : DefaultHeight;
 

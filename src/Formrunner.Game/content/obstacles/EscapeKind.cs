@@ -19,6 +19,9 @@ public sealed class EscapeKind : ObstacleKind
     public override Ability Needs => Ability.Escape;
     public override float DefaultLength => 14f;
     public override float MinLength => Mouth + TunnelLength + 3f;
+    protected override (float From, float To)? Zone(float length) => (0.5f, Mouth + TunnelLength + 1.6f);
+    public override float ReadyBy => Mouth - ReadyGap;
+    public override float LowestY => float.NegativeInfinity;
 
     internal override void Lay(SceneObject root, SegmentSpec desc, Lane lane, TrackContext context, Palette p, float length)
     {

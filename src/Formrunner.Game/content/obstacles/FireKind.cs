@@ -16,6 +16,8 @@ public sealed class FireKind : ObstacleKind
     public override Ability Needs => Ability.StopFire;
     public override float DefaultLength => 10f;
     public override float MinLength => Face + 3f;
+    protected override (float From, float To)? Zone(float length) => (Face - 3f, Face + 1f);
+    public override float ReadyBy => Face - ReadyGap;
 
     internal override void Lay(SceneObject root, SegmentSpec desc, Lane lane, TrackContext context, Palette p, float length)
     {

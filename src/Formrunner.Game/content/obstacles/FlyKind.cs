@@ -21,6 +21,9 @@ public sealed class FlyKind : ObstacleKind
     public override string Kind => "fly";
     public override Ability Needs => Ability.Fly;
     public override float DefaultLength => 22f;
+    protected override (float From, float To)? Zone(float length) => (Edge - 2f, length);
+    public override float ReadyBy => Edge - ReadyGap;
+    public override float LowestY => ChasmFloor;
 
     public static float HeightOf(SegmentSpec desc) => desc.Height > 0f ? desc.Height : DefaultHeight;
 

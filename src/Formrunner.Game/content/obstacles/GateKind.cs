@@ -21,6 +21,8 @@ public sealed class GateKind : ObstacleKind
     public override Ability Needs => Ability.OpenGate;
     public override float DefaultLength => 12f;
     public override float MinLength => GateX + 3.5f;
+    protected override (float From, float To)? Zone(float length) => (0.5f, GateX + 2.5f);
+    public override float ReadyBy => WallFace - ReadyGap;
 
     internal override void Lay(SceneObject root, SegmentSpec desc, Lane lane, TrackContext context, Palette p, float length)
     {

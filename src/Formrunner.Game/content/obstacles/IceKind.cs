@@ -13,6 +13,9 @@ public sealed class IceKind : ObstacleKind
     public override Ability Needs => Ability.None;
     public override float DefaultLength => 12f;
     public override float MinLength => 4f;
+    protected override (float From, float To)? Zone(float length) => (Margin, length - Margin);
+    // Sliders shoot across at 7, flyers keep their speed, the rest crawl at 0.5.
+    public override float Pace(FormSpec form) => form.Slider ? 7f : form.Flying ? form.CycleSpeed : 0.5f;
 
     internal override void Lay(SceneObject root, SegmentSpec desc, Lane lane, TrackContext context, Palette p, float length)
     {
@@ -42,6 +45,10 @@ public sealed class IceKind : ObstacleKind
             Parts.Visual(glint, "Cross", Mesh.Box, Shine, Vector3.Zero, new Vector3(0.14f, 0.02f, 0.5f), new Vector3(0f, 35f, 0f))
                 .Get<MeshRenderer>()!.CastsShadow = false;
         }
+        // Frosted rims where the sheet begins and ends: the edge of the ice reads from afar.
+        foreach (float x in new[] { Margin + 0.12f, length - Margin - 0.12f })
+            Parts.Visual(root, "Rim", Mesh.Box, RimMaterial, new Vector3(x, 0.015f, 0f), new Vector3(0.24f, 0.03f, Parts.W))
+                .Get<MeshRenderer>()!.CastsShadow = false;
         // Snow piles along the sides frame the ice.
         for (float x = Margin + 0.8f; x < length - Margin; x += 3.1f)
             Parts.Visual(root, "Snow", Mesh.Sphere, SnowMaterial, new Vector3(x, 0.05f, Parts.W * 0.5f - 0.25f), new Vector3(0.8f, 0.4f, 0.5f));
@@ -51,5 +58,6 @@ public sealed class IceKind : ObstacleKind
     internal static readonly Material IceMaterial = new("Ice", Color.FromHex("#86CDEF")) { Emission = 0.18f };
     private static readonly Material StreakMaterial = new("IceStreak", Color.FromHex("#D8F3FF")) { Emission = 0.45f };
     private static readonly Material Shine = new("IceShine", Color.White) { Emission = 1f };
+    private static readonly Material RimMaterial = new("IceRim", Color.FromHex("#EAF8FF")) { Emission = 0.35f };
     private static readonly Material SnowMaterial = new("Snow", Color.FromHex("#F7FBFF"));
 }

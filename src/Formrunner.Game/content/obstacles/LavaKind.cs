@@ -19,6 +19,9 @@ public sealed class LavaKind : ObstacleKind
     public override string Kind => "lava";
     public override Ability Needs => Ability.Fly;
     public override float DefaultLength => 18f;
+    protected override (float From, float To)? Zone(float length) => (Edge - 3.5f, length);
+    public override float ReadyBy => Edge - ReadyGap;
+    public override float LowestY => PitFloor;
 
     internal override void Lay(SceneObject root, SegmentSpec desc, Lane lane, TrackContext context, Palette p, float length)
     {
@@ -35,6 +38,8 @@ public sealed class LavaKind : ObstacleKind
             new Vector3(PitLength, 0.6f, Parts.W));
         lava.Get<MeshRenderer>()!.CastsShadow = false;
         Parts.Loop(lava, Decor.Glow.Value);
+        // Bright veins through the melt under the crust.
+        Parts.Bands(root, "Veins", VeinMaterial, Edge + 0.3f, far - 0.2f, LavaTop + 0.005f, 0.16f, Parts.W * 0.5f);
         // Dark crust floats on the melt, so the pit reads as lava and not as sand.
         for (int i = 0; i < Crust.Length; i++)
         {
@@ -60,6 +65,7 @@ public sealed class LavaKind : ObstacleKind
     }
 
     internal static readonly Material LavaMaterial = new("Lava", Color.FromHex("#D03A0C")) { Emission = 0.6f };
+    private static readonly Material VeinMaterial = new("LavaVein", Color.FromHex("#FFC04A")) { Emission = 1f };
     private static readonly Material CrustMaterial = new("LavaCrust", Color.FromHex("#2A1410")) { Emission = 0.05f };
 
     // Floes across the pit: x along it, z across, and their size.

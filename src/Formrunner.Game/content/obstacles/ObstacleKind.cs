@@ -2,7 +2,7 @@ using Formrunner.Platform;
 
 namespace Formrunner.Game.Content;
 
-/// <summary>What every kind shares: its length rule and the root it lays its parts in.</summary>
+/// <summary>What every kind shares: its length rule, the root it lays its parts in, and open ground's answers to the bots and the checker.</summary>
 public abstract class ObstacleKind : IObstacleKind
 {
     public abstract string Kind { get; }
@@ -23,6 +23,23 @@ public abstract class ObstacleKind : IObstacleKind
         Lay(root, desc, lane, context, Palette.Of(context.Theme), LengthOf(desc));
         return root;
     }
+
+    public (float From, float To)? FormZone(float length) => Zone(length) is var (from, to) && to > from ? (from, to) : null;
+
+    /// <summary>Where a fitting form is needed, from the segment's start; an empty span asks for none.</summary>
+    protected virtual (float From, float To)? Zone(float length) => null;
+
+    public virtual float ReadyBy => 0f;
+
+    /// <summary>How far before the first halting place a fitting form is due.</summary>
+    protected const float ReadyGap = 2f;
+
+    /// <summary>On open ground a form goes at its running speed.</summary>
+    public virtual float Pace(FormSpec form) => form.CycleSpeed;
+
+    public virtual float LowestY => Lanes.GroundY;
+
+    public virtual float? DealsAt => null;
 
     internal abstract void Lay(SceneObject root, SegmentSpec desc, Lane lane, TrackContext context, Palette p, float length);
 }

@@ -137,6 +137,20 @@ internal static class Parts
     /// <summary>A child that plays <paramref name="clip"/> for ever (water ripples, flicker, glow).</summary>
     public static Animator Loop(SceneObject o, AnimatorController controller) => o.Add(new Animator { Controller = controller });
 
+    /// <summary>
+    /// Light bands across the lane from <paramref name="x0"/> to <paramref name="x1"/>, a little
+    /// askew by turns: the crests of a surface. They stand still: groups of them animated along
+    /// the track made race frames allocate. Opaque, so they draw in one batch.
+    /// </summary>
+    public static void Bands(SceneObject parent, string name, Material m, float x0, float x1, float y, float thickness, float width)
+    {
+        var flow = Point(parent, name, Vector3.Zero);
+        int i = 0;
+        for (float x = x0; x + BandSpacing <= x1; x += BandSpacing, i++)
+            Visual(flow, "Band", Mesh.Box, m, new Vector3(x, y, (i % 3 - 1) * 0.25f), new Vector3(thickness, 0.01f, width), new Vector3(0f, (i % 2 == 0 ? 6f : -6f), 0f))
+                .Get<MeshRenderer>()!.CastsShadow = false;
+    }
+
     /// <summary>Coins evenly along x0..x1, at a height every form's capsule reaches.</summary>
     public static void Coins(SceneObject parent, int count, float x0, float x1, float y = 0.55f)
     {
@@ -153,6 +167,7 @@ internal static class Parts
     }
 
     public const float CoinSpacing = 0.7f;
+    public const float BandSpacing = 1.4f;
 
     public static readonly Material CoinGold = new("Coin", Color.FromHex("#FFC83A")) { Emission = 0.35f };
 

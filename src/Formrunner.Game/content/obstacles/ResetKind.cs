@@ -12,6 +12,7 @@ public sealed class ResetKind : ObstacleKind
     public override string Kind => "reset";
     public override Ability Needs => Ability.None;
     public override float DefaultLength => 4f;
+    public override float? DealsAt => At;
 
     internal override void Lay(SceneObject root, SegmentSpec desc, Lane lane, TrackContext context, Palette p, float length)
     {

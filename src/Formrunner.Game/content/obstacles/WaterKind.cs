@@ -25,6 +25,9 @@ public sealed class WaterKind : ObstacleKind
     public override Ability Needs => Ability.None;
     public override float DefaultLength => 14f;
     public override float MinLength => 12f;
+    protected override (float From, float To)? Zone(float length) => WaterSpan(length);
+    public override float Pace(FormSpec form) => form.WaterSpeed;
+    public override float LowestY => float.NegativeInfinity;
 
     public static (float Start, float End) WaterSpan(float length) => (RampIn + WaterStartAfterRamp, length - WaterEndBeforeEnd);
 
@@ -48,6 +51,15 @@ public sealed class WaterKind : ObstacleKind
         var sheet = Parts.Visual(bob, "Water", Mesh.Box, WaterMaterial, new Vector3((surfaceX0 + surfaceX1) * 0.5f, Surface - 0.04f, 0f),
             new Vector3(surfaceX1 - surfaceX0, 0.08f, Parts.W));
         sheet.Get<MeshRenderer>()!.CastsShadow = false;
+        // Crests on the surface and foam along its edges: the pool reads as water from behind. The
+        // crests keep above the bobbing sheet rather than riding it, so that the bob moves few objects.
+        Parts.Bands(root, "Waves", WaveMaterial, surfaceX0 + 0.3f, surfaceX1 - 0.2f, Surface + 0.056f, 0.1f, Parts.W * 0.55f);
+        foreach (float z in new[] { -Parts.W * 0.5f + 0.08f, Parts.W * 0.5f - 0.08f })
+            Parts.Visual(bob, "Foam", Mesh.Box, FoamEdge, new Vector3((surfaceX0 + surfaceX1) * 0.5f, Surface + 0.008f, z),
+                new Vector3(surfaceX1 - surfaceX0, 0.01f, 0.16f)).Get<MeshRenderer>()!.CastsShadow = false;
+        foreach (float x in new[] { surfaceX0 + 0.1f, surfaceX1 - 0.1f })
+            Parts.Visual(bob, "Foam", Mesh.Box, FoamEdge, new Vector3(x, Surface + 0.008f, 0f), new Vector3(0.22f, 0.01f, Parts.W))
+                .Get<MeshRenderer>()!.CastsShadow = false;
         for (int i = 0; i < 3; i++)
         {
             var ring = Parts.Point(bob, "Ripple", new Vector3(start + 0.8f + i * (end - start - 1.6f) / 2f, Surface + 0.01f, (i - 1) * 0.9f));
@@ -73,6 +85,9 @@ public sealed class WaterKind : ObstacleKind
     {
         Transparent = true, RenderQueue = Material.TransparentQueue, Emission = 0.1f,
     };
+
+    private static readonly Material WaveMaterial = new("Wave", Color.FromHex("#BFEAFF")) { Emission = 0.3f };
+    private static readonly Material FoamEdge = new("FoamEdge", Color.FromHex("#F2FBFF")) { Emission = 0.25f };
 
     internal static readonly Material FoamMaterial = new("Foam", new Color(1f, 1f, 1f, 0.3f))
     {

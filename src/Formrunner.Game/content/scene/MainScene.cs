@@ -169,6 +169,15 @@ public static class MainScene
         identity.Name_Txt.AddRange(ui.Name_Txt);
         identity.Flag_Image.AddRange(ui.Flag_Image);
         identity.Flags.AddRange(ui.Flags);
+        var rivalTag = ui.Root.Add<RivalTag>();
+        rivalTag.Canvas = ui.Canvas;
+        rivalTag.Tag = ui.RivalTag;
+        rivalTag.Name = ui.RivalName;
+        rivalTag.Source = ui.Name_Txt[0];
+        rivalTag.CameraChild = camAnim;
+        rivalTag.RivalForms.AddRange(enemy.Forms);
+        rivalTag.PlayerForms.AddRange(player.Forms);
+        foreach (var f in Roster.Forms) rivalTag.Heights.Add(f.Height + 0.35f);
 
         roots.Add(rig);
         roots.Add(player.Root);

@@ -27,7 +27,11 @@ public sealed class ThemeSky : Component
         var look = Of(Theme);
         var rendering = World.Rendering;
         var cam = rendering.MainCamera;
-        if (cam != null) cam.Background = look.Horizon;
+        if (cam != null)
+        {
+            cam.Background = look.Horizon;
+            cam.Ground = Scenery.GroundOf(Theme);
+        }
         var lights = rendering.Lights;
         for (int i = 0; i < lights.Count; i++)
         {

@@ -78,6 +78,21 @@ public interface IObstacleKind
     Ability Needs { get; }
     float LengthOf(SegmentSpec desc);
     SceneObject Build(SegmentSpec desc, Lane lane, TrackContext context);
+
+    /// <summary>
+    /// The part of a segment, from its start, where a fitting form is needed: from the volume that
+    /// hands a form its ability (the climb's foot, the charge's run-up, the water's edge) to where
+    /// the form may be left again. Null where no form of its own is asked for (open run, markers).
+    /// </summary>
+    (float From, float To)? FormZone(float length);
+    /// <summary>How far into the segment a fitting form must already be worn: a little before the first place that halts a form without the ability.</summary>
+    float ReadyBy { get; }
+    /// <summary>How fast a form passes the segment, roughly; the bots pick their forms by it.</summary>
+    float Pace(FormSpec form);
+    /// <summary>The lowest a runner may stand in the segment: the ground, a pit's floor, or minus infinity where runners go under.</summary>
+    float LowestY { get; }
+    /// <summary>Where, from the segment's start, it deals the buttons its animals; null when it deals none.</summary>
+    float? DealsAt { get; }
 }
 
 /// <summary>Level looks. A theme colours the ground, sky, fog and decor.</summary>

@@ -21,6 +21,8 @@ public static class MainSceneUi
     /// <summary>The button row's anchored height once it has slid in.</summary>
     public const float ButtonsRestY = 28f;
 
+    private static readonly Color RivalRed = Color.FromHex("#E8413A");
+
     private static readonly Color Ink = new(0.1f, 0.08f, 0.16f);
     private static readonly Color Veil = new(0.05f, 0.06f, 0.14f, 0.55f);
     private static readonly Color Orange = Color.FromBytes(255, 140, 40);
@@ -141,6 +143,15 @@ public static class MainSceneUi
         p.EnemyCrowns.Add(Crown(frame, new(1f, 1f), new(-2f, -2f), 36f));
         p.Name_Txt.Add(Label(Node(enemy, "Name", new(0.5f, 1f), new(0.5f, 1f), new(0f, -76f), new(170f, 34f)), "", 30f, Color.White, outline: Ink));
 
+        // The rival's name over it when it runs close, or marking it when rock hides it.
+        var rivalTag = Node(upper, "RivalTag", Vector2.Zero, new(0.5f, 0f), Vector2.Zero, new(290f, 88f));
+        Picture(Node(rivalTag, "Pointer", new(0.5f, 0f), new(0.5f, 0f), Vector2.Zero, new(26f, 22f)), Sprites.TagPointer, RivalRed);
+        var pill = Node(rivalTag, "Pill", new(0.5f, 0f), new(0.5f, 0f), new(0f, 20f), new(290f, 66f));
+        Box(pill, RivalRed, 33f);
+        p.RivalName = Label(Fill(pill, "Name", 12f, 12f), "", 44f, Color.White, outline: Ink);
+        p.RivalTag = rivalTag.Get<UiRect>()!;
+        p.RivalTag.Scale = Vector3.Zero;
+
         var you = Node(bar, "YouTag", new(0f, 0.5f), new(0.5f, 0f), new(0f, -0.3408203125f), new(80f, 104f));
         p.YouTag = you.Get<UiRect>()!;
         Picture(Node(you, "Pointer", new(0.5f, 0f), new(0.5f, 0f), new(0f, 10f), new(26f, 22f)), Sprites.TagPointer);
@@ -194,7 +205,8 @@ public static class MainSceneUi
         string[] texts = { UiStrings.Three, UiStrings.Two, UiStrings.One, UiStrings.Go };
         for (int i = 0; i < 4; i++)
         {
-            var n = Node(panel, names[i], new(0.5f, 0.5f), new(0.5f, 0.5f), new(0f, 200f), new(760f, 400f));
+            // High over the track, clear of both runners, whichever way the entry sweep turns them.
+            var n = Node(panel, names[i], new(0.5f, 0.5f), new(0.5f, 0.5f), new(0f, 480f), new(760f, 400f));
             Label(n, texts[i], 300f, Color.White, outline: Ink);
             n.SetActive(false);
         }

@@ -45,6 +45,9 @@ public sealed class UiParts
     /// <summary>The opponent's name texts and flag images, entry i belonging with entry i:
     /// 0 under the opponent's tag, 1 on the results panel.</summary>
     public List<UiText> Name_Txt = new();
+    /// <summary>The tag that floats over the rival (at scale 0 until a <see cref="RivalTag"/> shows it), and its name.</summary>
+    public UiRect RivalTag = null!;
+    public UiText RivalName = null!;
     public List<UiImage> Flag_Image = new();
     /// <summary>The in-race retry control (hidden until the go): its machine, button and object.</summary>
     public Animator Retry = null!;
@@ -159,6 +162,7 @@ public sealed class UiParts
         yield return CoinsCounter_MainMenu;
         yield return CoinsGameOver;
         foreach (var t in Name_Txt) yield return t;
+        yield return RivalName;
         yield return MusicValue;
         yield return EffectsValue;
         yield return FullscreenValue;
