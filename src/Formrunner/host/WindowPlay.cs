@@ -36,7 +36,7 @@ internal sealed class WindowPlayOptions
 internal sealed class WindowPlay : IWindowDriver
 {
     /// <summary>FORMRUNNER_WINDOW_CLOSE_AFTER_RACE=1 closes the window once the race is over (tests).</summary>
-    public const string CloseVariable = "FORMRUNNER_WINDOW_CLOSE_AFTER_RACE";
+    public const string CloseVariable = ProgramEnvironment.WindowCloseAfterRaceName;
 
     private readonly WindowPlayOptions _o;
     private GameSession _session = null!;

@@ -18,7 +18,7 @@ namespace Formrunner.Host;
 /// </summary>
 internal sealed class WindowTapCheck : IWindowDriver
 {
-    public const string ReportVariable = "FORMRUNNER_WINDOW_TAPS";
+    public const string ReportVariable = ProgramEnvironment.WindowTapsName;
     /// <summary>Game seconds after the go of the key tap and of the button click.</summary>
     public const double KeyAt = 1.0, ClickAt = 3.0;
     private const double GameTimeLimit = 40;
