@@ -24,6 +24,8 @@ public sealed record ProgramEnvironment
     public const string WindowFrameTimeName = "FORMRUNNER_WINDOW_DT";
     public const string CheckOneLevelName = "FORMRUNNER_CHECK_ONE_LEVEL";
     public const string LevelFolderName = "FORMRUNNER_LEVEL_FOLDER";
+    public const string WindowTapsName = "FORMRUNNER_WINDOW_TAPS";
+    public const string WindowCloseAfterRaceName = "FORMRUNNER_WINDOW_CLOSE_AFTER_RACE";
 
     /// <summary>The program's own environment, read at the first look.</summary>
     public static ProgramEnvironment Current => s_current.Value;
@@ -60,6 +62,10 @@ public sealed record ProgramEnvironment
     public int? CheckOneLevel { get; init; }
     /// <summary>Another folder of level files, for every command (the tests' own levels, an author's drafts).</summary>
     public string? LevelFolder { get; init; }
+    /// <summary>The window's quick-tap check: clicks and keys sent within one frame, its report written to this file.</summary>
+    public string? WindowTaps { get; init; }
+    /// <summary>The window closes when its bot's race is over (1), for tests.</summary>
+    public bool WindowCloseAfterRace { get; init; }
 
     /// <summary>The switches as <paramref name="get"/> gives them; what does not read is left at its default.</summary>
     public static ProgramEnvironment From(Func<string, string?> get)
@@ -83,6 +89,8 @@ public sealed record ProgramEnvironment
             WindowFrameTime = float.TryParse(get(WindowFrameTimeName), NumberStyles.Float, CultureInfo.InvariantCulture, out var dt) ? dt : null,
             CheckOneLevel = int.TryParse(get(CheckOneLevelName), NumberStyles.None, CultureInfo.InvariantCulture, out var level) ? level : null,
             LevelFolder = NullIfEmpty(get(LevelFolderName)),
+            WindowTaps = NullIfEmpty(get(WindowTapsName)),
+            WindowCloseAfterRace = get(WindowCloseAfterRaceName) == "1",
         };
     }
 

@@ -68,6 +68,10 @@ public static class Cli
             Recursive = true,
         };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen" };
+        var windowBot = new Option<string?>("--bot") { Description = "A bot plays the race in the window instead of you" }
+            .AcceptOnlyFromAmong("perfect", "late", "idle", "random");
+        var windowRandomUntil = RandomUntilOption();
+        var windowRecord = new Option<string?>("--record") { Description = "Write the window's race as a replay (JSON) to this file when it is over", HelpName = "FILE" };
         var fps = new Option<int?>("--fps")
         {
             Description = "Frames per second at most: a number, 'display' (its refresh) or 'unlimited'; the pause overlay's frame limit otherwise",
@@ -92,6 +96,9 @@ public static class Cli
         root.Options.Add(debug);
         root.Options.Add(size);
         root.Options.Add(fullscreen);
+        root.Options.Add(windowBot);
+        root.Options.Add(windowRandomUntil);
+        root.Options.Add(windowRecord);
         root.Options.Add(fps);
         root.SetAction(r =>
         {
@@ -105,6 +112,10 @@ public static class Cli
                 Height: height,
                 Fullscreen: r.GetValue(fullscreen),
                 FrameLimit: r.GetValue(fps));
+            var bot = r.GetValue(windowBot) is { } b ? ToBot(b) : (BotKind?)null;
+            var record = r.GetValue(windowRecord) is { Length: > 0 } f ? Path.GetFullPath(f) : null;
+            if (bot != null || record != null)
+                return commands.WindowRace(new WindowRaceOptions(options, bot, r.GetValue(windowRandomUntil), record), output, error);
             return commands.Window(options, output, error);
         });
 
@@ -125,12 +136,7 @@ public static class Cli
                 CustomParser = r => ParseNumber(r, "--time-limit", RaceOptions.DefaultTimeLimit, positive: true, double.MaxValue),
             };
             var json = JsonOption("Print the outcome as JSON");
-            var randomUntil = new Option<double?>("--random-until")
-            {
-                Description = "The random bot plays as the perfect one from this race time on (default: random the whole race)",
-                HelpName = "S",
-                CustomParser = r => ParseNumber(r, "--random-until", 0, positive: false, double.MaxValue),
-            };
+            var randomUntil = RandomUntilOption();
             var jitter = new Option<bool>("--frame-jitter") { Description = "Draw each frame's time at random between 1/144 s and 1/20 s (from --seed)" };
             var record = new Option<string?>("--record") { Description = "Write the race as a replay (JSON) to this file", HelpName = "FILE" };
             var race = new Command("race", "Run one race headless with a bot and print the outcome");
@@ -260,11 +266,17 @@ public static class Cli
         {
             var file = new Argument<string>("FILE") { Description = "The replay file written by race --record" };
             var json = JsonOption("Print the outcome as JSON, as race --json did");
-            var replay = new Command("replay", "Play a recorded race back headless, to the same outcome");
+            var window = new Option<bool>("--window") { Description = "Play it in the window (needs a display), at its own frame times" };
+            var replay = new Command("replay", "Play a recorded race back headless or in the window, to the same outcome");
             replay.Arguments.Add(file);
             replay.Options.Add(json);
+            replay.Options.Add(window);
             replay.SetAction(r =>
-                commands.Replay(new ReplayOptions(Headless(r), Path.GetFullPath(r.GetValue(file)!), r.GetValue(json)), output, error));
+            {
+                var (width, height) = r.GetValue(size);
+                var game = Headless(r) with { Width = width, Height = height };
+                return commands.Replay(new ReplayOptions(game, Path.GetFullPath(r.GetValue(file)!), r.GetValue(json), r.GetValue(window)), output, error);
+            });
             root.Subcommands.Add(replay);
         }
 
@@ -287,6 +299,13 @@ public static class Cli
         Description = "Who taps the buttons",
         DefaultValueFactory = _ => "perfect",
     }.AcceptOnlyFromAmong("perfect", "late", "idle", "random");
+
+    private static Option<double?> RandomUntilOption() => new("--random-until")
+    {
+        Description = "The random bot plays as the perfect one from this race time on (default: random the whole race)",
+        HelpName = "S",
+        CustomParser = r => ParseNumber(r, "--random-until", 0, positive: false, double.MaxValue),
+    };
 
     private static Option<bool> JsonOption(string description) => new("--json") { Description = description };
 

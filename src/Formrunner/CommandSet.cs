@@ -9,6 +9,8 @@ public sealed record CommandSet
 {
     /// <summary>The game in a window (no command).</summary>
     public required Func<GameOptions, TextWriter, TextWriter, int> Window { get; init; }
+    /// <summary>The game in a window with a bot playing or the race written down (no command, --bot or --record).</summary>
+    public required Func<WindowRaceOptions, TextWriter, TextWriter, int> WindowRace { get; init; }
     public required Func<RaceOptions, TextWriter, TextWriter, int> Race { get; init; }
     public required Func<CheckLevelsOptions, TextWriter, TextWriter, int> CheckLevels { get; init; }
     public required Func<BenchOptions, TextWriter, TextWriter, int> Bench { get; init; }

@@ -40,7 +40,10 @@ public sealed record CheckLevelsOptions(GameOptions Game, int RandomSeeds = Chec
 }
 
 /// <summary>A recorded race to play back.</summary>
-public sealed record ReplayOptions(GameOptions Game, string File, bool Json = false);
+public sealed record ReplayOptions(GameOptions Game, string File, bool Json = false, bool Window = false);
+
+/// <summary>The window's race: a bot that plays it (null: the player) and where to write it as a replay.</summary>
+public sealed record WindowRaceOptions(GameOptions Game, BotKind? Bot, double? RandomUntil = null, string? Record = null);
 
 public sealed record BenchOptions(GameOptions Game, bool Json = false);
 

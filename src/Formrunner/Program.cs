@@ -16,12 +16,13 @@ public static class Program
         return new CommandSet
         {
             Window = (o, _, error) => HostCommands.Window(o, worlds, error),
+            WindowRace = (o, _, error) => HostCommands.RaceInWindow(o, worlds, error),
             Shot = (o, _, error) => HostCommands.Shot(o, worlds, error),
             Race = RaceCommand.Run,
             CheckLevels = CheckLevelsCommand.Run,
             Bench = BenchCommand.Run,
             PopulateHolds = PopulateHoldsCommand.Run,
-            Replay = ReplayCommand.Run,
+            Replay = (o, output, error) => ReplayCommand.Run(o, worlds, output, error),
             DrawBench = (o, output, error) => DrawBench.Run(o, worlds, output, error),
         };
     }

@@ -20,6 +20,16 @@ public static class TestEnv
     /// <summary>Skips (or, under CI, fails) the calling test unless a PulseAudio server answers.</summary>
     public static void RequireSoundServer() => Require(SoundServerProblem(), InCi);
 
+    /// <summary>Skips (or, under CI, fails) the calling test unless the program is on the PATH.</summary>
+    public static void RequireProgram(string name) => Require(ProgramProblem(name), InCi);
+
+    internal static string? ProgramProblem(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+            if (File.Exists(Path.Combine(dir, name))) return null;
+        return $"{name} is not installed";
+    }
+
     public static string? DisplayProblem() => DisplayProblem(Environment.GetEnvironmentVariable("DISPLAY"));
 
     public static string? SoundServerProblem() => SoundServerProblem(

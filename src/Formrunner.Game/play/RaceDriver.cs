@@ -1,3 +1,4 @@
+using System.Numerics;
 using Formrunner.Game.Content;
 using Formrunner.Platform;
 
@@ -42,6 +43,8 @@ public sealed class RaceDriver
     public ITapSource? Taps;
     /// <summary>Writes down every tap and frame time, when set.</summary>
     public ReplayRecorder? Recorder;
+    /// <summary>Where a tap lands instead of straight in the world's input (the window's own pointer path).</summary>
+    public Action<Vector2>? TapAt;
     /// <summary>The race invariants, checked after every frame; null checks none.</summary>
     public RaceWatch? Invariants = new();
     public GameSession Session => _s;
@@ -102,7 +105,8 @@ public sealed class RaceDriver
             TapTarget.Next => ui.NextButton,
             _ => ui.Buttons[target - TapTarget.Button0],
         };
-        _s.World.Input.Tap(control.ScreenRect.Center);
+        if (TapAt != null) TapAt(control.ScreenRect.Center);
+        else _s.World.Input.Tap(control.ScreenRect.Center);
     }
 
     /// <summary>What the player does before a frame: the start tap at 1 s, then the bot.</summary>
@@ -165,13 +169,20 @@ public sealed class RaceDriver
         var w = _s.World;
         Begin();
         Recorder?.Start(_s, this, timeLimit, after);
-        var refs = _s.Refs;
         while (w.Time.Now - _sceneStart < timeLimit)
         {
             BeforeFrame();
             Step();
             if (AfterFrame()) break;
         }
+        return Conclude(after);
+    }
+
+    /// <summary>The outcome of the attempt watched so far; then, headless, what follows the results.</summary>
+    public RaceOutcome Conclude(AfterRace after = AfterRace.None)
+    {
+        var w = _s.World;
+        var refs = _s.Refs;
         var o = _o;
         if (o.PlayerFinish == null && o.OpponentFinish != null) o.Winner = "opponent";
         // A negative stored total was reset to 0 at the start; a total at the top counts no more.

@@ -148,6 +148,8 @@ public sealed class ReplayRecorder
     private bool _jittered;
 
     public ReplayFile Replay { get; } = new();
+    /// <summary>Writes every frame's time even at a fixed clock (the window's frames each have their own).</summary>
+    public bool KeepFrameTimes { get; set; }
 
     public void Start(GameSession s, RaceDriver d, double timeLimit, AfterRace after)
     {
@@ -164,7 +166,7 @@ public sealed class ReplayRecorder
         r.FrameTime = RaceDriver.FrameTime;
         r.Taps.Clear();
         _times.Clear();
-        _jittered = d.Clock.Jittered;
+        _jittered = d.Clock.Jittered || KeepFrameTimes;
     }
 
     public void Tap(int frame, TapTarget target) => Replay.Taps.Add(new ReplayTap { Frame = frame, Target = target });

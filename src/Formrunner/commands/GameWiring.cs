@@ -39,4 +39,14 @@ internal sealed class GameWorlds : IWorlds
     public Sprite? Icon() => AppIcon.Build();
 
     public void ShowForm(World world, int form) => RunnerFactory.ShowForm(world, form);
+
+    public World CreateForReplay(ReplayFile replay, int width, int height)
+    {
+        var s = GameSession.Create(new SessionOptions { Seed = replay.Seed, Width = width, Height = height });
+        s.World.Settings.SetInt(Vocabulary.Keys.Level, replay.Level);
+        s.World.Settings.SetInt(Vocabulary.Keys.Coins, replay.Coins);
+        s.Load();
+        _last = s;
+        return s.World;
+    }
 }

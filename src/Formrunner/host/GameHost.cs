@@ -99,6 +99,10 @@ public sealed class GameHost : IDisposable
 
     /// <summary>Called in each window frame after the input is read, before the world's frame (a bot taps here).</summary>
     public Action<World>? BeforeFrame { get; set; }
+    /// <summary>Called in each window frame before the input is read: a bot that clicks as a person does queues its clicks here.</summary>
+    public Action<World>? BeforeInput { get; set; }
+    /// <summary>The game time of the last window frame.</summary>
+    public float LastFrameTime { get; private set; }
     /// <summary>Game time per window frame; 0: the real time between frames.</summary>
     public float FixedFrameTime { get; set; }
     /// <summary>Stands in for the window's focus when set (tests: X without a window manager never moves it).</summary>
@@ -143,6 +147,7 @@ public sealed class GameHost : IDisposable
         SoundLibrary.RenderLongClipsLater();
         var making = Task.Run(createWorld);
         FontBook.PrepareAhead();
+        ClickEvents.PrepareAhead();
         using (var display = DisplayProbe.Hold(out var why))
         {
             if (why != null)
@@ -168,6 +173,7 @@ public sealed class GameHost : IDisposable
             Raylib.SetWindowMinSize(HostSettings.MinWidth, HostSettings.MinHeight);
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's pause
             Raylib.SetTargetFPS(0);
+            ClickEvents.Hook(settings.Notices);
             var fonts = FontBook.TakeAhead(settings.Notices) ?? new FontBook(settings.Notices);
             fonts.Load(); // every codepoint the game registered up front
             StartupMark("fonts loaded");
@@ -237,6 +243,7 @@ public sealed class GameHost : IDisposable
         finally
         {
             Console.CancelKeyPress -= onCancel;
+            ClickEvents.Unhook();
             Raylib.CloseWindow();
         }
         return exit;
@@ -302,6 +309,7 @@ public sealed class GameHost : IDisposable
         float dt = FixedFrameTime > 0f ? FixedFrameTime
             : _firstFrame ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, World.MaxFrameTime);
         _firstFrame = false;
+        LastFrameTime = dt;
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
         bool focused = FocusOverride ?? Raylib.IsWindowFocused();
@@ -310,6 +318,7 @@ public sealed class GameHost : IDisposable
             Focused = focused;
             FocusChanges++;
         }
+        BeforeInput?.Invoke(_world);
         _input.Read(_world.Input, h, focused);
         _pads.Read(_world.Input, focused);
         if (_input.DebugTogglePressed) ShowRays = !ShowRays;

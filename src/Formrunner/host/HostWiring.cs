@@ -1,5 +1,6 @@
 using Formrunner.Game;
 using Formrunner.Game.Content;
+using Formrunner.Game.Play;
 using Formrunner.Platform;
 
 namespace Formrunner.Host;
@@ -24,6 +25,9 @@ public interface IWorlds
 
     /// <summary>The window's icon (RGBA); null leaves the window manager's own.</summary>
     Sprite? Icon();
+
+    /// <summary>A fresh world for a replay: its seed, level and coins, progress kept in memory.</summary>
+    World CreateForReplay(ReplayFile replay, int width, int height);
 }
 
 /// <summary>The player's wishes the host reads off the game's session; a world with none (the test scene) keeps the defaults.</summary>
@@ -44,11 +48,52 @@ internal static class HostCommands
 {
     internal static int Window(GameOptions o, IWorlds worlds, TextWriter error)
     {
-        var settings = new HostSettings { Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen, FrameLimit = o.FrameLimit, Notices = error };
+        var settings = Settings(o, error);
         var env = ProgramEnvironment.Current;
         IWindowDriver? driver = HostProbe.FromEnvironment(env);
         driver ??= WindowRace.FromEnvironment(env);
+        driver ??= WindowTapCheck.FromEnvironment(env);
         return GameHost.RunWindow(settings, worlds, () => worlds.Create(o, 0), driver);
+    }
+
+    private static HostSettings Settings(GameOptions o, TextWriter error)
+        => new() { Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen, FrameLimit = o.FrameLimit, Notices = error };
+
+    /// <summary>The window with a bot playing, or the race written down, or both.</summary>
+    internal static int RaceInWindow(WindowRaceOptions o, IWorlds worlds, TextWriter error)
+    {
+        var env = ProgramEnvironment.Current;
+        var play = new WindowPlay(new WindowPlayOptions
+        {
+            Bot = o.Bot,
+            RandomUntil = o.RandomUntil,
+            Record = o.Record,
+            CloseWhenOver = env.WindowCloseAfterRace,
+            Out = TextWriter.Null,
+            Notices = error,
+        });
+        IWindowDriver driver = play;
+        if (WindowTapCheck.FromEnvironment(env) is { } check)
+        {
+            check.Inner = play;
+            driver = check;
+        }
+        int exit = GameHost.RunWindow(Settings(o.Game, error), worlds, () => worlds.Create(o.Game, 0), driver);
+        return exit == 0 && !play.Saved ? 1 : exit;
+    }
+
+    /// <summary>A replay in the window: its level, seed and coins in a world of its own (the player's progress is left alone); closes at its end.</summary>
+    internal static int Replay(ReplayOptions o, ReplayFile replay, IWorlds worlds, TextWriter output, TextWriter error)
+    {
+        var play = new WindowPlay(new WindowPlayOptions { Replay = replay, CloseWhenOver = true, PrintOutcome = true, Json = o.Json, TimeLimit = replay.TimeLimit, Out = output, Notices = error });
+        int exit = GameHost.RunWindow(Settings(o.Game, error), worlds, () => worlds.CreateForReplay(replay, o.Game.Width, o.Game.Height), play);
+        if (exit != 0) return exit;
+        if (play.Outcome == null)
+        {
+            error.WriteLine($"{o.File}: the window closed before the race was over");
+            return 1;
+        }
+        return play.Differs ? 1 : 0;
     }
 
     internal static int Shot(ShotOptions o, IWorlds worlds, TextWriter error)

@@ -32,13 +32,18 @@ public sealed class InputReader
             // Away from the window, the button and keys going up are never seen: let go of them
             // now, so nothing stays held while the race goes on.
             LetGo(input);
+            ClickEvents.Drop();
             return;
         }
-        var m = Raylib.GetMousePosition();
-        input.PointerPosition = ToScreen(m, windowHeight);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PointerPressed = true;
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.PointerReleased = true;
-        input.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var m = ToScreen(Raylib.GetMousePosition(), windowHeight);
+        // The window's own edges when they can be had; raylib's once-a-frame state misses quick clicks.
+        if (!ClickEvents.Deliver(input, m, windowHeight))
+        {
+            input.PointerPosition = m;
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PointerPressed = true;
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.PointerReleased = true;
+            input.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        }
 
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {

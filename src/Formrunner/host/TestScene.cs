@@ -206,4 +206,5 @@ internal sealed class TestSceneWorlds : IWorlds
     public int? RefuseLevel(int level, TextWriter error) => null;
     public Sprite? Icon() => Game.Content.Ui.AppIcon.Build();
     public void ShowForm(World world, int form) { }
+    public World CreateForReplay(Game.Play.ReplayFile replay, int width, int height) => TestScene.CreateWorld(replay.Seed);
 }

@@ -136,11 +136,16 @@ internal sealed class DrawBench : IWindowDriver
         {
             _firstFrameMs = (DateTime.Now - _processStart).TotalMilliseconds;
             GameHost.StartupMark("first frame");
-            _clock.Start();
         }
         else if (_frames > WarmupFrames)
         {
-            if (_measured == 0) _cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+            // The seconds asked for are measured ones: on a slow or busy machine the warm-up
+            // alone may take longer than they do.
+            if (_measured == 0)
+            {
+                _cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+                _clock.Start();
+            }
             double ms = (now - _last) * 1000.0 / Stopwatch.Frequency;
             if (_measured == _frameMs.Length) Array.Resize(ref _frameMs, _measured * 2);
             _frameMs[_measured++] = ms;

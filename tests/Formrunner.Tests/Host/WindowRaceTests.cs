@@ -110,6 +110,78 @@ public sealed class WindowRaceTests : IDisposable
     }
 
     [SkippableFact]
+    public void A_click_and_a_key_pressed_and_released_within_one_frame_start_the_race_and_change_the_form()
+    {
+        TestEnv.RequireDisplay();
+        TestEnv.RequireProgram("xdotool");
+        var report = Path.Combine(_dir, "taps.json");
+        var record = Path.Combine(_dir, "mine.json");
+        var env = new Dictionary<string, string?> { [WindowTapCheck.ReportVariable] = report, [HostProbe.TestSceneVariable] = "0" };
+        var r = HostChild.Run(["--data-dir", Path.Combine(_dir, "data"), "--size", "270x480", "--record", record], env, timeoutSeconds: 100);
+        Assert.True(r.ExitCode == 0, $"window exited {r.ExitCode}: {r.Stderr}");
+        Assert.True(File.Exists(report), "the run wrote no report: " + r.Stderr);
+        var p = JsonDocument.Parse(File.ReadAllText(report)).RootElement;
+        Assert.True(p.GetProperty("errors").GetArrayLength() == 0, p.ToString());
+        Assert.True(p.GetProperty("hooked").GetBoolean(), "the window's button events were not caught: " + r.Stderr);
+        // raylib's once-a-frame state never saw them down: each press and release fell within one frame.
+        Assert.False(p.GetProperty("raylibSawButtonDown").GetBoolean());
+        Assert.False(p.GetProperty("raylibSawKeyDown").GetBoolean());
+        Assert.True(p.GetProperty("raceStarted").GetBoolean());
+        Assert.Equal(0, p.GetProperty("formBeforeKey").GetInt32());
+        Assert.NotEqual(0, p.GetProperty("formAfterKey").GetInt32());
+        Assert.Equal(0, p.GetProperty("formAfterClick").GetInt32());
+        Assert.Equal(2, p.GetProperty("quickTaps").GetInt32());
+        Assert.True(p.GetProperty("done").GetBoolean());
+
+        // The player's clicks and key were written down, closed mid-race: with no outcome, and
+        // played back headless the form changes at the same moment of the race.
+        var replay = JsonDocument.Parse(File.ReadAllText(record)).RootElement;
+        Assert.False(replay.TryGetProperty("outcome", out _));
+        Assert.Equal("Start Button1 Button0", string.Join(" ", replay.GetProperty("taps").EnumerateArray().Select(t => t.GetProperty("target").GetString())));
+        var back = HostChild.Run(["replay", record, "--json"]);
+        Assert.True(back.ExitCode == 0, back.Stderr);
+        var outcome = JsonDocument.Parse(back.Stdout).RootElement;
+        var first = outcome.GetProperty("morphs").EnumerateArray().First(m => m.GetProperty("runner").GetString() == "player");
+        Assert.Equal(p.GetProperty("formAfterKey").GetInt32(), first.GetProperty("form").GetInt32());
+        Assert.Equal(p.GetProperty("keyMorphAt").GetDouble(), first.GetProperty("t").GetDouble());
+    }
+
+    [SkippableFact]
+    public void The_random_bot_plays_a_whole_level_at_the_windows_own_frame_times_and_its_replay_is_the_same_race_headless()
+    {
+        TestEnv.RequireDisplay();
+        var record = Path.Combine(_dir, "window-race.json");
+        var env = new Dictionary<string, string?> { [WindowPlay.CloseVariable] = "1", [HostProbe.TestSceneVariable] = "0" };
+        // Random for the first 12 s, then perfect, so the race fits in well under a minute of real time.
+        var r = HostChild.Run(["--data-dir", Path.Combine(_dir, "data"), "--size", "270x480", "--bot", "random", "--seed", "3", "--random-until", "12", "--record", record], env, timeoutSeconds: 150);
+        Assert.True(r.ExitCode == 0, $"window exited {r.ExitCode}: {r.Stderr}");
+        var replay = JsonDocument.Parse(File.ReadAllText(record)).RootElement;
+        var outcome = replay.GetProperty("outcome");
+        Assert.True(outcome.GetProperty("player_finish").ValueKind == JsonValueKind.Number, "the player never finished: " + outcome);
+        Assert.Equal("random", outcome.GetProperty("bot").GetString());
+        Assert.True(replay.GetProperty("taps").GetArrayLength() > 5, "the random bot tapped");
+        // The window's frames, each as long as it took, not the bots' fixed step.
+        var times = replay.GetProperty("frame_times").EnumerateArray().Select(e => e.GetSingle()).ToList();
+        Assert.True(times.Distinct().Count() > 10, $"{times.Distinct().Count()} distinct frame times");
+
+        var back = HostChild.Run(["replay", record, "--json"]);
+        Assert.True(back.ExitCode == 0, $"replay exited {back.ExitCode}: {back.Stderr}");
+        Assert.Equal(outcome.GetRawText(), back.Stdout.Trim());
+    }
+
+    [SkippableFact]
+    public void A_headless_race_replayed_in_the_window_is_the_same_race()
+    {
+        TestEnv.RequireDisplay();
+        var record = Path.Combine(_dir, "headless-race.json");
+        var race = HostChild.Run(["race", "--level", "1", "--bot", "random", "--seed", "5", "--frame-jitter", "--time-limit", "8", "--record", record, "--json"]);
+        Assert.True(race.ExitCode == 0, race.Stderr);
+        var r = HostChild.Run(["replay", record, "--window", "--json", "--size", "270x480"], new Dictionary<string, string?> { [HostProbe.TestSceneVariable] = "0" });
+        Assert.True(r.ExitCode == 0, $"replay --window exited {r.ExitCode}: {r.Stderr}");
+        Assert.Equal(race.Stdout.Trim(), r.Stdout.Trim());
+    }
+
+    [SkippableFact]
     public void Many_reloads_in_the_window_leave_the_caches_where_the_first_round_of_levels_left_them()
     {
         TestEnv.RequireDisplay();

@@ -12,6 +12,7 @@ internal static class FakeCommands
     public static readonly CommandSet None = new()
     {
         Window = (o, _, _) => Unexpected(o),
+        WindowRace = (o, _, _) => Unexpected(o),
         Race = (o, _, _) => Unexpected(o),
         CheckLevels = (o, _, _) => Unexpected(o),
         Bench = (o, _, _) => Unexpected(o),
@@ -174,6 +175,42 @@ public class CliTests
         GameOptions? seen = null;
         Run(FakeCommands.None with { Window = (o, _, _) => { seen = o; return 0; } });
         Assert.Equal(new GameOptions(DataFolder.Resolve(null), null, Width: 540, Height: 960), seen);
+    }
+
+    [Fact]
+    public void AWindowBotOrRecordingReachesTheWindowsRace()
+    {
+        WindowRaceOptions? seen = null;
+        bool plain = false;
+        var commands = FakeCommands.None with
+        {
+            WindowRace = (o, _, _) => { seen = o; return 5; },
+            Window = (_, _, _) => { plain = true; return 0; },
+        };
+        (int Code, string Out, string Err) Run(params string[] args) => CliTests.Run(commands, args);
+
+        var (code, _, _) = Run("--bot", "random", "--random-until", "12", "--record", "race.json", "--seed", "3", "--data-dir", "saves");
+
+        Assert.Equal(5, code);
+        Assert.False(plain);
+        var game = new GameOptions(Path.GetFullPath("saves"), 3, Width: 540, Height: 960);
+        Assert.Equal(new WindowRaceOptions(game, BotKind.Random, 12, Path.GetFullPath("race.json")), seen);
+
+        Assert.Equal(5, Run("--record", "mine.json").Code);
+        Assert.Equal(new WindowRaceOptions(new GameOptions(DataFolder.Resolve(null), null, Width: 540, Height: 960), null, null, Path.GetFullPath("mine.json")), seen);
+
+        var (bad, _, error) = Run("--bot", "clever");
+        Assert.Equal(Cli.ExitUsage, bad);
+        Assert.Contains("clever", error);
+    }
+
+    [Fact]
+    public void ReplayInTheWindowTakesTheWindowSize()
+    {
+        ReplayOptions? seen = null;
+        var commands = FakeCommands.None with { Replay = (o, _, _) => { seen = o; return 0; } };
+        Run(commands, "replay", "r.json", "--window", "--json", "--size", "270x480");
+        Assert.Equal(new ReplayOptions(new GameOptions(Width: 270, Height: 480), Path.GetFullPath("r.json"), Json: true, Window: true), seen);
     }
 
     [Fact]
