@@ -54,6 +54,7 @@ public sealed class GameSession
             int n = World.Settings.GetInt(Vocabulary.Keys.Level);
             Refs.Level = Levels.Get(n);
             SceneLoads++;
+            SceneLoadedAt = World.Time.Now;
         };
     }
 
@@ -69,6 +70,8 @@ public sealed class GameSession
     /// <summary>The parts of the scene loaded last.</summary>
     public SceneRefs Refs { get; private set; } = new();
     public int SceneLoads { get; private set; }
+    /// <summary>The world time of the last scene load; its set-ups run in the first frame after.</summary>
+    public double SceneLoadedAt { get; private set; }
 
     /// <summary>A session with nothing loaded yet, so its settings can be set first.</summary>
     public static GameSession Create(SessionOptions options) => new(options);

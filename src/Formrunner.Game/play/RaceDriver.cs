@@ -52,10 +52,10 @@ public sealed class RaceDriver
     public double RaceTime => _goTime < 0 ? _s.World.Time.Now - _sceneStart : _s.World.Time.Now - _goTime;
     /// <summary>
     /// The go of this attempt has come. The race-wide flag alone may still be up from the race
-    /// before until this scene's set-ups put it down, so a go only counts once the flag was seen down.
+    /// before until this scene's set-ups put it down, in its first frame: before that it is not
+    /// this attempt's.
     /// </summary>
     public bool Started => _goTime >= 0;
-    private bool _sawFlagDown;
     /// <summary>Frames run since the scene of this attempt loaded.</summary>
     public int FrameIndex => _frame;
     private double _sceneStart;
@@ -82,7 +82,6 @@ public sealed class RaceDriver
         _sceneStart = w.Time.Now;
         _tapped = false;
         _goTime = -1;
-        _sawFlagDown = false;
         _playerForm = _enemyForm = 0;
         _enemyLine = null;
         _enemyLineCollider = null;
@@ -114,8 +113,7 @@ public sealed class RaceDriver
     {
         var w = _s.World;
         if (_s.SceneLoads != _loads) Begin();
-        if (!Countdown.started) _sawFlagDown = true;
-        else if (_sawFlagDown && _goTime < 0) _goTime = w.Time.Now;
+        if (Countdown.started && _goTime < 0 && w.Time.Now > _s.SceneLoadedAt) _goTime = w.Time.Now;
         if (Taps != null && Taps.BeforeFrame(this)) return;
         if (!_tapped && w.Time.Now - _sceneStart >= StartTapAt) Tap(TapTarget.Start);
         // The results screen ends the play: its controls sit where the form buttons were.
