@@ -526,7 +526,7 @@ public sealed unsafe class FontBook : IDisposable
         {
             var book = new FontBook(new StringWriter());
             book.Prepare();
-            GameHost.StartupMark("font glyphs rasterized");
+            StartupMarks.Mark("font glyphs rasterized");
             return book;
         }), null);
     }

@@ -53,7 +53,7 @@ internal static class HostCommands
         IWindowDriver? driver = HostProbe.FromEnvironment(env);
         driver ??= WindowRace.FromEnvironment(env);
         driver ??= WindowTapCheck.FromEnvironment(env);
-        return GameHost.RunWindow(settings, worlds, () => worlds.Create(o, 0), driver);
+        return GameWindow.Run(settings, worlds, () => worlds.Create(o, 0), driver);
     }
 
     private static HostSettings Settings(GameOptions o, TextWriter error)
@@ -78,7 +78,7 @@ internal static class HostCommands
             check.Inner = play;
             driver = check;
         }
-        int exit = GameHost.RunWindow(Settings(o.Game, error), worlds, () => worlds.Create(o.Game, 0), driver);
+        int exit = GameWindow.Run(Settings(o.Game, error), worlds, () => worlds.Create(o.Game, 0), driver);
         return exit == 0 && !play.Saved ? 1 : exit;
     }
 
@@ -86,7 +86,7 @@ internal static class HostCommands
     internal static int Replay(ReplayOptions o, ReplayFile replay, IWorlds worlds, TextWriter output, TextWriter error)
     {
         var play = new WindowPlay(new WindowPlayOptions { Replay = replay, CloseWhenOver = true, PrintOutcome = true, Json = o.Json, TimeLimit = replay.TimeLimit, Out = output, Notices = error });
-        int exit = GameHost.RunWindow(Settings(o.Game, error), worlds, () => worlds.CreateForReplay(replay, o.Game.Width, o.Game.Height), play);
+        int exit = GameWindow.Run(Settings(o.Game, error), worlds, () => worlds.CreateForReplay(replay, o.Game.Width, o.Game.Height), play);
         if (exit != 0) return exit;
         if (play.Outcome == null)
         {
@@ -108,7 +108,7 @@ internal static class HostCommands
             Pause = o.Pause,
             Notices = error,
         };
-        return GameHost.RunShot(req, worlds, () =>
+        return HostShot.Run(req, worlds, () =>
         {
             var world = worlds.Create(o.Game, o.Level);
             if (worlds.SessionOf(world) is { } session)

@@ -176,7 +176,7 @@ internal sealed class RaceDrawBench : IWindowDriver
         var settings = new HostSettings { Width = width, Height = height, VSync = false, Notices = error };
         var options = new GameOptions(DataDir: o.DataDir, Seed: 1, Log: false, Debug: false, Width: width, Height: height, Fullscreen: false);
         RaceDrawBench? bench = null;
-        int exit = GameHost.RunWindow(settings, worlds, () =>
+        int exit = GameWindow.Run(settings, worlds, () =>
         {
             var search = worlds.SessionOf(worlds.Create(options, level)) ?? throw new InvalidOperationException("the race bench needs the game, not the test scene");
             var (at, triangles) = FindBusiest(search, width, height, error);

@@ -135,7 +135,7 @@ internal sealed class DrawBench : IWindowDriver
         if (_frames == 0)
         {
             _firstFrameMs = (DateTime.Now - _processStart).TotalMilliseconds;
-            GameHost.StartupMark("first frame");
+            StartupMarks.Mark("first frame");
         }
         else if (_frames > WarmupFrames)
         {
@@ -208,7 +208,7 @@ internal sealed class DrawBench : IWindowDriver
         var settings = new HostSettings { Width = o.Width, Height = o.Height, VSync = false, Notices = error };
         // Progress in memory unless a folder is named: a bench never touches the player's.
         var options = new GameOptions(DataDir: o.DataDir, Seed: null, Log: false, Debug: false, Width: o.Width, Height: o.Height, Fullscreen: false);
-        int exit = GameHost.RunWindow(settings, worlds, () => worlds.Create(options, 1), bench);
+        int exit = GameWindow.Run(settings, worlds, () => worlds.Create(options, 1), bench);
         if (exit == 0 && bench.Line != null) output.WriteLine(bench.Line);
         return exit;
     }

@@ -1,0 +1,12 @@
+using Formrunner.Game;
+namespace Formrunner.Host;
+
+/// <summary>Profiling switches of the drawing (FORMRUNNER_PROFILE): parts left out, or waited for one by one.</summary>
+public static class DrawProfile
+{
+    /// <summary>"finish" waits for the GPU after each part, so the probe's per-part times hold their own drawing.</summary>
+    public static readonly string Profile = ProgramEnvironment.Current.Profile;
+    public static readonly bool FinishParts = Profile.Contains("finish");
+    public static readonly bool SkipScene = Profile.Contains("noscene");
+    public static readonly bool SkipUi = Profile.Contains("noui");
+}
