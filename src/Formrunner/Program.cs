@@ -11,8 +11,8 @@ public static class Program
     /// <summary>The program put together: the worlds the window and the shots show, and every command.</summary>
     public static CommandSet Build()
     {
-        GameWorlds.RequireTexts();
-        IWorlds worlds = ProgramEnvironment.Current.WantsTestScene ? new TestSceneWorlds() : new GameWorlds();
+        var fonts = new FontStart();
+        IWorlds worlds = ProgramEnvironment.Current.WantsTestScene ? new TestSceneWorlds(fonts) : new GameWorlds(fonts);
         return new CommandSet
         {
             Window = (o, _, error) => HostCommands.Window(o, worlds, error),

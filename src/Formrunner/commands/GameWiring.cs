@@ -11,13 +11,16 @@ internal sealed class GameWorlds : IWorlds
 {
     private GameSession? _last;
 
-    /// <summary>Every text the game may draw, so that the fonts rasterize its glyphs once, up front.</summary>
-    public static void RequireTexts()
+    /// <summary>Registers every text the game may draw, so that the fonts rasterize its glyphs once, up front.</summary>
+    public GameWorlds(FontStart fonts)
     {
-        FontBook.RequireCodepoints(UiStrings.All);
-        FontBook.RequireCodepoints(UiStrings.Dynamic);
-        foreach (var name in UiStrings.OpponentNames) FontBook.RequireCodepoints(name);
+        Fonts = fonts;
+        fonts.RequireCodepoints(UiStrings.All);
+        fonts.RequireCodepoints(UiStrings.Dynamic);
+        fonts.RequireCodepoints(UiStrings.OpponentNames);
     }
+
+    public FontStart Fonts { get; }
 
     public World Create(GameOptions options, int level)
     {

@@ -21,39 +21,6 @@ public sealed unsafe class FontBook : IDisposable
     public enum Face { Regular = 0, Bold = 1, Thai = 2, Cjk = 3, Default = 4 }
     private const int FaceCount = 5;
 
-    // Codepoints the game will show, registered before (or after) the window opens.
-    private static readonly HashSet<int> s_required = new();
-    private static int s_requiredVersion;
-
-    /// <summary>Registers every codepoint of a text the game will draw (fixed strings, names).</summary>
-    public static void RequireCodepoints(string text)
-    {
-        lock (s_required)
-        {
-            foreach (var r in text.EnumerateRunes())
-                if (r.Value >= FirstAscii && s_required.Add(r.Value)) s_requiredVersion++;
-        }
-    }
-
-    public static void RequireCodepoints(IEnumerable<string> texts)
-    {
-        foreach (var t in texts) RequireCodepoints(t);
-    }
-
-    private static int RequiredVersion
-    {
-        get { lock (s_required) return s_requiredVersion; }
-    }
-
-    private void TakeRequired()
-    {
-        lock (s_required)
-        {
-            _seenRequiredVersion = s_requiredVersion;
-            foreach (var c in s_required) if (_wanted.Add(c)) _dirty = true;
-        }
-    }
-
     private sealed class FaceSlot
     {
         public string? Path;
@@ -74,21 +41,24 @@ public sealed unsafe class FontBook : IDisposable
     }
 
     private TextWriter _notices;
+    private readonly FontStart _start;
     private readonly FaceSlot[] _faces = new FaceSlot[FaceCount];
     private readonly HashSet<int> _wanted = new();
     private readonly HashSet<int> _missing = new();
     private readonly Dictionary<int, Glyph> _regular = new();
     private readonly Dictionary<int, Glyph> _bold = new();
-    private readonly Raster?[] _pending = new Raster?[FaceCount];
+    private readonly GlyphRaster?[] _pending = new GlyphRaster?[FaceCount];
     private bool _prepared;
     private int _seenRequiredVersion = -1;
     private bool _dirty = true;
     private bool _discovered;
     private readonly HashSet<string> _said = new(StringComparer.Ordinal);
 
-    public FontBook(TextWriter notices)
+    /// <summary>A book that loads what <paramref name="start"/> registered, and takes the faces it found ahead.</summary>
+    public FontBook(TextWriter notices, FontStart start)
     {
         _notices = notices;
+        _start = start;
         for (int i = 0; i < FaceCount; i++) _faces[i] = new FaceSlot();
     }
 
@@ -129,9 +99,13 @@ public sealed unsafe class FontBook : IDisposable
     /// The half of a load that needs no GL: which face draws which codepoint, and each face's glyphs
     /// rasterized into an atlas image. Runs on any thread; <see cref="Upload"/> finishes on the window's.
     /// </summary>
-    private void Prepare()
+    internal void Prepare()
     {
-        if (RequiredVersion != _seenRequiredVersion) TakeRequired();
+        if (_start.RequiredVersion != _seenRequiredVersion)
+        {
+            _seenRequiredVersion = _start.CopyRequired(_wanted, out bool added);
+            if (added) _dirty = true;
+        }
         if (!_dirty) return;
         _dirty = false;
         Discover();
@@ -176,7 +150,7 @@ public sealed unsafe class FontBook : IDisposable
         {
             int f = faces[k];
             var slot = _faces[f];
-            _pending[f] = Rasterize(slot.Path!, slot.Codepoints, out problems[f]);
+            _pending[f] = GlyphRaster.Rasterize(slot.Path!, slot.Codepoints, out problems[f]);
         });
         foreach (var p in problems) if (p is { } q) Say(q.Key, q.Line);
     }
@@ -194,7 +168,7 @@ public sealed unsafe class FontBook : IDisposable
             var slot = _faces[f];
             var tex = Raylib.LoadTextureFromImage(r.Atlas);
             Raylib.UnloadImage(r.Atlas);
-            var font = new Font { BaseSize = BaseSize, GlyphCount = r.Count, GlyphPadding = GlyphPadding, Texture = tex, Recs = r.Recs, Glyphs = r.Glyphs };
+            var font = new Font { BaseSize = BaseSize, GlyphCount = r.Count, GlyphPadding = GlyphRaster.Padding, Texture = tex, Recs = r.Recs, Glyphs = r.Glyphs };
             if (tex.Id == 0)
             {
                 Raylib.UnloadFont(font);
@@ -215,129 +189,6 @@ public sealed unsafe class FontBook : IDisposable
         Generation++;
     }
 
-    /// <summary>raylib's padding around each glyph of a TrueType font's atlas.</summary>
-    private const int GlyphPadding = 4;
-
-    /// <summary>A face's glyphs and their atlas image, made without GL (what raylib's font loading does before its upload).</summary>
-    private sealed class Raster
-    {
-        public GlyphInfo* Glyphs;
-        public Rectangle* Recs;
-        public int Count;
-        public Image Atlas;
-    }
-
-    private static Raster? Rasterize(string path, HashSet<int> codepoints, out (string, string)? problem)
-    {
-        problem = null;
-        var cps = new int[codepoints.Count];
-        codepoints.CopyTo(cps);
-        Array.Sort(cps);
-        byte[] data;
-        try { data = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problem = ("bad:" + path, $"formrunner: could not load font {path}");
-            return null;
-        }
-        // raylib sizes its glyph atlas from an estimate and drops the glyphs that do not fit
-        // (seen with a few Chinese glyphs): copies of one of the face's own glyphs enlarge the
-        // estimate until every glyph has its place.
-        int filler = 0;
-        foreach (var c in cps) if (!IsBlank(c)) filler = c;
-        int[] extra = [0, 8, 24, 64];
-        for (int attempt = 0; attempt < extra.Length; attempt++)
-        {
-            var list = cps;
-            if (attempt > 0)
-            {
-                if (filler == 0) break;
-                list = new int[cps.Length + extra[attempt]];
-                cps.CopyTo(list, 0);
-                for (int i = cps.Length; i < list.Length; i++) list[i] = filler;
-            }
-            GlyphInfo* glyphs;
-            fixed (byte* d = data)
-            fixed (int* l = list)
-                glyphs = Raylib.LoadFontData(d, data.Length, BaseSize, l, list.Length, FontType.Default);
-            if (glyphs == null)
-            {
-                problem = ("bad:" + path, $"formrunner: could not load font {path}");
-                return null;
-            }
-            Rectangle* recs = null;
-            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, list.Length, BaseSize, GlyphPadding, 0);
-            var probe = new Font { BaseSize = BaseSize, GlyphCount = list.Length, GlyphPadding = GlyphPadding, Recs = recs, Glyphs = glyphs };
-            probe.Texture.Width = atlas.Width;
-            probe.Texture.Height = atlas.Height;
-            if (atlas.Data != null && AllPacked(probe, cps))
-            {
-                // As raylib keeps them: each glyph's image cut from the atlas.
-                for (int i = 0; i < list.Length; i++)
-                {
-                    Raylib.UnloadImage(glyphs[i].Image);
-                    glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
-                }
-                var mipped = WithMipmaps(atlas);
-                Raylib.UnloadImage(atlas);
-                return new Raster { Glyphs = glyphs, Recs = recs, Count = list.Length, Atlas = mipped };
-            }
-            Raylib.UnloadImage(atlas);
-            Raylib.UnloadFontData(glyphs, list.Length);
-            Raylib.MemFree(recs);
-        }
-        problem = ("pack:" + path, $"formrunner: the glyphs of {path} did not fit the font atlas; its texts are left out");
-        return null;
-    }
-
-    /// <summary>
-    /// The image (gray-alpha or RGBA) with its whole chain of smaller levels, each pixel the mean
-    /// of the four above it: made on the processor, where the software GL would build a pipeline
-    /// of its own for it, a good part of the start-up.
-    /// </summary>
-    internal static Image WithMipmaps(Image atlas)
-    {
-        int bpp = atlas.Format switch
-        {
-            PixelFormat.UncompressedGrayAlpha => 2,
-            PixelFormat.UncompressedR8G8B8A8 => 4,
-            _ => throw new ArgumentException($"mipmaps are made for gray-alpha or RGBA images, not {atlas.Format}"),
-        };
-        int w = atlas.Width, h = atlas.Height, levels = 1;
-        long total = (long)w * h * bpp;
-        for (int lw = w, lh = h; lw > 1 || lh > 1; levels++)
-        {
-            lw = Math.Max(1, lw / 2);
-            lh = Math.Max(1, lh / 2);
-            total += (long)lw * lh * bpp;
-        }
-        byte* dst = (byte*)Raylib.MemAlloc((uint)total);
-        Buffer.MemoryCopy(atlas.Data, dst, total, (long)w * h * bpp);
-        byte* prev = dst, next = dst + (long)w * h * bpp;
-        int pw = w, ph = h;
-        while (pw > 1 || ph > 1)
-        {
-            int nw = Math.Max(1, pw / 2), nh = Math.Max(1, ph / 2);
-            for (int y = 0; y < nh; y++)
-            {
-                byte* r0 = prev + (long)Math.Min(2 * y, ph - 1) * pw * bpp;
-                byte* r1 = prev + (long)Math.Min(2 * y + 1, ph - 1) * pw * bpp;
-                byte* o = next + (long)y * nw * bpp;
-                for (int x = 0; x < nw; x++)
-                {
-                    int x0 = Math.Min(2 * x, pw - 1) * bpp, x1 = Math.Min(2 * x + 1, pw - 1) * bpp;
-                    for (int c = 0; c < bpp; c++)
-                        o[x * bpp + c] = (byte)((r0[x0 + c] + r0[x1 + c] + r1[x0 + c] + r1[x1 + c] + 2) >> 2);
-                }
-            }
-            prev = next;
-            next += (long)nw * nh * bpp;
-            pw = nw;
-            ph = nh;
-        }
-        return new Image { Data = dst, Width = w, Height = h, Mipmaps = levels, Format = atlas.Format };
-    }
-
     private void FreePending()
     {
         _prepared = false;
@@ -346,27 +197,8 @@ public sealed unsafe class FontBook : IDisposable
             var r = _pending[f];
             _pending[f] = null;
             if (r == null) continue;
-            Raylib.UnloadImage(r.Atlas);
-            Raylib.UnloadFontData(r.Glyphs, r.Count);
-            Raylib.MemFree(r.Recs);
+            r.Free();
         }
-    }
-
-    private static bool IsBlank(int c) => c == ' ' || c == 0xA0 || (c >= 0x2000 && c <= 0x200B) || c == 0x3000;
-
-    /// <summary>Every codepoint has its own glyph, and each one with ink a whole place in the atlas.</summary>
-    public static bool AllPacked(Font font, int[] codepoints)
-    {
-        int tw = font.Texture.Width, th = font.Texture.Height;
-        foreach (var c in codepoints)
-        {
-            int idx = Raylib.GetGlyphIndex(font, c);
-            if (idx < 0 || idx >= font.GlyphCount || font.Glyphs[idx].Value != c) return false;
-            if (IsBlank(c)) continue;
-            var r = font.Recs[idx];
-            if (r.Width <= 0 || r.Height <= 0 || r.X < 0 || r.Y < 0 || r.X + r.Width > tw || r.Y + r.Height > th) return false;
-        }
-        return true;
     }
 
     /// <summary>The codepoints of a string that the loaded faces cannot draw (for checks and tests).</summary>
@@ -391,7 +223,7 @@ public sealed unsafe class FontBook : IDisposable
         var l = new List<int>();
         foreach (var c in _wanted)
         {
-            if (IsBlank(c)) continue;
+            if (GlyphRaster.IsBlank(c)) continue;
             var g = Resolve(c, false);
             if (g.Codepoint != c || g.Face == Face.Default && c > LastAscii) l.Add(c);
         }
@@ -456,14 +288,6 @@ public sealed unsafe class FontBook : IDisposable
 
     // ---- finding the fonts ---------------------------------------------------------------
 
-    private static readonly (Face Face, string Pattern, int Probe, string[] Files)[] Wanted =
-    [
-        (Face.Regular, "Noto Sans", 'A', ["NotoSans-Regular.ttf", "DejaVuSans.ttf", "LiberationSans-Regular.ttf"]),
-        (Face.Bold, "Noto Sans:bold", 'A', ["NotoSans-Bold.ttf", "DejaVuSans-Bold.ttf", "LiberationSans-Bold.ttf"]),
-        (Face.Thai, "Noto Sans Thai", 0x0E01, ["NotoSansThai-Regular.ttf", "NotoSansThaiUI-Regular.ttf"]),
-        (Face.Cjk, "Droid Sans Fallback", 0x4F9D, ["DroidSansFallbackFull.ttf", "DroidSansFallback.ttf"]),
-    ];
-
     /// <summary>Set to "1" to look for no system fonts at all (tests of the fallback).</summary>
     public const string NoSystemFontsVariable = ProgramEnvironment.NoSystemFontsName;
 
@@ -476,11 +300,11 @@ public sealed unsafe class FontBook : IDisposable
             Say("fonts", "formrunner: system fonts are switched off; using raylib's default font");
             return;
         }
-        var found = Interlocked.Exchange(ref _ahead, null)?.GetAwaiter().GetResult() ?? Find();
-        for (int i = 0; i < Wanted.Length; i++)
+        var found = _start.TakeFound() ?? FontFinder.Find();
+        for (int i = 0; i < FontFinder.Wanted.Length; i++)
         {
             if (found[i].Info == null) continue;
-            var slot = _faces[(int)Wanted[i].Face];
+            var slot = _faces[(int)FontFinder.Wanted[i].Face];
             slot.Path = found[i].Path;
             slot.Info = found[i].Info;
         }
@@ -499,119 +323,11 @@ public sealed unsafe class FontBook : IDisposable
         }
     }
 
-    private static Task<(string? Path, TrueTypeInfo? Info)[]>? _ahead;
-
-    /// <summary>
-    /// Starts looking for the faces on another thread, so that it overlaps the window opening:
-    /// fontconfig is asked in a process of its own per face. The next font book to load takes the result.
-    /// </summary>
-    public static void FindAhead()
+    /// <summary>Says what was held back (a book prepared ahead) on <paramref name="notices"/>, and says the rest there.</summary>
+    internal void TellFrom(TextWriter notices)
     {
-        if (ProgramEnvironment.Current.NoSystemFonts) return;
-        if (_ahead == null) Interlocked.CompareExchange(ref _ahead, Task.Run(Find), null);
-    }
-
-    private static Task<FontBook>? s_aheadBook;
-
-    /// <summary>
-    /// Finds the faces and rasterizes every codepoint registered so far on another thread, before the
-    /// window is open; <see cref="TakeAhead"/> then only has the atlases to upload. What it has to
-    /// say waits until it is taken.
-    /// </summary>
-    public static void PrepareAhead()
-    {
-        FindAhead();
-        if (s_aheadBook != null) return;
-        Interlocked.CompareExchange(ref s_aheadBook, Task.Run(() =>
-        {
-            var book = new FontBook(new StringWriter());
-            book.Prepare();
-            StartupMarks.Mark("font glyphs rasterized");
-            return book;
-        }), null);
-    }
-
-    /// <summary>The book <see cref="PrepareAhead"/> made, now telling <paramref name="notices"/>; null when none was started.</summary>
-    public static FontBook? TakeAhead(TextWriter notices)
-    {
-        var t = Interlocked.Exchange(ref s_aheadBook, null);
-        if (t == null) return null;
-        var book = t.GetAwaiter().GetResult();
-        notices.Write(book._notices.ToString());
-        book._notices = notices;
-        return book;
-    }
-
-    /// <summary>The file and tables of each wanted face, in the order of <see cref="Wanted"/>; faces asked for at once.</summary>
-    private static (string? Path, TrueTypeInfo? Info)[] Find()
-    {
-        var found = new (string? Path, TrueTypeInfo? Info)[Wanted.Length];
-        var scanned = new Lazy<List<string>>(ScanFontFolders, LazyThreadSafetyMode.ExecutionAndPublication);
-        Parallel.For(0, Wanted.Length, i =>
-        {
-            var (_, pattern, probe, files) = Wanted[i];
-            string? path = FcMatch(pattern);
-            var info = Usable(path, probe);
-            if (info == null)
-            {
-                path = null;
-                foreach (var name in files)
-                {
-                    foreach (var p in scanned.Value)
-                        if (string.Equals(System.IO.Path.GetFileName(p), name, StringComparison.OrdinalIgnoreCase)) { path = p; break; }
-                    info = Usable(path, probe);
-                    if (info != null) break;
-                }
-            }
-            found[i] = info == null ? (null, null) : (path, info);
-        });
-        return found;
-    }
-
-    private static TrueTypeInfo? Usable(string? path, int probe)
-    {
-        if (string.IsNullOrEmpty(path) || !File.Exists(path)) return null;
-        var ext = System.IO.Path.GetExtension(path);
-        // raylib loads single fonts only: collections come back as its default font.
-        if (!ext.Equals(".ttf", StringComparison.OrdinalIgnoreCase) && !ext.Equals(".otf", StringComparison.OrdinalIgnoreCase)) return null;
-        var info = TrueTypeInfo.TryLoad(path);
-        return info != null && info.Has(probe) ? info : null;
-    }
-
-    private static string? FcMatch(string pattern)
-    {
-        try
-        {
-            var psi = new ProcessStartInfo("fc-match", ["-f", "%{file}", pattern])
-            {
-                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-            };
-            using var p = Process.Start(psi);
-            if (p == null) return null;
-            var output = p.StandardOutput.ReadToEnd();
-            if (!p.WaitForExit(5000)) { try { p.Kill(); } catch (InvalidOperationException) { } return null; }
-            return p.ExitCode == 0 && output.Length > 0 ? output.Trim() : null;
-        }
-        catch (System.ComponentModel.Win32Exception) { return null; } // no fontconfig
-        catch (InvalidOperationException) { return null; }
-    }
-
-    private static List<string> ScanFontFolders()
-    {
-        var found = new List<string>();
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        string[] roots = ["/usr/share/fonts", "/usr/local/share/fonts", System.IO.Path.Combine(home, ".local/share/fonts"), System.IO.Path.Combine(home, ".fonts")];
-        foreach (var root in roots)
-        {
-            if (!Directory.Exists(root)) continue;
-            try
-            {
-                foreach (var f in Directory.EnumerateFiles(root, "*.*", new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true }))
-                    found.Add(f);
-            }
-            catch (IOException) { }
-        }
-        return found;
+        notices.Write(_notices.ToString());
+        _notices = notices;
     }
 
     private void Say(string key, string line)

@@ -47,7 +47,7 @@ public sealed class GameHost : IDisposable
         _batch = new BatchRing();
         Renderer = new SceneRenderer(Meshes, Textures);
         if (!Renderer.ShaderCompiled) notices.WriteLine("formrunner: the lighting shader did not compile; drawing unlit");
-        Fonts = fonts ?? new FontBook(notices);
+        Fonts = fonts ?? new FontBook(notices, worlds.Fonts);
         Ui = new UiPainter(Fonts, Textures);
         world.Haptics.Pulse += OnHaptic;
     }

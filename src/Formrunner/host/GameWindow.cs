@@ -26,7 +26,7 @@ public static class GameWindow
         StartupCompileCache.Start();
         SoundLibrary.RenderLongClipsLater();
         var making = Task.Run(createWorld);
-        FontBook.PrepareAhead();
+        worlds.Fonts.PrepareAhead();
         ClickEvents.PrepareAhead();
         using (var display = DisplayProbe.Hold(out var why))
         {
@@ -54,7 +54,7 @@ public static class GameWindow
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's pause
             Raylib.SetTargetFPS(0);
             ClickEvents.Hook(settings.Notices);
-            var fonts = FontBook.TakeAhead(settings.Notices) ?? new FontBook(settings.Notices);
+            var fonts = worlds.Fonts.TakeAhead(settings.Notices) ?? new FontBook(settings.Notices, worlds.Fonts);
             fonts.Load(); // every codepoint the game registered up front
             StartupMarks.Mark("fonts loaded");
             World world;

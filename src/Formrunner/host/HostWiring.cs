@@ -28,6 +28,9 @@ public interface IWorlds
 
     /// <summary>A fresh world for a replay: its seed, level and coins, progress kept in memory.</summary>
     World CreateForReplay(ReplayFile replay, int width, int height);
+
+    /// <summary>The fonts' start: every text these worlds draw registered, the faces looked for ahead of the window.</summary>
+    FontStart Fonts { get; }
 }
 
 /// <summary>The player's wishes the host reads off the game's session; a world with none (the test scene) keeps the defaults.</summary>

@@ -53,7 +53,6 @@ public static class TestScene
 
     public static World CreateWorld(int seed = 1)
     {
-        FontBook.RequireCodepoints(OpponentNames);
         var world = new World(new WorldOptions { Seed = seed });
         world.Scenes.Register(0, Build);
         world.LoadSceneNow(0);
@@ -201,6 +200,13 @@ public static class TestScene
 /// <summary>The window and the shots showing the test scene (FORMRUNNER_TEST_SCENE=1): no game session behind it.</summary>
 internal sealed class TestSceneWorlds : IWorlds
 {
+    public TestSceneWorlds(FontStart fonts)
+    {
+        Fonts = fonts;
+        fonts.RequireCodepoints(TestScene.OpponentNames);
+    }
+
+    public FontStart Fonts { get; }
     public World Create(GameOptions options, int level) => TestScene.CreateWorld(options.Seed ?? 1);
     public GameSession? SessionOf(World world) => null;
     public int? RefuseLevel(int level, TextWriter error) => null;

@@ -80,7 +80,7 @@ public sealed unsafe class TextureCache : IDisposable
         {
             var img = new Image { Data = p, Width = s.Width, Height = s.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             // The smaller levels made here: the software GL's own mipmap pipeline costs the first sprite a tenth of a second.
-            var mipped = FontBook.WithMipmaps(img);
+            var mipped = Mipmaps.Chain(img);
             tex = Raylib.LoadTextureFromImage(mipped);
             Raylib.UnloadImage(mipped);
         }

@@ -28,7 +28,7 @@ public sealed unsafe class FontAtlasTests
     public void Every_level_down_to_one_pixel_is_the_rounded_mean_of_the_four_above(int w, int h, int levels, int bpp)
     {
         var atlas = Atlas(w, h, (x, y) => (byte)((x * 37 + y * 91) % 256), bpp);
-        var m = FontBook.WithMipmaps(atlas);
+        var m = Mipmaps.Chain(atlas);
         try
         {
             Assert.Equal(levels, m.Mipmaps);
@@ -69,7 +69,7 @@ public sealed unsafe class FontAtlasTests
     {
         // One opaque 2x2 glyph in a corner of an empty 8x8 atlas: a quarter of it per level after the first.
         var atlas = Atlas(8, 8, (x, y) => x < 2 && y < 2 ? (byte)255 : (byte)0);
-        var m = FontBook.WithMipmaps(atlas);
+        var m = Mipmaps.Chain(atlas);
         try
         {
             byte* l1 = (byte*)m.Data + 8 * 8 * 2, l2 = l1 + 4 * 4 * 2, l3 = l2 + 2 * 2 * 2;
@@ -90,6 +90,6 @@ public sealed unsafe class FontAtlasTests
     public void Only_gray_alpha_and_rgba_images_are_taken()
     {
         var img = new Image { Width = 4, Height = 4, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8 };
-        Assert.Throws<ArgumentException>(() => FontBook.WithMipmaps(img));
+        Assert.Throws<ArgumentException>(() => Mipmaps.Chain(img));
     }
 }

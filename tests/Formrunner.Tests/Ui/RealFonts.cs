@@ -30,7 +30,7 @@ internal sealed unsafe class RealFonts
 
     private static RealFonts? Load()
     {
-        var book = new FontBook(TextWriter.Null);
+        var book = new FontBook(TextWriter.Null, new FontStart());
         book.CanShow('A'); // finds the faces
         var missing = Faces.Where(f => book.PathOf(f) == null).ToList();
         if (missing.Count > 0)
