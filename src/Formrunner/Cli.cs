@@ -1,3 +1,4 @@
+using Formrunner.Testing;
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
@@ -281,7 +282,7 @@ public static class Cli
         }
 
         root.Subcommands.Add(SaveLoopCommand.Build(dataDir, error));
-        root.Subcommands.Add(Host.DrawBenchCommand.Build(size, dataDir, o => commands.DrawBench(o, output, error)));
+        root.Subcommands.Add(DrawBenchCommand.Build(size, dataDir, o => commands.DrawBench(o, output, error)));
         return root;
     }
 

@@ -1,3 +1,4 @@
+using Formrunner.Testing;
 namespace Formrunner;
 
 /// <summary>

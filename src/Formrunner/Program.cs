@@ -1,3 +1,4 @@
+using Formrunner.Testing;
 using Formrunner.Commands;
 using Formrunner.Host;
 using Formrunner.Game;

@@ -1,3 +1,4 @@
+using Formrunner.Testing;
 using Formrunner.Game;
 using Formrunner.Game.Content;
 using Formrunner.Game.Play;

@@ -1,3 +1,4 @@
+using Formrunner.Testing;
 using Formrunner.Host;
 using Formrunner.Platform;
 

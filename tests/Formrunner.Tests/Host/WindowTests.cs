@@ -1,3 +1,4 @@
+using Formrunner.Testing;
 using System.Text.Json;
 using Formrunner.Host;
 

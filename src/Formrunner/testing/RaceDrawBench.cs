@@ -1,3 +1,4 @@
+using Formrunner.Host;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
@@ -6,7 +7,7 @@ using Formrunner.Game;
 using Formrunner.Game.Play;
 using Formrunner.Platform;
 
-namespace Formrunner.Host;
+namespace Formrunner.Testing;
 
 /// <summary>
 /// Race frames at the busiest stretch of one level: a headless run of the perfect bot first finds

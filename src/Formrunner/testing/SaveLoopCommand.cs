@@ -1,7 +1,8 @@
+using Formrunner.Host;
 using System.CommandLine;
 using Formrunner.Platform;
 
-namespace Formrunner;
+namespace Formrunner.Testing;
 
 /// <summary>
 /// A maintenance command for the crash test of the settings store: saves "Level" and "Coins",

@@ -1,8 +1,9 @@
+using Formrunner.Host;
 using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 
-namespace Formrunner.Host;
+namespace Formrunner.Testing;
 
 /// <summary>
 /// `draw-bench --size WxH [--seconds S] [--level N]`: the window's drawing speed, left out of

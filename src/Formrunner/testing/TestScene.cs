@@ -1,9 +1,10 @@
+using Formrunner.Host;
 using System.Numerics;
 using Formrunner.Game;
 using Formrunner.Platform;
 using PColor = Formrunner.Platform.Color;
 
-namespace Formrunner.Host;
+namespace Formrunner.Testing;
 
 /// <summary>
 /// A small known scene for shots and window tests: a floor, a red box left of the centre, a

@@ -1,10 +1,11 @@
+using Formrunner.Host;
 using System.Diagnostics;
 using System.Text.Json;
 using Formrunner.Platform;
 using Raylib_cs;
 using Formrunner.Game;
 
-namespace Formrunner.Host;
+namespace Formrunner.Testing;
 
 /// <summary>
 /// A self-check of the window for tests, run in a child process: with

@@ -1,3 +1,4 @@
+using Formrunner.Host;
 using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
@@ -7,7 +8,7 @@ using Formrunner.Game.Play;
 using Formrunner.Platform;
 using Raylib_cs;
 
-namespace Formrunner.Host;
+namespace Formrunner.Testing;
 
 /// <summary>
 /// The quick-tap check for the window tests, asked for with FORMRUNNER_WINDOW_TAPS=report.json:
