@@ -106,19 +106,22 @@ internal sealed class RaceDrawBench : IWindowDriver
     public void Finish(GameHost host)
     {
         var ms = _frameMs.AsSpan(0, _measured);
-        var inv = CultureInfo.InvariantCulture;
-        var sb = new StringBuilder();
-        sb.Append(inv, $"{{\"width\":{_width},\"height\":{_height},\"frames\":{_measured}");
         var sorted = ms.ToArray();
         Array.Sort(sorted);
-        sb.Append(inv, $",\"p50_ms\":{Round(BenchCommand.Percentile(sorted, 0.5))},\"p99_ms\":{Round(BenchCommand.Percentile(sorted, 0.99))}");
-        sb.Append(inv, $",\"engine_share\":{Math.Round(_totalMs > 0 ? _engineMs / _totalMs : 0, 4)},\"first_frame_ms\":{Round(_firstFrameMs)}");
         int n = Math.Max(1, _measured);
-        sb.Append(inv, $",\"level\":{_level},\"stretch_s\":{Round(_busyAt)},\"triangles\":{_triangles / n},\"draw_calls\":{Round((double)_draws / n)},\"counted_triangles\":{_busyTriangles},\"cpu_ms\":{Round(_cpu.TotalMilliseconds / n)}");
-        sb.Append(",\"frame_ms\":[");
-        for (int i = 0; i < ms.Length; i++) sb.Append(i > 0 ? "," : "").Append(Round(ms[i]).ToString(inv));
-        sb.Append("]}");
-        Line = sb.ToString();
+        var frames = new double[ms.Length];
+        for (int i = 0; i < ms.Length; i++) frames[i] = Round(ms[i]);
+        Line = new DrawBenchLine(_width, _height, _measured, Round(BenchCommand.Percentile(sorted, 0.5)), Round(BenchCommand.Percentile(sorted, 0.99)),
+            Math.Round(_totalMs > 0 ? _engineMs / _totalMs : 0, 4), Round(_firstFrameMs))
+        {
+            Level = _level,
+            StretchS = Round(_busyAt),
+            Triangles = _triangles / n,
+            DrawCalls = Round((double)_draws / n),
+            CountedTriangles = _busyTriangles,
+            CpuMs = Round(_cpu.TotalMilliseconds / n),
+            FrameMs = frames,
+        }.Json();
     }
 
     private static double Round(double v) => Math.Round(v, 3);

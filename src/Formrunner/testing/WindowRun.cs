@@ -78,13 +78,13 @@ internal sealed class DrawBench : IWindowDriver
         public double Ms, Engine, Scene, Ui, Present;
         public readonly List<double> Times = new(1024);
 
-        /// <summary>The median as a JSON field, or nothing when no frame of the phase was measured.</summary>
-        public string P50Field(string key)
+        /// <summary>The median, or null when no frame of the phase was measured.</summary>
+        public double? P50()
         {
-            if (Times.Count == 0) return "";
+            if (Times.Count == 0) return null;
             var sorted = Times.ToArray();
             Array.Sort(sorted);
-            return string.Create(CultureInfo.InvariantCulture, $",\"{key}\":{Round(BenchCommand.Percentile(sorted, 0.5))}");
+            return Round(BenchCommand.Percentile(sorted, 0.5));
         }
     }
 
@@ -170,7 +170,12 @@ internal sealed class DrawBench : IWindowDriver
         var ms = _frameMs.AsSpan(0, _measured);
         ms.Sort();
         var inv = CultureInfo.InvariantCulture;
-        Line = string.Create(inv, $"{{\"width\":{_width},\"height\":{_height},\"frames\":{_measured},\"p50_ms\":{Round(BenchCommand.Percentile(ms, 0.50))},\"p99_ms\":{Round(BenchCommand.Percentile(ms, 0.99))},\"engine_share\":{Math.Round(_totalMs > 0 ? _engineMs / _totalMs : 0, 4)},\"first_frame_ms\":{Round(_firstFrameMs)}{_phases[0].P50Field("menu_p50_ms")}{_phases[1].P50Field("countdown_p50_ms")}}}");
+        Line = new DrawBenchLine(_width, _height, _measured, Round(BenchCommand.Percentile(ms, 0.50)), Round(BenchCommand.Percentile(ms, 0.99)),
+            Math.Round(_totalMs > 0 ? _engineMs / _totalMs : 0, 4), Round(_firstFrameMs))
+        {
+            MenuP50Ms = _phases[0].P50(),
+            CountdownP50Ms = _phases[1].P50(),
+        }.Json();
         if (!ProgramEnvironment.Current.BenchDetail) return;
         foreach (var p in _phases)
         {
