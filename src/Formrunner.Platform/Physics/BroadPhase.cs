@@ -31,6 +31,9 @@ internal sealed class BroadPhase
     private float[] _spareX = new float[32];
     private readonly List<Collider> _huge = new();
 
+    /// <summary>Slots written so far (joins, leaves, shifts and merges): the index's work, for tests.</summary>
+    internal long Writes;
+
     public List<Collider> HugeList => _huge;
 
     /// <summary>Slots of class k in order; empty slots are null. Call <see cref="Ready"/> first.</summary>
@@ -75,6 +78,7 @@ internal sealed class BroadPhase
         int p = _pendingCounts[k];
         if (p == _pending[k].Length) Array.Resize(ref _pending[k], p * 2);
         _pending[k][p] = c;
+        Writes++;
         c.BroadIndex = -2 - p;
         _pendingCounts[k] = p + 1;
         _untidy = true;
@@ -100,9 +104,11 @@ internal sealed class BroadPhase
             pending[at] = pending[last];
             pending[at].BroadIndex = -2 - at;
             pending[last] = null!;
+            Writes++;
             return;
         }
         _lists[k][i] = null;
+        Writes++;
         _empty[k]++;
         // Tidied once the empty slots outnumber the filled ones: each removal pays a bounded share.
         if (_empty[k] * 2 > _counts[k]) _untidy = true;
@@ -142,8 +148,9 @@ internal sealed class BroadPhase
         c.BroadIndex = i;
     }
 
-    private static void Shift(Collider?[] list, float[] xs, int from, int to)
+    private void Shift(Collider?[] list, float[] xs, int from, int to)
     {
+        Writes++;
         var o = list[from];
         list[to] = o;
         xs[to] = xs[from];
@@ -190,6 +197,7 @@ internal sealed class BroadPhase
             outX[w] = c.Min.X;
             c.BroadIndex = w;
             w++;
+            Writes++;
         }
         Array.Clear(list, 0, n);
         Array.Clear(pending, 0, p);

@@ -46,6 +46,9 @@ public sealed partial class PhysicsWorld
 
     internal PhysicsWorld(World world) => _world = world;
 
+    /// <summary>Slots the level's collider index has written so far (tests bound its work).</summary>
+    internal long IndexWrites => _broad.Writes;
+
     /// <summary>Registered colliders, in no particular order.</summary>
     public IReadOnlyList<Collider> Colliders => _colliders;
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Formrunner.Platform;
 
@@ -58,35 +57,29 @@ public class ColliderIndexTests
         }
     }
 
-    /// <summary>Seconds to add n triggers out of order (and take one query), and to switch them all
-    /// off: the least of a few tries, so a busy machine only adds noise upwards.</summary>
-    private static (double add, double off) Cost(int n)
+    /// <summary>Index slots written to add n triggers out of order (and take one query), and to
+    /// switch them all off (and take one query).</summary>
+    private static (long add, long off) Work(int n)
     {
-        double add = double.MaxValue, off = double.MaxValue;
-        for (int attempt = 0; attempt < 3; attempt++)
-        {
-            var f = new PhysicsFixture();
-            GC.Collect();
-            var sw = Stopwatch.StartNew();
-            var boxes = Row(f, n);
-            f.Physics.Raycast(new Vector3(-1f, 1f, 0f), Vector3.UnitX);
-            add = Math.Min(add, sw.Elapsed.TotalSeconds);
-            sw.Restart();
-            foreach (var b in boxes) b.Enabled = false;
-            f.Physics.Raycast(new Vector3(-1f, 1f, 0f), Vector3.UnitX);
-            off = Math.Min(off, sw.Elapsed.TotalSeconds);
-        }
-        return (add, off);
+        var f = new PhysicsFixture();
+        var boxes = Row(f, n);
+        f.Physics.Raycast(new Vector3(-1f, 1f, 0f), Vector3.UnitX);
+        long add = f.Physics.IndexWrites;
+        foreach (var b in boxes) b.Enabled = false;
+        f.Physics.Raycast(new Vector3(-1f, 1f, 0f), Vector3.UnitX);
+        return (add, f.Physics.IndexWrites - add);
     }
 
-    [Fact]
-    public void Adding_and_switching_off_many_triggers_grows_about_linearly()
+    [Theory]
+    [InlineData(1000)]
+    [InlineData(10000)]
+    public void Adding_and_switching_off_many_triggers_costs_work_linear_in_their_number(int n)
     {
-        Cost(2000); // warm up
-        var small = Cost(5000);
-        var large = Cost(20000);
-        // Four times the triggers: a sorted array shifted per change takes about sixteen times as long.
-        Assert.True(large.add < 7 * small.add, $"adding: {small.add:F4} s for 5k, {large.add:F4} s for 20k");
-        Assert.True(large.off < 7 * small.off, $"switching off: {small.off:F4} s for 5k, {large.off:F4} s for 20k");
+        var (add, off) = Work(n);
+        var (add2, off2) = Work(2 * n);
+        // A sorted array shifted per change does about n * n / 2 writes for either.
+        Assert.InRange(add, n, 3L * n);
+        Assert.InRange(off, n, 3L * n);
+        Assert.True(add2 <= 2 * add + 8 && off2 <= 2 * off + 8, $"{n}: {add}/{off} writes, {2 * n}: {add2}/{off2}");
     }
 }
