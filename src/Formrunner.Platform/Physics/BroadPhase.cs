@@ -5,6 +5,10 @@ namespace Formrunner.Platform;
 /// by their extent along x into classes, each sorted; a query over [x0, x1] looks in each class
 /// from x0 less the class's span, so a few long floors cost nothing for the many short posts.
 /// The longest ones sit in a plain list.
+/// Changes cost no shifting: a removed collider leaves an empty slot (its low x stays, so the
+/// searches still hold), and new ones wait unsorted until the next query sorts them in with one
+/// merge, which also drops the empty slots. A collider whose bounds moved a little is shifted in
+/// place, as before.
 /// </summary>
 internal sealed class BroadPhase
 {
@@ -12,15 +16,28 @@ internal sealed class BroadPhase
     public const int Classes = 3;
     public const sbyte Huge = 3;
 
-    private readonly Collider[][] _lists = { new Collider[32], new Collider[32], new Collider[32] };
-    // Low x of each entry, side by side with the lists: the binary searches stay in one array.
+    // Sorted slots; null where a collider left.
+    private readonly Collider?[][] _lists = { new Collider?[32], new Collider?[32], new Collider?[32] };
+    // Low x of each slot, side by side with the lists: the binary searches stay in one array.
     private readonly float[][] _minX = { new float[32], new float[32], new float[32] };
     private readonly int[] _counts = new int[Classes];
+    private readonly int[] _empty = new int[Classes];
+    // Colliders that joined since the last query, unsorted; their BroadIndex is -2 - their place.
+    private readonly Collider[][] _pending = { new Collider[8], new Collider[8], new Collider[8] };
+    private readonly int[] _pendingCounts = new int[Classes];
+    private bool _untidy;
+    // Where a merge writes; swapped with the class's arrays after it.
+    private Collider?[] _spareList = new Collider?[32];
+    private float[] _spareX = new float[32];
     private readonly List<Collider> _huge = new();
+
+    /// <summary>Slots written so far (joins, leaves, shifts and merges): the index's work, for tests.</summary>
+    internal long Writes;
 
     public List<Collider> HugeList => _huge;
 
-    public ReadOnlySpan<Collider> List(int k) => _lists[k].AsSpan(0, _counts[k]);
+    /// <summary>Slots of class k in order; empty slots are null. Call <see cref="Ready"/> first.</summary>
+    public ReadOnlySpan<Collider?> List(int k) => _lists[k].AsSpan(0, _counts[k]);
 
     public ReadOnlySpan<float> MinX(int k) => _minX[k].AsSpan(0, _counts[k]);
 
@@ -58,26 +75,13 @@ internal sealed class BroadPhase
             _huge.Add(c);
             return;
         }
-        int n = _counts[k];
-        if (n == _lists[k].Length)
-        {
-            Array.Resize(ref _lists[k], n * 2);
-            Array.Resize(ref _minX[k], n * 2);
-        }
-        var list = _lists[k];
-        var xs = _minX[k];
-        int at = n;
-        while (at > 0 && Before(c, list[at - 1]))
-        {
-            list[at] = list[at - 1];
-            xs[at] = xs[at - 1];
-            list[at].BroadIndex = at;
-            at--;
-        }
-        list[at] = c;
-        xs[at] = c.Min.X;
-        c.BroadIndex = at;
-        _counts[k] = n + 1;
+        int p = _pendingCounts[k];
+        if (p == _pending[k].Length) Array.Resize(ref _pending[k], p * 2);
+        _pending[k][p] = c;
+        Writes++;
+        c.BroadIndex = -2 - p;
+        _pendingCounts[k] = p + 1;
+        _untidy = true;
     }
 
     public void Remove(Collider c)
@@ -85,23 +89,29 @@ internal sealed class BroadPhase
         int k = c.BroadClass;
         if (k < 0) return;
         c.BroadClass = -1;
+        int i = c.BroadIndex;
+        c.BroadIndex = -1;
         if (k == Huge)
         {
             _huge.Remove(c);
             return;
         }
-        var list = _lists[k];
-        var xs = _minX[k];
-        int n = _counts[k];
-        for (int i = c.BroadIndex; i < n - 1; i++)
+        if (i <= -2)
         {
-            list[i] = list[i + 1];
-            xs[i] = xs[i + 1];
-            list[i].BroadIndex = i;
+            var pending = _pending[k];
+            int last = --_pendingCounts[k];
+            int at = -2 - i;
+            pending[at] = pending[last];
+            pending[at].BroadIndex = -2 - at;
+            pending[last] = null!;
+            Writes++;
+            return;
         }
-        list[n - 1] = null!;
-        _counts[k] = n - 1;
-        c.BroadIndex = -1;
+        _lists[k][i] = null;
+        Writes++;
+        _empty[k]++;
+        // Tidied once the empty slots outnumber the filled ones: each removal pays a bounded share.
+        if (_empty[k] * 2 > _counts[k]) _untidy = true;
     }
 
     /// <summary>The collider's bounds changed: move it within its class, or to another.</summary>
@@ -115,33 +125,95 @@ internal sealed class BroadPhase
             Insert(c);
             return;
         }
-        if (k == Huge) return;
+        if (k == Huge || c.BroadIndex < 0) return; // waiting ones are sorted when they join
         var list = _lists[k];
         var xs = _minX[k];
         int n = _counts[k];
-        int i = c.BroadIndex;
-        while (i > 0 && Before(c, list[i - 1]))
+        int i = c.BroadIndex, from = i;
+        float x = c.Min.X;
+        // Empty slots are passed on ties as well, so c still meets every collider it ranks against.
+        while (i > 0 && (list[i - 1] is { } l ? Before(c, l) : x <= xs[i - 1]))
         {
-            list[i] = list[i - 1];
-            xs[i] = xs[i - 1];
-            list[i].BroadIndex = i;
+            Shift(list, xs, i - 1, i);
             i--;
         }
-        while (i < n - 1 && Before(list[i + 1], c))
-        {
-            list[i] = list[i + 1];
-            xs[i] = xs[i + 1];
-            list[i].BroadIndex = i;
-            i++;
-        }
+        if (i == from)
+            while (i < n - 1 && (list[i + 1] is { } r ? Before(r, c) : xs[i + 1] <= x))
+            {
+                Shift(list, xs, i + 1, i);
+                i++;
+            }
         list[i] = c;
-        xs[i] = c.Min.X;
+        xs[i] = x;
         c.BroadIndex = i;
+    }
+
+    private void Shift(Collider?[] list, float[] xs, int from, int to)
+    {
+        Writes++;
+        var o = list[from];
+        list[to] = o;
+        xs[to] = xs[from];
+        if (o != null) o.BroadIndex = to;
+    }
+
+    /// <summary>Sorts in the colliders that joined and drops empty slots, if either is due.</summary>
+    public void Ready()
+    {
+        if (!_untidy) return;
+        _untidy = false;
+        for (int k = 0; k < Classes; k++)
+            if (_pendingCounts[k] > 0 || _empty[k] * 2 > _counts[k]) Merge(k);
+    }
+
+    private static readonly Comparison<Collider> ByPlace = (a, b) => Before(a, b) ? -1 : Before(b, a) ? 1 : 0;
+
+    private void Merge(int k)
+    {
+        var pending = _pending[k];
+        int p = _pendingCounts[k];
+        if (p > 1) pending.AsSpan(0, p).Sort(ByPlace);
+        var list = _lists[k];
+        var xs = _minX[k];
+        int n = _counts[k];
+        int size = n - _empty[k] + p;
+        int cap = Math.Max(list.Length, size);
+        if (_spareList.Length < cap)
+        {
+            _spareList = new Collider?[cap];
+            _spareX = new float[cap];
+        }
+        var outList = _spareList;
+        var outX = _spareX;
+        int i = 0, j = 0, w = 0;
+        while (true)
+        {
+            while (i < n && list[i] == null) i++;
+            Collider c;
+            if (i < n && (j >= p || !Before(pending[j], list[i]!))) c = list[i++]!;
+            else if (j < p) c = pending[j++];
+            else break;
+            outList[w] = c;
+            outX[w] = c.Min.X;
+            c.BroadIndex = w;
+            w++;
+            Writes++;
+        }
+        Array.Clear(list, 0, n);
+        Array.Clear(pending, 0, p);
+        _spareList = list;
+        _spareX = xs;
+        _lists[k] = outList;
+        _minX[k] = outX;
+        _counts[k] = w;
+        _empty[k] = 0;
+        _pendingCounts[k] = 0;
     }
 
     /// <summary>Colliders whose bounds touch [min, max], unsorted.</summary>
     public void Gather(System.Numerics.Vector3 min, System.Numerics.Vector3 max, List<Collider> into)
     {
+        Ready();
         for (int i = 0; i < _huge.Count; i++)
             if (Touches(_huge[i], min, max)) into.Add(_huge[i]);
         for (int k = 0; k < Classes; k++)
@@ -152,7 +224,7 @@ internal sealed class BroadPhase
             for (int i = LowerBound(k, min.X - Spans[k]); i < n && xs[i] <= max.X; i++)
             {
                 var c = list[i];
-                if (Touches(c, min, max)) into.Add(c);
+                if (c != null && Touches(c, min, max)) into.Add(c);
             }
         }
     }

@@ -79,6 +79,7 @@ public abstract class Collider : Component
 
     internal bool Registered;
     internal int Seq;
+    internal int RegisteredIndex = -1;
     /// <summary>Waiting in the physics world's list of changed colliders.</summary>
     internal bool Queued;
     internal CapsuleMover? BodyMover;

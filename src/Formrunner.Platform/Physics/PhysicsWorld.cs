@@ -46,7 +46,10 @@ public sealed partial class PhysicsWorld
 
     internal PhysicsWorld(World world) => _world = world;
 
-    /// <summary>Registered colliders, in registration order.</summary>
+    /// <summary>Slots the level's collider index has written so far (tests bound its work).</summary>
+    internal long IndexWrites => _broad.Writes;
+
+    /// <summary>Registered colliders, in no particular order.</summary>
     public IReadOnlyList<Collider> Colliders => _colliders;
 
     // ---- ray casts ------------------------------------------------------------------------
@@ -136,6 +139,7 @@ public sealed partial class PhysicsWorld
     private void Trace(ref RayQuery q)
     {
         for (int i = 0; i < _bodies.Count; i++) TryRay(_bodies[i], ref q);
+        _broad.Ready();
         var huge = _broad.HugeList;
         for (int i = 0; i < huge.Count; i++) TryRay(huge[i], ref q);
         // Long classes first: a hit on a floor shortens the walk through the many short ones.
@@ -158,18 +162,19 @@ public sealed partial class PhysicsWorld
                 float reach = q.Limit;
                 float xEnd = dx == 0f ? ox : float.IsPositiveInfinity(reach) ? float.PositiveInfinity : ox + dx * reach;
                 if (xs[i] > xEnd) break;
-                TryRay(list[i], ref q);
+                if (list[i] is { } c) TryRay(c, ref q);
             }
             return;
         }
         int start = _broad.LowerBound(k, ox);
-        for (int i = start; i < list.Length && xs[i] <= ox; i++) TryRay(list[i], ref q);
+        for (int i = start; i < list.Length && xs[i] <= ox; i++)
+            if (list[i] is { } c) TryRay(c, ref q);
         for (int i = start - 1; i >= 0; i--)
         {
             float reach = q.Limit;
             float xEnd = float.IsPositiveInfinity(reach) ? float.NegativeInfinity : ox + dx * reach;
             if (xs[i] < xEnd - span) break;
-            TryRay(list[i], ref q);
+            if (list[i] is { } c) TryRay(c, ref q);
         }
     }
 
@@ -429,6 +434,7 @@ public sealed partial class PhysicsWorld
         c.NextOnTransform = t.Colliders;
         t.Colliders = c;
         c.UpdateShape();
+        c.RegisteredIndex = _colliders.Count;
         _colliders.Add(c);
         if (c is CapsuleMover self)
         {
@@ -447,7 +453,12 @@ public sealed partial class PhysicsWorld
     {
         if (!c.Registered) return;
         c.Registered = false;
-        _colliders.Remove(c);
+        // The last one takes its place: switching many off costs no shifting.
+        int at = c.RegisteredIndex, last = _colliders.Count - 1;
+        _colliders[at] = _colliders[last];
+        _colliders[at].RegisteredIndex = at;
+        _colliders.RemoveAt(last);
+        c.RegisteredIndex = -1;
         if (c.InBroad) _broad.Remove(c);
         else _bodies.Remove(c);
         DropContactsOf(c);
