@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Formrunner.Commands;
 
@@ -122,17 +123,27 @@ public sealed class BenchReport
 public readonly record struct DrawRequest(int Width, int Height, int Level = 0, bool Cold = false);
 
 /// <summary>
-/// What a drawing child reports: for the menu and countdown, their medians apart; for a level's
-/// race, its triangles and draw calls per frame and every frame's time (pooled over the levels).
+/// What a drawing child reports, as one JSON line: for the menu and countdown, their medians apart;
+/// for a level's race, its triangles and draw calls per frame and every frame's time (pooled over the levels).
 /// </summary>
 public sealed record DrawFigures(int Width, int Height, int Frames, double P50Ms, double P99Ms, double EngineShare, double FirstFrameMs)
 {
-    public int Level { get; init; }
-    public double? Triangles { get; init; }
-    public double? DrawCalls { get; init; }
     public double? MenuP50Ms { get; init; }
     public double? CountdownP50Ms { get; init; }
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)]
+    public int Level { get; init; }
+    /// <summary>Race time at which the measured stretch begins.</summary>
+    public double? StretchS { get; init; }
+    public double? Triangles { get; init; }
+    public double? DrawCalls { get; init; }
+    /// <summary>Triangles the stretch's search counted at its busiest frame.</summary>
+    public double? CountedTriangles { get; init; }
+    /// <summary>Processor time per frame, every thread.</summary>
+    public double? CpuMs { get; init; }
     public IReadOnlyList<double>? FrameMs { get; init; }
+
+    /// <summary>The line the child prints.</summary>
+    public string Json() => JsonSerializer.Serialize(this, BenchJson.Default.DrawFigures);
 
     /// <summary>
     /// Reads the child's output: the last line that is a JSON object with every figure. Null,
@@ -154,51 +165,50 @@ public sealed record DrawFigures(int Width, int Height, int Frames, double P50Ms
         }
         try
         {
-            using var doc = JsonDocument.Parse(line);
-            var r = doc.RootElement;
-            double N(string name) => Number(r, name) ?? throw new FormatException($"no number \"{name}\"");
-            var f = new DrawFigures((int)N("width"), (int)N("height"), (int)N("frames"), N("p50_ms"), N("p99_ms"), N("engine_share"), N("first_frame_ms"))
-            {
-                Level = (int)(Number(r, "level") ?? 0),
-                Triangles = Number(r, "triangles"),
-                DrawCalls = Number(r, "draw_calls"),
-                MenuP50Ms = Number(r, "menu_p50_ms"),
-                CountdownP50Ms = Number(r, "countdown_p50_ms"),
-                FrameMs = Times(r, "frame_ms"),
-            };
-            if (f.EngineShare > 1) throw new FormatException("\"engine_share\" is above 1");
-            if (f.Level > 0 && (f.FrameMs == null || f.FrameMs.Count == 0)) throw new FormatException("a race's line has no \"frame_ms\"");
+            var f = JsonSerializer.Deserialize(line, BenchJson.Default.DrawFigures) ?? throw new FormatException("the line is null");
+            f.Check();
             return f;
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or FormatException)
         {
             error = "its JSON line does not read: " + e.Message;
             return null;
         }
     }
 
-    // An optional figure: null when absent, an error when it is there but not a sane number.
-    private static double? Number(JsonElement r, string name)
+    // A figure that is there must be a sane number; the reader already refused what is not a number.
+    private void Check()
     {
-        if (!r.TryGetProperty(name, out var e)) return null;
-        if (e.ValueKind != JsonValueKind.Number) throw new FormatException($"\"{name}\" is not a number");
-        double v = e.GetDouble();
-        if (!double.IsFinite(v) || v < 0) throw new FormatException($"\"{name}\" is {v.ToString(CultureInfo.InvariantCulture)}");
-        return v;
+        Sane("width", Width);
+        Sane("height", Height);
+        Sane("frames", Frames);
+        Sane("p50_ms", P50Ms);
+        Sane("p99_ms", P99Ms);
+        Sane("engine_share", EngineShare);
+        Sane("first_frame_ms", FirstFrameMs);
+        Sane("menu_p50_ms", MenuP50Ms);
+        Sane("countdown_p50_ms", CountdownP50Ms);
+        Sane("level", Level);
+        Sane("stretch_s", StretchS);
+        Sane("triangles", Triangles);
+        Sane("draw_calls", DrawCalls);
+        Sane("counted_triangles", CountedTriangles);
+        Sane("cpu_ms", CpuMs);
+        if (FrameMs != null) foreach (var x in FrameMs) Sane("frame_ms", x);
+        if (EngineShare > 1) throw new FormatException("\"engine_share\" is above 1");
+        if (Level > 0 && (FrameMs == null || FrameMs.Count == 0)) throw new FormatException("a race's line has no \"frame_ms\"");
     }
 
-    private static double[]? Times(JsonElement r, string name)
+    private static void Sane(string name, double? v)
     {
-        if (!r.TryGetProperty(name, out var e)) return null;
-        if (e.ValueKind != JsonValueKind.Array) throw new FormatException($"\"{name}\" is not a list");
-        var list = new double[e.GetArrayLength()];
-        int i = 0;
-        foreach (var x in e.EnumerateArray())
-        {
-            if (x.ValueKind != JsonValueKind.Number || !double.IsFinite(x.GetDouble()) || x.GetDouble() < 0)
-                throw new FormatException($"\"{name}\" holds {x.GetRawText()}");
-            list[i++] = x.GetDouble();
-        }
-        return list;
+        if (v is { } x && (!double.IsFinite(x) || x < 0)) throw new FormatException($"\"{name}\" is {x.ToString(CultureInfo.InvariantCulture)}");
     }
 }
+
+/// <summary>The drawing child's line, written and read alike.</summary>
+[JsonSourceGenerationOptions(
+    PropertyNamingPolicy = JsonKnownNamingPolicy.SnakeCaseLower,
+    DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+    RespectRequiredConstructorParameters = true)]
+[JsonSerializable(typeof(DrawFigures))]
+internal sealed partial class BenchJson : JsonSerializerContext;

@@ -111,7 +111,7 @@ internal sealed class RaceDrawBench : IWindowDriver
         int n = Math.Max(1, _measured);
         var frames = new double[ms.Length];
         for (int i = 0; i < ms.Length; i++) frames[i] = Round(ms[i]);
-        Line = new DrawBenchLine(_width, _height, _measured, Round(BenchCommand.Percentile(sorted, 0.5)), Round(BenchCommand.Percentile(sorted, 0.99)),
+        Line = new DrawFigures(_width, _height, _measured, Round(BenchCommand.Percentile(sorted, 0.5)), Round(BenchCommand.Percentile(sorted, 0.99)),
             Math.Round(_totalMs > 0 ? _engineMs / _totalMs : 0, 4), Round(_firstFrameMs))
         {
             Level = _level,

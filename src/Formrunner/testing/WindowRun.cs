@@ -170,7 +170,7 @@ internal sealed class DrawBench : IWindowDriver
         var ms = _frameMs.AsSpan(0, _measured);
         ms.Sort();
         var inv = CultureInfo.InvariantCulture;
-        Line = new DrawBenchLine(_width, _height, _measured, Round(BenchCommand.Percentile(ms, 0.50)), Round(BenchCommand.Percentile(ms, 0.99)),
+        Line = new DrawFigures(_width, _height, _measured, Round(BenchCommand.Percentile(ms, 0.50)), Round(BenchCommand.Percentile(ms, 0.99)),
             Math.Round(_totalMs > 0 ? _engineMs / _totalMs : 0, 4), Round(_firstFrameMs))
         {
             MenuP50Ms = _phases[0].P50(),
