@@ -1,6 +1,7 @@
 using System.Numerics;
 using Formrunner.Game.Content.Ui;
 using Formrunner.Platform;
+using Formrunner.Tests.Host;
 
 namespace Formrunner.Tests.Screens;
 
@@ -11,7 +12,7 @@ public class ScreenDumps
 {
     private static readonly string? Folder = Environment.GetEnvironmentVariable("FORMRUNNER_SCREENS_DUMP");
 
-    private static void Save(string name, Sprite s) => Png.Write(Path.Combine(Folder!, $"screens-{name}.png"), s);
+    private static void Save(string name, Sprite s) => PngImage.Write(Path.Combine(Folder!, $"screens-{name}.png"), s);
 
     [SkippableFact]
     public void Sprite_sheet()

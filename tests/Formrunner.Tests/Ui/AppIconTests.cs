@@ -1,4 +1,5 @@
 using Formrunner.Game.Content.Ui;
+using Formrunner.Tests.Host;
 
 namespace Formrunner.Tests.Ui;
 
@@ -19,18 +20,12 @@ public sealed class AppIconTests
     public void The_installed_icon_is_the_one_the_window_shows()
     {
         var path = Path.Combine(InstallFolder(), "formrunner.png");
-        var drawn = Path.Combine(Path.GetTempPath(), "fr-icon-" + Guid.NewGuid().ToString("N") + ".png");
-        try
-        {
-            AppIcon.WritePng(drawn);
-            if (Environment.GetEnvironmentVariable("FORMRUNNER_UPDATE_ICON") == "1") File.Copy(drawn, path, overwrite: true);
-            Assert.True(File.Exists(path), $"{path} is missing (FORMRUNNER_UPDATE_ICON=1 draws it)");
-            Assert.True(File.ReadAllBytes(path).AsSpan().SequenceEqual(File.ReadAllBytes(drawn)),
-                $"{path} is not what AppIcon draws now (FORMRUNNER_UPDATE_ICON=1 redraws it)");
-        }
-        finally { File.Delete(drawn); }
-
         var icon = AppIcon.Build();
+        if (Environment.GetEnvironmentVariable("FORMRUNNER_UPDATE_ICON") == "1") PngImage.Write(path, icon);
+        Assert.True(File.Exists(path), $"{path} is missing (FORMRUNNER_UPDATE_ICON=1 draws it)");
+        var (w, h, rgba) = PngImage.LoadRgba(path);
+        Assert.True((w, h) == (icon.Width, icon.Height) && rgba.AsSpan().SequenceEqual(icon.Pixels),
+            $"{path} is not what AppIcon draws now (FORMRUNNER_UPDATE_ICON=1 redraws it)");
         Assert.Equal((AppIcon.Size, AppIcon.Size), (icon.Width, icon.Height));
         // Clear in the corners (a rounded square), solid in the middle.
         Assert.Equal(0, icon.Pixels[3]);

@@ -22,9 +22,6 @@ public static class AppIcon
         return icon;
     }
 
-    /// <summary>Writes the icon as a PNG (the desktop entry's picture).</summary>
-    public static void WritePng(string path) => Png.Write(path, Build());
-
     /// <summary>Lays <paramref name="top"/> over <paramref name="under"/>, shrunk to leave a margin of that share on each side.</summary>
     private static void Over(Sprite under, Sprite top, float margin)
     {
