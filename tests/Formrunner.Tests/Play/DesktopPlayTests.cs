@@ -7,21 +7,8 @@ using Formrunner.Platform;
 namespace Formrunner.Tests.Play;
 
 /// <summary>The pad, the overlay's new preferences and the personal bests, played through the input model as the window feeds it.</summary>
-public sealed class DesktopPlayTests : IDisposable
+public sealed class DesktopPlayTests : SessionTestBase
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "fr-desk-" + Guid.NewGuid().ToString("N"));
-    public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
-
-    private GameSession Start(int level = 1)
-    {
-        var s = GameSession.Create(new SessionOptions { DataDir = _dir, Seed = 3 });
-        s.World.Settings.SetInt(Vocabulary.Keys.Level, level);
-        s.Load();
-        return s;
-    }
-
-    private static void Frames(GameSession s, double seconds) => s.World.Run((float)seconds, RaceDriver.FrameTime);
-
     private static void Pad(GameSession s, PadButton b, double then = 0.1)
     {
         s.World.Input.PressPad(b);

@@ -7,21 +7,8 @@ using Formrunner.Platform;
 namespace Formrunner.Tests.Play;
 
 [Collection(OneAtATime.Name)]
-public class GameSessionTests : IDisposable
+public class GameSessionTests : SessionTestBase
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "fr-play-" + Guid.NewGuid().ToString("N"));
-    public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
-
-    private GameSession Start(int level = 1)
-    {
-        var s = GameSession.Create(new SessionOptions { DataDir = _dir, Seed = 3 });
-        s.World.Settings.SetInt(Vocabulary.Keys.Level, level);
-        s.Load();
-        return s;
-    }
-
-    private static void Frames(GameSession s, double seconds) => s.World.Run((float)seconds, RaceDriver.FrameTime);
-
     [Fact]
     public void TheRaceCommandWritesSettingsAndBothProgressionEvents()
     {
