@@ -326,10 +326,14 @@ public sealed class HostileFileTests : IDisposable
         OneLineFailure(r, Cli.ExitFailure, path, "cannot be read", "Permission denied");
     }
 
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     private static HostChild.Result SetprivRun(string[] args, Dictionary<string, string?> env)
     {
-        var psi = new ProcessStartInfo("/usr/bin/setpriv") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", DotnetHost(), HostChild.ProgramDll }) psi.ArgumentList.Add(a);
+        // The checkout may sit in a folder only root can enter (a private temporary folder): the
+        // other user runs a copy of the program from a folder it can reach.
+        var program = CopyProgramForOthers();
+        var psi = new ProcessStartInfo("/usr/bin/setpriv") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = Path.GetDirectoryName(program)! };
+        foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", DotnetHost(), program }) psi.ArgumentList.Add(a);
         foreach (var a in args) psi.ArgumentList.Add(a);
         foreach (var (k, v) in env) psi.Environment[k] = v;
         psi.Environment["HOME"] = Path.GetTempPath();
@@ -342,7 +346,27 @@ public sealed class HostileFileTests : IDisposable
             throw new TimeoutException($"formrunner {string.Join(' ', args)} as nobody did not finish in {ChildSeconds} s");
         }
         p.WaitForExit();
+        try { Directory.Delete(Path.GetDirectoryName(program)!, recursive: true); } catch (IOException) { }
         return new HostChild.Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>The program's folder copied to a fresh one under the temporary folder that every user can read; the path of its main file.</summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static string CopyProgramForOthers()
+    {
+        var from = Path.GetDirectoryName(HostChild.ProgramDll)!;
+        var to = Path.Combine(Path.GetTempPath(), "formrunner-program-" + Guid.NewGuid().ToString("N"));
+        var readable = (UnixFileMode)0b110_100_100;
+        var enterable = (UnixFileMode)0b111_101_101;
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories).Prepend(from))
+            File.SetUnixFileMode(Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir))).FullName, enterable);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(to, Path.GetRelativePath(from, file));
+            File.Copy(file, copy);
+            File.SetUnixFileMode(copy, readable);
+        }
+        return Path.Combine(to, Path.GetFileName(HostChild.ProgramDll));
     }
 
     private static string DotnetHost() =>
