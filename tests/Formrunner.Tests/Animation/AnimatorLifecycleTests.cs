@@ -16,7 +16,7 @@ public class AnimatorLifecycleTests
     }
 
     [Fact]
-    public void ParametersStartAtTheirDefaults()
+    public void Parameters_start_at_their_defaults()
     {
         var (_, _, a, _) = Machine(Countdown());
         Assert.True(a.GetBool("Sliding"));
@@ -26,7 +26,7 @@ public class AnimatorLifecycleTests
     }
 
     [Fact]
-    public void ReactivationRestartsTheDefaultStateWithDefaultParameters()
+    public void Reactivation_restarts_the_default_state_with_default_parameters()
     {
         var (w, o, a, r) = Machine(Countdown());
         w.Add(o);
@@ -52,7 +52,7 @@ public class AnimatorLifecycleTests
     }
 
     [Fact]
-    public void DisablingTheComponentStopsItAndEnablingRestartsIt()
+    public void Disabling_the_component_stops_it_and_enabling_restarts_it()
     {
         var (w, o, a, r) = Machine(Countdown());
         w.Add(o);
@@ -67,7 +67,7 @@ public class AnimatorLifecycleTests
     }
 
     [Fact]
-    public void AMachineUnderAnInactiveParentDoesNotRun()
+    public void A_machine_under_an_inactive_parent_does_not_run()
     {
         var root = new SceneObject("panel");
         var (w, o, a, r) = Machine(Countdown());
@@ -83,7 +83,7 @@ public class AnimatorLifecycleTests
     }
 
     [Fact]
-    public void UnknownOrMistypedParametersAreIgnoredWithOneWarningEach()
+    public void Unknown_or_mistyped_parameters_are_ignored_with_one_warning_each()
     {
         var (w, o, a, _) = Machine(Countdown());
         w.Add(o);
@@ -103,7 +103,7 @@ public class AnimatorLifecycleTests
     }
 
     [Fact]
-    public void AMachineWithoutAControllerDoesNothing()
+    public void A_machine_without_a_controller_does_nothing()
     {
         var w = new World();
         var o = new SceneObject("bare");
@@ -116,7 +116,7 @@ public class AnimatorLifecycleTests
     }
 
     [Fact]
-    public void ChangingTheControllerStartsTheNewOneFromItsDefault()
+    public void Changing_the_controller_starts_the_new_one_from_its_default()
     {
         var (w, o, a, _) = Machine(Countdown());
         w.Add(o);
@@ -142,7 +142,7 @@ public class AnimatorLifecycleTests
     }
 
     [Fact]
-    public void SteadyPlayAllocatesNothing()
+    public void Steady_play_allocates_nothing()
     {
         var c = new AnimatorController("busy").AddTrigger("flip").AddFloat("Speed").AddBool("Sliding");
         var run = new AnimationClip("run", 0.2f, looping: true)

@@ -49,14 +49,14 @@ public class AuthoringTests
 
     [Theory]
     [MemberData(nameof(Mistakes))]
-    public void AMistakeIsRefusedWithAMessageNamingIt(string label, Action build, string message)
+    public void A_mistake_is_refused_with_a_message_naming_it(string label, Action build, string message)
     {
         var e = Assert.Throws<ArgumentException>(build);
         Assert.True(e.Message == message, $"{label}: {e.Message}");
     }
 
     [Fact]
-    public void AControllerAndItsClipsFreezeOnceAMachineUsesThem()
+    public void A_controller_and_its_clips_freeze_once_a_machine_uses_them()
     {
         var clip = new AnimationClip("lever", 1f).Event(0.5f, "Lever_SFX");
         var c = AnimatorController.ForClip(clip).AddTrigger("opengate");
@@ -73,7 +73,7 @@ public class AuthoringTests
     }
 
     [Fact]
-    public void KeysAndEventsMayBeAuthoredInAnyOrder()
+    public void Keys_and_events_may_be_authored_in_any_order()
     {
         var clip = new AnimationClip("c", 1f)
             .Position("", (1f, new Vector3(2, 0, 0)), (0f, Vector3.Zero))

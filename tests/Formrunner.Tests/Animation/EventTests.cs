@@ -13,7 +13,7 @@ public class EventTests
     }
 
     [Fact]
-    public void AnEventReachesEveryComponentOfTheMachinesOwnObjectAndNoOther()
+    public void An_event_reaches_every_component_of_the_machines_own_object_and_no_other()
     {
         // parent > machine > child, each with the same receivers; the machine also has one
         // component without the method.
@@ -43,7 +43,7 @@ public class EventTests
     }
 
     [Fact]
-    public void ADisabledComponentStillReceivesItsObjectsEvents()
+    public void A_disabled_component_still_receives_its_objects_events()
     {
         var (w, o, _, r) = Machine(AnimatorController.ForClip(new AnimationClip("c", 1f).Event(0f, "Ping")));
         r.Enabled = false;
@@ -66,7 +66,7 @@ public class EventTests
 
     [Theory]
     [MemberData(nameof(Arguments))]
-    public void AnEventPassesItsArgumentToTheMethodThatTakesIt(string label, AnimationClip clip, string? call)
+    public void An_event_passes_its_argument_to_the_method_that_takes_it(string label, AnimationClip clip, string? call)
     {
         var (w, _, _, r) = Playing(clip);
         w.RunFrames(12);
@@ -76,7 +76,7 @@ public class EventTests
     }
 
     [Fact]
-    public void EventsCrossedInOneLongFrameFireOnceEachInTimeOrder()
+    public void Events_crossed_in_one_long_frame_fire_once_each_in_time_order()
     {
         var clip = new AnimationClip("c", 1f)
             .Event(0.09f, "Mark", "c")
@@ -94,7 +94,7 @@ public class EventTests
     [Theory]
     [InlineData(1f, 58)]  // frame by frame through 0.97 s
     [InlineData(9f, 1)]   // one long frame of 0.1 s at nine times: 0.9 s in one go
-    public void ALoopingClipFiresItsEventsOnEveryPass(float speed, int frames)
+    public void A_looping_clip_fires_its_events_on_every_pass(float speed, int frames)
     {
         var clip = new AnimationClip("loop", 0.25f, looping: true).Event(0f, "Mark", "start").Event(0.1f, "Mark", "mid");
         var (w, o, a, r) = Machine(AnimatorController.ForClip(clip));
@@ -106,7 +106,7 @@ public class EventTests
     }
 
     [Fact]
-    public void AMissingReceiverIsReportedOnceAndTheClipGoesOn()
+    public void A_missing_receiver_is_reported_once_and_the_clip_goes_on()
     {
         var clip = new AnimationClip("loop", 0.1f, looping: true).Event(0.05f, "Nope").Event(0.06f, "Ping");
         var (w, _, _, r) = Playing(clip);
@@ -116,7 +116,7 @@ public class EventTests
     }
 
     [Fact]
-    public void AFailingReceiverIsLoggedAndTheNextEventsStillFire()
+    public void A_failing_receiver_is_logged_and_the_next_events_still_fire()
     {
         var (w, _, _, r) = Playing(new AnimationClip("c", 1f).Event(0.01f, "Throw").Event(0.02f, "Ping"));
         w.Frame(0.1f);
@@ -126,7 +126,7 @@ public class EventTests
     }
 
     [Fact]
-    public void AnEventReturningATimedSequenceStartsItOnTheReceiver()
+    public void An_event_returning_a_timed_sequence_starts_it_on_the_receiver()
     {
         var (w, _, _, r) = Playing(new AnimationClip("c", 1f).Event(0f, "Later"));
         w.Frame(Dt);
@@ -136,7 +136,7 @@ public class EventTests
     }
 
     [Fact]
-    public void AnEventThatHidesItsObjectStopsTheRestOfTheFrame()
+    public void An_event_that_hides_its_object_stops_the_rest_of_the_frame()
     {
         var clip = new AnimationClip("c", 1f)
             .Event(0.01f, "Hide")
@@ -157,7 +157,7 @@ public class EventTests
     }
 
     [Fact]
-    public void AnEventThatDestroysItsObjectOrReloadsTheSceneLeavesTheLoopSound()
+    public void An_event_that_destroys_its_object_or_reloads_the_scene_leaves_the_loop_sound()
     {
         var w = new World();
         int built = 0;
@@ -195,7 +195,7 @@ public class EventTests
     // An event that switches machines later in the list: the one switched off is not advanced
     // in this pass, the one switched on waits for the next, and the rest go on in order.
     [Fact]
-    public void AnEventSwitchingOtherMachinesLeavesThePassOverTheListAsItBegan()
+    public void An_event_switching_other_machines_leaves_the_pass_over_the_list_as_it_began()
     {
         var w = new World();
         var journal = new List<string>();

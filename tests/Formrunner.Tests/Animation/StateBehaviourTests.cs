@@ -19,7 +19,7 @@ public class StateBehaviourTests
     }
 
     [Fact]
-    public void BehavioursHearEntryAndExitInOrderAroundTheStatesClip()
+    public void Behaviours_hear_entry_and_exit_in_order_around_the_states_clip()
     {
         var (w, o, a, r) = Machine(Climber(s => s.AddBehaviour<NoteStates>()));
         w.Add(o);
@@ -36,7 +36,7 @@ public class StateBehaviourTests
     }
 
     [Fact]
-    public void ABehaviourTypeGivesEachMachineItsOwnInstanceAndASharedInstanceIsShared()
+    public void A_behaviour_type_gives_each_machine_its_own_instance_and_a_shared_instance_is_shared()
     {
         var shared = new NoteStates();
         var byType = Climber(s => s.AddBehaviour<NoteStates>());
@@ -66,7 +66,7 @@ public class StateBehaviourTests
     private sealed class Inert : StateBehaviour { }
 
     [Fact]
-    public void ABehaviourThatDoesNothingLeavesTheMachineAlone()
+    public void A_behaviour_that_does_nothing_leaves_the_machine_alone()
     {
         var (w, o, a, r) = Machine(Climber(s => s.AddBehaviour<Inert>()));
         w.Add(o);
@@ -86,7 +86,7 @@ public class StateBehaviourTests
     }
 
     [Fact]
-    public void AnEnterCallbackMayMoveTheMachineOnAtOnce()
+    public void An_enter_callback_may_move_the_machine_on_at_once()
     {
         var (w, o, a, r) = Machine(Climber(s => s.AddBehaviour<JumpsOnEnter>()));
         w.Add(o);

@@ -83,7 +83,7 @@ public class TrackTests
 
     [Theory]
     [MemberData(nameof(Properties))]
-    public void ATrackMovesItsPropertyOnTheObjectItsPathNames(string label, AnimationClip clip, Action<SceneObject>? dress, Func<SceneObject, float[]> read, float[] atHalf)
+    public void A_track_moves_its_property_on_the_object_its_path_names(string label, AnimationClip clip, Action<SceneObject>? dress, Func<SceneObject, float[]> read, float[] atHalf)
     {
         var (w, machine, hand, _) = Rig(clip, dress);
         var before = machine.Transform.LocalPosition;
@@ -94,7 +94,7 @@ public class TrackTests
     }
 
     [Fact]
-    public void AClipPlayedOnceHoldsItsLastKeyAndALoopWrapsAround()
+    public void A_clip_played_once_holds_its_last_key_and_a_loop_wraps_around()
     {
         var keys = new[] { (0f, Vector3.Zero), (0.5f, new Vector3(1, 0, 0)) };
         var (w1, _, once, _) = Rig(new AnimationClip("once", 0.5f).Position("Arm/Hand", keys));
@@ -118,7 +118,7 @@ public class TrackTests
     }
 
     [Fact]
-    public void ATrackThatHidesTheMachinesOwnObjectStopsIt()
+    public void A_track_that_hides_the_machines_own_object_stops_it()
     {
         var clip = new AnimationClip("out", 1f)
             .Active("", (0f, true), (0.2f, false))
@@ -132,7 +132,7 @@ public class TrackTests
     }
 
     [Fact]
-    public void AMissingTargetIsReportedOnceAndTheOtherTracksStillPlay()
+    public void A_missing_target_is_reported_once_and_the_other_tracks_still_play()
     {
         var clip = new AnimationClip("c", 1f, looping: true)
             .Position("Arm/Nobody", (0f, Vector3.Zero), (1f, Vector3.One))
@@ -164,7 +164,7 @@ public class TrackTests
     }
 
     [Fact]
-    public void NormalisedTimeCountsPassesOfTheClip()
+    public void Normalised_time_counts_passes_of_the_clip()
     {
         var (w, _, _, a) = Rig(new AnimationClip("loop", 0.4f, looping: true));
         w.RunFrames(60);

@@ -46,7 +46,7 @@ public class TransitionTests
 
     [Theory]
     [MemberData(nameof(Conditions))]
-    public void ATransitionIsTakenExactlyWhenItsConditionsHold(string label, Action<AnimatorTransition> conditions, Action<Animator> set, bool moves)
+    public void A_transition_is_taken_exactly_when_its_conditions_hold(string label, Action<AnimatorTransition> conditions, Action<Animator> set, bool moves)
     {
         var (w, a) = AToB(conditions);
         w.Frame(Dt);
@@ -58,7 +58,7 @@ public class TransitionTests
     }
 
     [Fact]
-    public void ATriggerIsConsumedByTheTransitionItTakesAndOnlyThen()
+    public void A_trigger_is_consumed_by_the_transition_it_takes_and_only_then()
     {
         var c = new AnimatorController("pingpong").AddTrigger("t").AddBool("ready");
         var a = c.AddState("A");
@@ -84,7 +84,7 @@ public class TransitionTests
     }
 
     [Fact]
-    public void AnyStateTransitionsLeaveEveryStateAndComeBeforeTheStatesOwn()
+    public void Any_state_transitions_leave_every_state_and_come_before_the_states_own()
     {
         var c = new AnimatorController("win").AddTrigger("next").AddTrigger("Win").AddInt("RandomWinDance");
         var run = c.AddState("Run");
@@ -112,7 +112,7 @@ public class TransitionTests
     [Theory]
     [InlineData(false, 1)]
     [InlineData(true, 10)]
-    public void AnAnyStateTransitionRestartsItsOwnTargetOnlyWhenAllowed(bool allowSelf, int enters)
+    public void An_any_state_transition_restarts_its_own_target_only_when_allowed(bool allowSelf, int enters)
     {
         var c = new AnimatorController("swim").AddBool("Swimming");
         c.AddState("Run");
@@ -143,7 +143,7 @@ public class TransitionTests
     }
 
     [Fact]
-    public void AOnceClipMayLeaveAnyTimeAfterItsExitTimeButALoopOnlyAtThatPointOfAPass()
+    public void A_once_clip_may_leave_any_time_after_its_exit_time_but_a_loop_only_at_that_point_of_a_pass()
     {
         static (World, Animator) Build(bool looping)
         {
@@ -168,7 +168,7 @@ public class TransitionTests
     }
 
     [Fact]
-    public void PlayJumpsToAStateAndUnknownStatesAreIgnored()
+    public void Play_jumps_to_a_state_and_unknown_states_are_ignored()
     {
         var c = new AnimatorController("play");
         c.AddState("A").AddBehaviour<NoteStates>();
@@ -185,7 +185,7 @@ public class TransitionTests
     }
 
     [Fact]
-    public void TheDefaultStateCanBeChosen()
+    public void The_default_state_can_be_chosen()
     {
         var c = new AnimatorController("default");
         c.AddState("A");

@@ -26,7 +26,7 @@ public class BenchReportTests
     }
 
     [Fact]
-    public void ARaceLineGivesItsLevelTrianglesAndEveryFramesTime()
+    public void A_race_line_gives_its_level_triangles_and_every_frames_time()
     {
         var f = DrawFigures.Parse("{\"width\":540,\"height\":960,\"frames\":3,\"p50_ms\":4,\"p99_ms\":6,\"engine_share\":0.02,\"first_frame_ms\":900," +
             "\"level\":7,\"stretch_s\":12.5,\"triangles\":9000,\"draw_calls\":21.5,\"frame_ms\":[4,3.5,6]}", out var error);
@@ -115,7 +115,7 @@ public class BenchReportTests
     }
 
     [Fact]
-    public void RaceFramesArePooledOverTheLevelsAndHeldToTheirLimits()
+    public void Race_frames_are_pooled_over_the_levels_and_held_to_their_limits()
     {
         // Level 1 quick, level 2 slow; at 1080 wide everything twice as slow.
         var report = Report((n, w) => Race(n, w, n * 1000, n == 1 ? [2, 3, 4, 4] : [6, 6, 7, 30]).Scale(w / 540.0),
@@ -146,7 +146,7 @@ public class BenchReportTests
     }
 
     [Fact]
-    public void OneLevelMissingLeavesTheRaceFiguresNullWithItsReason()
+    public void One_level_missing_leaves_the_race_figures_null_with_its_reason()
     {
         var report = Report((n, w) => n == 2 ? null : Race(n, w, 100, 3), new DrawFigures(540, 960, 100, 9, 12, 0.1, 600), null, "draw-bench exited with 1: no display");
         using var doc = JsonDocument.Parse(report.Json());
@@ -160,7 +160,7 @@ public class BenchReportTests
     }
 
     [Fact]
-    public void WithoutTheDrawingItsFiguresAreNullWithTheChildsReason()
+    public void Without_the_drawing_its_figures_are_null_with_the_childs_reason()
     {
         var report = Report((_, _) => null, null, null, "draw-bench exited with 1: no display");
         using var doc = JsonDocument.Parse(report.Json());

@@ -8,7 +8,7 @@ namespace Formrunner.Tests.Bench;
 public class BenchRunTests
 {
     [Fact]
-    public void AShortRunPrintsOneJsonObjectWithEveryFigure()
+    public void A_short_run_prints_one_json_object_with_every_figure()
     {
         var asked = new List<DrawRequest>();
         (DrawFigures?, string?) Draw(DrawRequest r)
@@ -37,7 +37,7 @@ public class BenchRunTests
     }
 
     [Fact]
-    public void ARunThatCannotMeasureExitsNonZeroWithOneLine()
+    public void A_run_that_cannot_measure_exits_non_zero_with_one_line()
     {
         var output = new StringWriter();
         var error = new StringWriter();

@@ -90,7 +90,7 @@ public class ContentShots
     };
 
     [SkippableFact]
-    public void PosesOfEveryForm()
+    public void Poses_of_every_form()
     {
         Skip.IfNot(Wanted);
         const int cell = 84;

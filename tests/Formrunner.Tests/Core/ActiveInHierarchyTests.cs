@@ -34,7 +34,7 @@ public class ActiveInHierarchyTests
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void FollowsEveryChangeAboveTheObject(string name, bool inWorld, Action<Tree> change, bool expected)
+    public void Follows_every_change_above_the_object(string name, bool inWorld, Action<Tree> change, bool expected)
     {
         var t = new Tree();
         if (inWorld)
@@ -50,7 +50,7 @@ public class ActiveInHierarchyTests
     }
 
     [Fact]
-    public void ADeactivationCallbackSeesItsSubtreeAlreadyOff()
+    public void A_deactivation_callback_sees_its_subtree_already_off()
     {
         var t = new Tree();
         var r = t.Leaf.Add<Recorder>();
@@ -65,7 +65,7 @@ public class ActiveInHierarchyTests
     }
 
     [Fact]
-    public void AComponentUnderASwitchedOffBranchGetsNoMoreFrames()
+    public void A_component_under_a_switched_off_branch_gets_no_more_frames()
     {
         var t = new Tree();
         var r = t.Leaf.Add<Recorder>();
@@ -108,7 +108,7 @@ public class TurnAboutYTests
     }
 
     [Fact]
-    public void EachWorldKeepsItsOwnAnswer()
+    public void Each_world_keeps_its_own_answer()
     {
         var a = new World();
         var b = new World();

@@ -118,7 +118,7 @@ public class CallbackListTests
     }
 
     [Fact]
-    public void AComponentSwitchedOffByAnEarlierOneThisFrameDoesNotRun()
+    public void A_component_switched_off_by_an_earlier_one_this_frame_does_not_run()
     {
         var s = new Scene();
         s.Recorders["a"].OnFrameDo = _ => s.Objects["C"].SetActive(false);

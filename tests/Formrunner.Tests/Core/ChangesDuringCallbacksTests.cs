@@ -142,7 +142,7 @@ public class ChangesDuringCallbacksTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void ThePassGoesOnOverWhatItHad(string name, Action<Scene> arrange, Action<Scene> check)
+    public void The_pass_goes_on_over_what_it_had(string name, Action<Scene> arrange, Action<Scene> check)
     {
         var s = new Scene();
         arrange(s);
@@ -166,7 +166,7 @@ public class ChangesDuringCallbacksTests
 
     [Theory]
     [MemberData(nameof(ReloadCases))]
-    public void AReloadClearsTheOldSceneWhateverItsCallbacksDo(string name, Action<World, SceneObject, SceneObject> hook)
+    public void A_reload_clears_the_old_scene_whatever_its_callbacks_do(string name, Action<World, SceneObject, SceneObject> hook)
     {
         var w = new World();
         int loads = 0;
@@ -197,7 +197,7 @@ public class ChangesDuringCallbacksTests
     }
 
     [Fact]
-    public void ASequenceStartedOnAnInactiveObjectIsNotedInTheLog()
+    public void A_sequence_started_on_an_inactive_object_is_noted_in_the_log()
     {
         var (w, o, r) = Fixture.One("quiet");
         w.Add(o);

@@ -15,7 +15,7 @@ public class FailureIsolationTests
 
     [Theory]
     [MemberData(nameof(Passes))]
-    public void AFailingCallbackLeavesTheOthersOfItsPassRunning(string pass, bool frame)
+    public void A_failing_callback_leaves_the_others_of_its_pass_running(string pass, bool frame)
     {
         var w = new World();
         var journal = new List<string>();
@@ -41,7 +41,7 @@ public class FailureIsolationTests
     }
 
     [Fact]
-    public void AFailingTrackLeavesTheNextTrackAndTheNextMachineRunning()
+    public void A_failing_track_leaves_the_next_track_and_the_next_machine_running()
     {
         var w = new World();
         var clip = new AnimationClip("c", 1f, looping: true)

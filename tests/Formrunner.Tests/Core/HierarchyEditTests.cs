@@ -18,7 +18,7 @@ public class HierarchyEditTests
 
     [Theory]
     [MemberData(nameof(Reparentings))]
-    public void ARootMovedUnderAnotherObjectLeavesTheRootsAndGetsOneCallbackAFrame(string name, Action<SceneObject, SceneObject> reparent)
+    public void A_root_moved_under_another_object_leaves_the_roots_and_gets_one_callback_a_frame(string name, Action<SceneObject, SceneObject> reparent)
     {
         var w = new World();
         var parent = w.Add(new SceneObject("parent"));
@@ -37,7 +37,7 @@ public class HierarchyEditTests
     }
 
     [Fact]
-    public void AnObjectTakenOutToTheTopBecomesARootOnce()
+    public void An_object_taken_out_to_the_top_becomes_a_root_once()
     {
         var w = new World();
         var parent = w.Add(new SceneObject("parent"));
@@ -62,7 +62,7 @@ public class HierarchyEditTests
 
     [Theory]
     [MemberData(nameof(ActivityMoves))]
-    public void AMoveThatChangesTheActiveAnswerRunsWhatSetActiveRuns(string name, bool toActive)
+    public void A_move_that_changes_the_active_answer_runs_what_set_active_runs(string name, bool toActive)
     {
         var journal = new List<string>();
         var w = new World();
@@ -104,7 +104,7 @@ public class HierarchyEditTests
     }
 
     [Fact]
-    public void BothCallsKeepTheLocalPlacementByDefault()
+    public void Both_calls_keep_the_local_placement_by_default()
     {
         var w = new World();
         var far = w.Add(new SceneObject("far"));
@@ -126,7 +126,7 @@ public class HierarchyEditTests
 
     [Theory]
     [MemberData(nameof(RefusedMoves))]
-    public void AMoveThatWouldBreakTheTreeIsRefusedAndChangesNothing(string name, string message)
+    public void A_move_that_would_break_the_tree_is_refused_and_changes_nothing(string name, string message)
     {
         var w = new World();
         var parent = w.Add(new SceneObject("parent"));

@@ -5,7 +5,7 @@ namespace Formrunner.Tests.Core;
 public class LifecycleTests
 {
     [Fact]
-    public void CreationThenActivationThenSetUpBeforeTheFirstPhysicsStep()
+    public void Creation_then_activation_then_set_up_before_the_first_physics_step()
     {
         var (w, o, r) = Fixture.One();
         w.Add(o);
@@ -15,7 +15,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void SetUpRunsBeforeTheFirstFrameEvenWithoutAPhysicsStep()
+    public void Set_up_runs_before_the_first_frame_even_without_a_physics_step()
     {
         var (w, o, r) = Fixture.One();
         w.Add(o);
@@ -24,7 +24,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void TreeIsBuiltWholeBeforeAnyCreationAndSetUpsRunInTreeOrder()
+    public void Tree_is_built_whole_before_any_creation_and_set_ups_run_in_tree_order()
     {
         var journal = new List<string>();
         var root = new SceneObject("root");
@@ -48,7 +48,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void InactiveObjectIsCreatedAtItsFirstActivation()
+    public void Inactive_object_is_created_at_its_first_activation()
     {
         var (w, o, r) = Fixture.One();
         o.SetActive(false);
@@ -62,7 +62,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void DisablingRunsDeactivationAndStopsCallbacksButNotSequences()
+    public void Disabling_runs_deactivation_and_stops_callbacks_but_not_sequences()
     {
         var (w, o, r) = Fixture.One();
         w.Add(o);
@@ -82,7 +82,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void DeactivatingAnAncestorDeactivatesAndStopsTheSequencesBelow()
+    public void Deactivating_an_ancestor_deactivates_and_stops_the_sequences_below()
     {
         var journal = new List<string>();
         var root = new SceneObject("root");
@@ -107,7 +107,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void DestroyTakesEffectAtTheEndOfTheFrameAndDestroyNowAtOnce()
+    public void Destroy_takes_effect_at_the_end_of_the_frame_and_destroy_now_at_once()
     {
         var (w, o, r) = Fixture.One();
         var other = new SceneObject("other");
@@ -129,7 +129,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void AComponentDestroyedDuringCreationGetsNoLaterCallbacks()
+    public void A_component_destroyed_during_creation_gets_no_later_callbacks()
     {
         var (w, o, r) = Fixture.One();
         r.OnCreateDo = self => self.World.DestroyNow(self);
@@ -139,7 +139,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void DestroyedObjectsAreSkippedByLookups()
+    public void Destroyed_objects_are_skipped_by_lookups()
     {
         var w = new World();
         var root = new SceneObject("root");
@@ -153,7 +153,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void SceneLoadKeepsObjectsMarkedToSurvive()
+    public void Scene_load_keeps_objects_marked_to_survive()
     {
         var w = new World();
         int builds = 0;
@@ -179,7 +179,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void InstantiatedTemplatesAreFreshCopiesRunningTheirOwnLifecycle()
+    public void Instantiated_templates_are_fresh_copies_running_their_own_lifecycle()
     {
         var journal = new List<string>();
         var template = new Template("thing", () =>
@@ -197,7 +197,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void ComponentAddedAtRunTimeIsCreatedAndSetUpBeforeItsFirstFrame()
+    public void Component_added_at_run_time_is_created_and_set_up_before_its_first_frame()
     {
         var (w, o, _) = Fixture.One();
         w.Add(o);
@@ -208,7 +208,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void LookupsFindOwnAncestorAndDescendantComponents()
+    public void Lookups_find_own_ancestor_and_descendant_components()
     {
         var root = new SceneObject("root");
         var mid = new SceneObject("mid", root);

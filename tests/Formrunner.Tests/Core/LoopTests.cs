@@ -23,7 +23,7 @@ public class LoopTests
     }
 
     [Fact]
-    public void FrameOrderIsPhysicsThenFrameThenSequences()
+    public void Frame_order_is_physics_then_frame_then_sequences()
     {
         var (w, o, r) = Fixture.One();
         w.Add(o);
@@ -35,7 +35,7 @@ public class LoopTests
     }
 
     [Fact]
-    public void TheSameSeedGivesTheSameRandomSequence()
+    public void The_same_seed_gives_the_same_random_sequence()
     {
         var a = new World(new WorldOptions { Seed = 7 });
         var b = new World(new WorldOptions { Seed = 7 });
@@ -49,7 +49,7 @@ public class LoopTests
     }
 
     [Fact]
-    public void ASteadyFrameOfAnEmptySceneAllocatesNothing()
+    public void A_steady_frame_of_an_empty_scene_allocates_nothing()
     {
         var w = new World();
         var o = new SceneObject("busy");
@@ -64,7 +64,7 @@ public class LoopTests
     }
 
     [Fact]
-    public void ShowingAndHidingAnObjectAllocatesNothingOnceWarm()
+    public void Showing_and_hiding_an_object_allocates_nothing_once_warm()
     {
         var w = new World();
         var root = new SceneObject("root");

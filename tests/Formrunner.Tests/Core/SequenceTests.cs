@@ -5,7 +5,7 @@ namespace Formrunner.Tests.Core;
 public class SequenceTests
 {
     [Fact]
-    public void FirstStepRunsInsideTheStartingCall()
+    public void First_step_runs_inside_the_starting_call()
     {
         var (w, o, r) = Fixture.One();
         w.Add(o);
@@ -14,7 +14,7 @@ public class SequenceTests
     }
 
     [Fact]
-    public void SequencesResumeAfterTheFrameCallbacksAndNotInTheFrameTheyStarted()
+    public void Sequences_resume_after_the_frame_callbacks_and_not_in_the_frame_they_started()
     {
         var (w, o, r) = Fixture.One();
         w.Add(o);
@@ -50,7 +50,7 @@ public class SequenceTests
     }
 
     [Fact]
-    public void ASequenceBelongsToTheComponentItIsStartedOnNotToTheCaller()
+    public void A_sequence_belongs_to_the_component_it_is_started_on_not_to_the_caller()
     {
         var caller = new SceneObject("caller");
         var callerRec = caller.Add<Recorder>();
@@ -72,7 +72,7 @@ public class SequenceTests
     }
 
     [Fact]
-    public void DestroyingTheOwnerEndsItsSequences()
+    public void Destroying_the_owner_ends_its_sequences()
     {
         var (w, o, r) = Fixture.One();
         w.Add(o);
@@ -84,7 +84,7 @@ public class SequenceTests
     }
 
     [Fact]
-    public void SequencesResumeInStartOrder()
+    public void Sequences_resume_in_start_order()
     {
         var (w, o, r) = Fixture.One();
         w.Add(o);

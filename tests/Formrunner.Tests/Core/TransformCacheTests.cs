@@ -39,7 +39,7 @@ public class TransformCacheTests
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void AReadAfterAChangeAboveGivesTheFreshPlacement(string name, Action<Tree> change)
+    public void A_read_after_a_change_above_gives_the_fresh_placement(string name, Action<Tree> change)
     {
         var t = new Tree();
         _ = t.Leaf.Transform.Position;

@@ -9,7 +9,7 @@ public class TransformTests
         => Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
 
     [Fact]
-    public void AQuarterTurnAboutYFacesPlusX()
+    public void A_quarter_turn_about_y_faces_plus_x()
     {
         var o = new SceneObject("form");
         o.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
@@ -19,7 +19,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void WorldPlacementFollowsTheParentChain()
+    public void World_placement_follows_the_parent_chain()
     {
         var root = new SceneObject("root");
         root.Transform.LocalPosition = new Vector3(10, 0, 0);
@@ -50,7 +50,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void EulerOrderIsZThenXThenY()
+    public void Euler_order_is_z_then_x_then_y()
     {
         // z first: (0,1,0) rolls to (-1,0,0); x does nothing to it; y turns it to (0,0,1).
         var q = MathX.FromEuler(90, 90, 90);
@@ -63,7 +63,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void ReparentingCanKeepTheWorldPlacement()
+    public void Reparenting_can_keep_the_world_placement()
     {
         var a = new SceneObject("a");
         a.Transform.LocalPosition = new Vector3(5, 0, 0);

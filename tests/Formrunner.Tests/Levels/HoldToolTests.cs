@@ -178,7 +178,7 @@ public sealed class HoldToolTests : IDisposable
     public void The_authoring_tools_write_into_the_checkout_of_the_working_folder_before_the_programs_own()
     {
         using var checkout = new TempFolder();
-        var levels = Path.Combine(checkout.Path, "src", "Formrunner.Game", "content", "levels");
+        var levels = Path.Combine(checkout.Path, "src", "Formrunner.Game", "Content", "Levels");
         Directory.CreateDirectory(levels);
         var inside = Directory.CreateDirectory(Path.Combine(checkout.Path, "tests", "deep")).FullName;
         // The test program itself is built inside another checkout, which it would find from its own folder.

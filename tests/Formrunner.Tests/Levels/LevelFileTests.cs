@@ -21,7 +21,7 @@ public class LevelFileTests
         """;
 
     [Fact]
-    public void AGoodFileLoadsEveryField()
+    public void A_good_file_loads_every_field()
     {
         var l = LevelFile.Parse(Good, "level02.json", Kinds);
         Assert.Equal(2, l.Number);
@@ -66,7 +66,7 @@ public class LevelFileTests
         => $$"""{ "animals": [1,2,3], "segments": [ { "kind": "climb", "holds": [ {{hold}} ] } ] }""";
 
     [Fact]
-    public void AHoldLoadsWithItsLaneSlotAndVariantAndDefaultsToBothLanesAndTheStone()
+    public void A_hold_loads_with_its_lane_slot_and_variant_and_defaults_to_both_lanes_and_the_stone()
     {
         var l = LevelFile.Parse(Climb("""
             { "lane": "enemy", "slot": 7, "template": "Hold_Crimp", "position": [4.44, 1.5, -0.2], "rotation": [0, 0, 90], "variant": 3 },
@@ -80,7 +80,7 @@ public class LevelFileTests
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void ABadFileIsRejectedWithOneLineNamingTheFileAndTheField(string json, string field, string problem)
+    public void A_bad_file_is_rejected_with_one_line_naming_the_file_and_the_field(string json, string field, string problem)
     {
         var e = Assert.Throws<LevelFormatException>(() => LevelFile.Parse(json, "content/levels/level07.json", Kinds));
         Assert.Equal(field, e.Field);

@@ -33,7 +33,7 @@ public class LevelRaceTests(CheckedLevels checkedLevels) : IClassFixture<Checked
     public static TheoryData<int> Levels => new() { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 };
 
     [Fact]
-    public void CheckLevelsPassesAndPrintsARowPerRace()
+    public void Check_levels_passes_and_prints_a_row_per_race()
     {
         Assert.True(checkedLevels.ExitCode == 0, checkedLevels.Output);
         Assert.Empty(checkedLevels.Report.Problems);
@@ -45,7 +45,7 @@ public class LevelRaceTests(CheckedLevels checkedLevels) : IClassFixture<Checked
     }
 
     [Fact]
-    public void TheRandomPlayerFinishesEveryLevelOnEverySeedAndBreaksNoRule()
+    public void The_random_player_finishes_every_level_on_every_seed_and_breaks_no_rule()
     {
         var randoms = checkedLevels.Report.Randoms;
         Assert.Equal(LevelLibrary.Count * CheckLevelsOptions.DefaultRandomSeeds, randoms.Count);
@@ -58,7 +58,7 @@ public class LevelRaceTests(CheckedLevels checkedLevels) : IClassFixture<Checked
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void ThePerfectPlayerWinsInHalfAMinuteToAMinuteAndAHalfAndTheIdleOneLoses(int level)
+    public void The_perfect_player_wins_in_half_a_minute_to_a_minute_and_a_half_and_the_idle_one_loses(int level)
     {
         foreach (var r in checkedLevels.Of(level, BotKind.Perfect))
         {
@@ -76,7 +76,7 @@ public class LevelRaceTests(CheckedLevels checkedLevels) : IClassFixture<Checked
     }
 
     [Fact]
-    public void APlayerReactingASecondLateWinsTheEarlyLevelsAndLosesTheLaterOnes()
+    public void A_player_reacting_a_second_late_wins_the_early_levels_and_loses_the_later_ones()
     {
         var late = checkedLevels.Report.Races.Where(r => r.Bot == BotKind.Late && r.Seed == 1).OrderBy(r => r.Level).ToList();
         Assert.Equal(LevelLibrary.Count, late.Count);
@@ -90,7 +90,7 @@ public class LevelRaceTests(CheckedLevels checkedLevels) : IClassFixture<Checked
     }
 
     [Fact]
-    public void ABrokenLevelFileIsRejectedWithTheFileAndTheFieldWhileTheOthersLoad()
+    public void A_broken_level_file_is_rejected_with_the_file_and_the_field_while_the_others_load()
     {
         using var temp = new TempFolder();
         foreach (var file in Directory.GetFiles(LevelLibrary.FindFolder(), "level*.json")) File.Copy(file, temp.File(Path.GetFileName(file)));
@@ -143,7 +143,7 @@ public class LevelRuleTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void EachObstacleMustBePassableAndTheRivalMustHaveAFittingFormInTime(string segments, string cues, string animals, string? problem)
+    public void Each_obstacle_must_be_passable_and_the_rival_must_have_a_fitting_form_in_time(string segments, string cues, string animals, string? problem)
     {
         var report = Check(segments, cues, animals);
         if (problem == null) Assert.Empty(report.Problems);
@@ -151,7 +151,7 @@ public class LevelRuleTests
     }
 
     [Fact]
-    public void ARivalTakingAFormThePlayerIsNotOfferedIsNotedNotFailed()
+    public void A_rival_taking_a_form_the_player_is_not_offered_is_noted_not_failed()
     {
         var report = Check("""[{"kind":"run","length":20},{"kind":"climb"}]""", """[{"at":12,"forms":[2]}]""");
         Assert.Empty(report.Problems);
@@ -159,7 +159,7 @@ public class LevelRuleTests
     }
 
     [Fact]
-    public void AResetterWithoutIconsIsReported()
+    public void A_resetter_without_icons_is_reported()
     {
         var root = new SceneObject("Level_6");
         new SceneObject("Arch", root).Add<ResetterRandomIcons>();
@@ -173,7 +173,7 @@ public class LevelRuleTests
     }
 
     [Fact]
-    public void AFormWhoseFlagsDisagreeWithItsComponentsIsReported()
+    public void A_form_whose_flags_disagree_with_its_components_is_reported()
     {
         var session = GameSession.Start(new SessionOptions());
         var fresh = new CheckReport();

@@ -8,7 +8,7 @@ namespace Formrunner.Tests.Morph;
 public class EnemyMetamorphTests
 {
     [Fact]
-    public void CreationSharesThePlayersListsAndPointsTheProgressBarAtTheHumanForm()
+    public void Creation_shares_the_players_lists_and_points_the_progress_bar_at_the_human_form()
     {
         var f = new MorphFixture();
         Assert.Same(f.Player.Offsets, f.Enemy.Offsets);
@@ -24,7 +24,7 @@ public class EnemyMetamorphTests
     }
 
     [Fact]
-    public void AMorphChangesTheOpponentsFormAndNothingOfThePlayers()
+    public void A_morph_changes_the_opponents_form_and_nothing_of_the_players()
     {
         var f = new MorphFixture();
         var O = f.EnemyForms[0];
@@ -106,7 +106,7 @@ public class EnemyMetamorphTests
 
     [Theory]
     [MemberData(nameof(Placements))]
-    public void TheNewFormIsPlacedByTheSameRulesAndTheRuleIsLogged(string what, bool oldSwims, bool newSwims,
+    public void The_new_form_is_placed_by_the_same_rules_and_the_rule_is_logged(string what, bool oldSwims, bool newSwims,
         bool nearWall, bool nearClimbable, int to, Vector3 expected, string log)
     {
         var f = new MorphFixture();
@@ -132,7 +132,7 @@ public class EnemyMetamorphTests
     }
 
     [Fact]
-    public void BothRunnersMorphingInOneFrameFlashAndRestoreEachTheirOwnForm()
+    public void Both_runners_morphing_in_one_frame_flash_and_restore_each_their_own_form()
     {
         var f = new MorphFixture();
         var playerBody = f.Body(f.PlayerForms[0]).SharedMaterial;

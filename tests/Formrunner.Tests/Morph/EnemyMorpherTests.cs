@@ -44,7 +44,7 @@ public class EnemyMorpherTests
 
     [Theory]
     [MemberData(nameof(Lists))]
-    public void AListCueAsksForItsFormsOneSecondApart(string what, int[] list, int inUse, string[] accepted, float ends)
+    public void A_list_cue_asks_for_its_forms_one_second_apart(string what, int[] list, int inUse, string[] accepted, float ends)
     {
         SceneObject cue = null!;
         var f = new MorphFixture(author: s => cue = s.AddCue("Cue", null, list));
@@ -64,7 +64,7 @@ public class EnemyMorpherTests
     }
 
     [Fact]
-    public void ACueWithBothComponentsSendsItsSingleRequestFirst()
+    public void A_cue_with_both_components_sends_its_single_request_first()
     {
         SceneObject cue = null!;
         var f = new MorphFixture(author: s => cue = s.AddCue("Cue", 1, new[] { 2, 3 }));
@@ -77,7 +77,7 @@ public class EnemyMorpherTests
     [Theory]
     [InlineData(0.1f, new[] { "1@0.00" })]
     [InlineData(0.2f, new[] { "1@0.00", "2@0.20" })]
-    public void ASecondCueDuringAMorphIsDropped(float apart, string[] accepted)
+    public void A_second_cue_during_a_morph_is_dropped(float apart, string[] accepted)
     {
         SceneObject first = null!, second = null!;
         var f = new MorphFixture(author: s =>
@@ -95,7 +95,7 @@ public class EnemyMorpherTests
     }
 
     [Fact]
-    public void ACueWithoutALevelManagerAboveItDoesNothing()
+    public void A_cue_without_a_level_manager_above_it_does_nothing()
     {
         SceneObject single = null!, list = null!;
         var f = new MorphFixture(author: s =>
@@ -118,7 +118,7 @@ public class EnemyMorpherTests
     }
 
     [Fact]
-    public void AListStopsWhenItsCueIsHidden()
+    public void A_list_stops_when_its_cue_is_hidden()
     {
         SceneObject cue = null!;
         var f = new MorphFixture(author: s => cue = s.AddCue("Cue", null, new[] { 1, 2, 3 }));

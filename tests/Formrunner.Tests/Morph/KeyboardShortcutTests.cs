@@ -51,7 +51,7 @@ public class KeyboardShortcutTests
     }
 
     [Fact]
-    public void AKeyActsOnlyInTheFrameItGoesDown()
+    public void A_key_acts_only_in_the_frame_it_goes_down()
     {
         var f = new MorphFixture();
         f.World.Input.PressKey(Key.Alpha2);
@@ -71,7 +71,7 @@ public class KeyboardShortcutTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void PAsksForTheDebugBreakAndMorphsNothing(bool debug)
+    public void P_asks_for_the_debug_break_and_morphs_nothing(bool debug)
     {
         var f = new MorphFixture(debugBreak: debug);
         f.World.Input.PressKey(Key.P);
@@ -82,7 +82,7 @@ public class KeyboardShortcutTests
     }
 
     [Fact]
-    public void PollingTheKeysAllocatesNothing()
+    public void Polling_the_keys_allocates_nothing()
     {
         // Just the camera rig and one bare form; its neighbours are there, switched off, so that
         // only the morph's own frame work is measured.

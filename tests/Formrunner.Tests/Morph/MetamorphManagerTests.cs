@@ -8,7 +8,7 @@ namespace Formrunner.Tests.Morph;
 public class MetamorphManagerTests
 {
     [Fact]
-    public void CreationPointsTheProgressBarAtTheHumanFormAndChangesNothingElse()
+    public void Creation_points_the_progress_bar_at_the_human_form_and_changes_nothing_else()
     {
         var f = new MorphFixture();
         Assert.Same(f.PlayerForms[0], f.Progress.Player);
@@ -19,7 +19,7 @@ public class MetamorphManagerTests
     }
 
     [Fact]
-    public void AMorphHandsEverythingToTheNewFormAtOnceAndHidesTheOldOneAfterTheWait()
+    public void A_morph_hands_everything_to_the_new_form_at_once_and_hides_the_old_one_after_the_wait()
     {
         var f = new MorphFixture();
         var O = f.PlayerForms[0];
@@ -65,7 +65,7 @@ public class MetamorphManagerTests
     }
 
     [Fact]
-    public void TheClimbingAbilityFollowsTheFormInUse()
+    public void The_climbing_ability_follows_the_form_in_use()
     {
         var f = new MorphFixture(author: s =>
         {
@@ -98,7 +98,7 @@ public class MetamorphManagerTests
 
     [Theory]
     [MemberData(nameof(RefusedRequests))]
-    public void ARefusedRequestDoesNothingAndPlaysNoVoice(string what, int request, float into)
+    public void A_refused_request_does_nothing_and_plays_no_voice(string what, int request, float into)
     {
         var f = new MorphFixture();
         if (into >= 0f)
@@ -176,7 +176,7 @@ public class MetamorphManagerTests
 
     [Theory]
     [MemberData(nameof(Placements))]
-    public void TheNewFormIsPlacedByTheFirstRuleThatApplies(string what, bool oldSwims, bool newSwims,
+    public void The_new_form_is_placed_by_the_first_rule_that_applies(string what, bool oldSwims, bool newSwims,
         bool nearWall, bool nearClimbable, int to, Vector3 expected, bool splash)
     {
         var f = new MorphFixture();
@@ -202,7 +202,7 @@ public class MetamorphManagerTests
     }
 
     [Fact]
-    public void TheReferencePointStaysPutOverAChainOfMorphs()
+    public void The_reference_point_stays_put_over_a_chain_of_morphs()
     {
         var f = new MorphFixture();
         f.PlayerForms[0].Transform.Position = new Vector3(10f, 0f, 0f);
@@ -217,7 +217,7 @@ public class MetamorphManagerTests
     }
 
     [Fact]
-    public void OnlyTheOutgoingFormIsWhitenedAndItGetsItsOwnMaterialsBack()
+    public void Only_the_outgoing_form_is_whitened_and_it_gets_its_own_materials_back()
     {
         Material formMaterial = null!, shoeMaterial = null!;
         var f = new MorphFixture(author: s =>
@@ -253,7 +253,7 @@ public class MetamorphManagerTests
     }
 
     [Fact]
-    public void ARendererDestroyedDuringTheFlashIsSkippedWhenMaterialsAreRestored()
+    public void A_renderer_destroyed_during_the_flash_is_skipped_when_materials_are_restored()
     {
         var f = new MorphFixture();
         var O = f.PlayerForms[0];
@@ -269,7 +269,7 @@ public class MetamorphManagerTests
     }
 
     [Fact]
-    public void TheFinishLinesReturnToHumanWorksLikeAnyOtherMorph()
+    public void The_finish_lines_return_to_human_works_like_any_other_morph()
     {
         var f = new MorphFixture();
         f.PlayerTo(3);

@@ -32,7 +32,7 @@ public class SwimmingHeightTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void ASwimmingFormIsHeldAtItsHeightAndOnlyThePlayersSaysSo(bool enemy, string what, bool swimming, float y, string? log, float after)
+    public void A_swimming_form_is_held_at_its_height_and_only_the_players_says_so(bool enemy, string what, bool swimming, float y, string? log, float after)
     {
         var f = new MorphFixture();
         // A hidden form is held as well as the one in use.
@@ -55,7 +55,7 @@ public class SwimmingHeightTests
     }
 
     [Fact]
-    public void APlacedFormIsThenFoundAtItsHeight()
+    public void A_placed_form_is_then_found_at_its_height()
     {
         var f = new MorphFixture();
         var form = f.PlayerForms[0];

@@ -26,7 +26,7 @@ public class PhysicsChangeTests
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void TheNextQuerySeesTheChange(string name, Action<BoxCollider, SceneObject> change, float distance)
+    public void The_next_query_sees_the_change(string name, Action<BoxCollider, SceneObject> change, float distance)
     {
         foreach (bool inStep in new[] { false, true })
         {
@@ -71,7 +71,7 @@ public class PhysicsChangeTests
     }
 
     [Fact]
-    public void AMoverReparentedWithItsLocalsMovesOnFromItsNewPlace()
+    public void A_mover_reparented_with_its_locals_moves_on_from_its_new_place()
     {
         var f = new PhysicsFixture();
         // Level boxes enough that a share of the placements checked a step would miss the move.
@@ -88,7 +88,7 @@ public class PhysicsChangeTests
     }
 
     [Fact]
-    public void AMeshSwappedOnAColliderIsSeenAtOnce()
+    public void A_mesh_swapped_on_a_collider_is_seen_at_once()
     {
         var f = new PhysicsFixture();
         var mc = f.Mesh("Mesh", Formrunner.Platform.Mesh.Box, new Vector3(5f, 0f, 0f));

@@ -10,7 +10,7 @@ namespace Formrunner.Tests.Play;
 public class GameSessionTests : SessionTestBase
 {
     [Fact]
-    public void TheRaceCommandWritesSettingsAndBothProgressionEvents()
+    public void The_race_command_writes_settings_and_both_progression_events()
     {
         var output = new StringWriter();
         int rc = Cli.Run(new[] { "race", "--level", "1", "--json", "--data-dir", _dir }, Program.Build(), output, new StringWriter());
@@ -32,7 +32,7 @@ public class GameSessionTests : SessionTestBase
     }
 
     [Fact]
-    public void KeysTapTheSameButtonsAsThePointer()
+    public void Keys_tap_the_same_buttons_as_the_pointer()
     {
         var s = Start();
         Frames(s, 0.5);
@@ -49,7 +49,7 @@ public class GameSessionTests : SessionTestBase
     }
 
     [Fact]
-    public void EscapePausesTheRaceAndResumesIt()
+    public void Escape_pauses_the_race_and_resumes_it()
     {
         var s = Start();
         Frames(s, 0.5);
@@ -71,7 +71,7 @@ public class GameSessionTests : SessionTestBase
     }
 
     [Fact]
-    public void PreferencesLiveInTheirOwnFileBesideTheSettings()
+    public void Preferences_live_in_their_own_file_beside_the_settings()
     {
         var s = Start();
         Frames(s, 0.2);

@@ -19,7 +19,7 @@ public class ReplayTests : IDisposable
     }
 
     [Fact]
-    public void AGoFlagLeftUpByTheRaceBeforeNeitherStartsTheBotNorTheClock()
+    public void A_go_flag_left_up_by_the_race_before_neither_starts_the_bot_nor_the_clock()
     {
         var clean = new RaceDriver(Session(1, 2), BotKind.Perfect).Run(200);
         var s = Session(1, 2);
@@ -73,7 +73,7 @@ public class ReplayTests : IDisposable
     /// </summary>
     [Theory]
     [MemberData(nameof(Regressions))]
-    public void EveryReplayOfABrokenRaceNowFinishes(string file)
+    public void Every_replay_of_a_broken_race_now_finishes(string file)
     {
         var replay = ReplayFile.Load(Path.Combine(AppContext.BaseDirectory, "Replays", file));
         Assert.Equal(BotKind.Random, replay.Bot);
@@ -99,7 +99,7 @@ public class ReplayTests : IDisposable
     }
 
     [Fact]
-    public void TheWatchReportsARunnerThatJumpsWithTheFrameAndTheValues()
+    public void The_watch_reports_a_runner_that_jumps_with_the_frame_and_the_values()
     {
         var s = Session(1, 1);
         var driver = new RaceDriver(s, BotKind.Idle);

@@ -33,7 +33,7 @@ public class FinishAndPodiumTests
     }
 
     [Fact]
-    public void ThePlayerCrossingFirstWins()
+    public void The_player_crossing_first_wins()
     {
         var s = StartRace();
         var driver = new RaceDriver(s, BotKind.Perfect);
@@ -66,7 +66,7 @@ public class FinishAndPodiumTests
     }
 
     [Fact]
-    public void TheOpponentCrossingFirstMakesThePlayersCrossingADefeat()
+    public void The_opponent_crossing_first_makes_the_players_crossing_a_defeat()
     {
         var s = StartRace();
         var enemyLine = Line(s, "EnemyLane");

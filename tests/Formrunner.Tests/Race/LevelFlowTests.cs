@@ -12,7 +12,7 @@ public class LevelFlowTests : IDisposable
     private static readonly Color Green = new(0.3137255f, 1f, 0f, 1f);
 
     [Fact]
-    public void FirstLaunchStoresLevelOneAndPaintsOneStripImage()
+    public void First_launch_stores_level_one_and_paints_one_strip_image()
     {
         var f = new RaceFixture(_dir);
         f.Load();
@@ -50,7 +50,7 @@ public class LevelFlowTests : IDisposable
     }
 
     [Fact]
-    public void RetryKeepsTheLevelAndDropsTheRacesCoins()
+    public void Retry_keeps_the_level_and_drops_the_races_coins()
     {
         var f = new RaceFixture(_dir);
         f.World.Settings.SetInt("Level", 4);
@@ -87,7 +87,7 @@ public class LevelFlowTests : IDisposable
     }
 
     [Fact]
-    public void AMissingLevelAssetPlaysLevelOne()
+    public void A_missing_level_asset_plays_level_one()
     {
         var f = new RaceFixture(_dir) { Levels = 3 };
         f.World.Settings.SetInt("Level", 7);
@@ -97,7 +97,7 @@ public class LevelFlowTests : IDisposable
     }
 
     [Fact]
-    public void TapToStartShowsTheRacePanelsAfterAHandOverAndReportsTheStart()
+    public void Tap_to_start_shows_the_race_panels_after_a_hand_over_and_reports_the_start()
     {
         var f = new RaceFixture(_dir);
         f.World.Settings.SetInt("Level", 3);
@@ -120,7 +120,7 @@ public class LevelFlowTests : IDisposable
     }
 
     [Fact]
-    public void MusicStillPlayingFromTheLastAttemptIsStoppedBeforeTheFirstFrame()
+    public void Music_still_playing_from_the_last_attempt_is_stopped_before_the_first_frame()
     {
         var f = new RaceFixture(_dir);
         f.Load();
@@ -138,7 +138,7 @@ public class LevelFlowTests : IDisposable
     }
 
     [Fact]
-    public void ASecondSoundBoardRemovesItselfAndTheMusicPlaysOn()
+    public void A_second_sound_board_removes_itself_and_the_music_plays_on()
     {
         var f = new RaceFixture(_dir);
         f.Load();

@@ -8,7 +8,7 @@ namespace Formrunner.Tests.Race;
 public class ResultsTests
 {
     [Fact]
-    public void TheCountUpRunsFromTheStoredTotalToTheNewOneAndStoresIt()
+    public void The_count_up_runs_from_the_stored_total_to_the_new_one_and_stores_it()
     {
         var f = new RaceFixture(Path.Combine(Path.GetTempPath(), "fr-count-" + Guid.NewGuid().ToString("N")));
         f.World.Settings.SetInt("Coins", 40);
@@ -64,7 +64,7 @@ public class ResultsTests
     }
 
     [Fact]
-    public void CoinsTakenDuringTheCountUpAreStoredButNotShown()
+    public void Coins_taken_during_the_count_up_are_stored_but_not_shown()
     {
         var f = new RaceFixture();
         f.World.Settings.SetInt("Coins", 10);

@@ -216,7 +216,7 @@ public class DeterminismTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void TheSameSeedGivesTheSameTraceToTheBitAndAnotherSeedAnother()
+    public void The_same_seed_gives_the_same_trace_to_the_bit_and_another_seed_another()
     {
         var alone = new Run(5).Play();
 

@@ -85,7 +85,7 @@ public sealed class HostileFileTests : IDisposable
     // ---- 2. every corrupt settings copy kept ------------------------------------------------
 
     [Fact]
-    public void EveryCorruptSettingsFileIsKeptAsideAndOneThatCannotBeIsNeverSavedOver()
+    public void Every_corrupt_settings_file_is_kept_aside_and_one_that_cannot_be_is_never_saved_over()
     {
         var dir = _dir.File("bad");
         Directory.CreateDirectory(dir);
@@ -123,7 +123,7 @@ public sealed class HostileFileTests : IDisposable
     // ---- 3. events on a full disk -----------------------------------------------------------
 
     [SkippableFact]
-    public void AnEventThatDoesNotFitLeavesTheFileAsItWasAndTheNextLineStandsAlone()
+    public void An_event_that_does_not_fit_leaves_the_file_as_it_was_and_the_next_line_stands_alone()
     {
         using var disk = SmallDisk.Mount(64 * 1024);
         var events = disk.File(AnalyticsService.FileName);
@@ -152,7 +152,7 @@ public sealed class HostileFileTests : IDisposable
     // ---- 4. a shot that was not written -----------------------------------------------------
 
     [SkippableFact]
-    public void AShotThatCannotBeWrittenWholeExitsNonZeroAndLeavesNoFile()
+    public void A_shot_that_cannot_be_written_whole_exits_non_zero_and_leaves_no_file()
     {
         TestEnv.RequireDisplay();
         using var disk = SmallDisk.Mount(4 << 20);
@@ -201,7 +201,7 @@ public sealed class HostileFileTests : IDisposable
     // ---- 6. a level asked for that does not play --------------------------------------------
 
     [Fact]
-    public void ALevelAskedForThatIsMissingOrBrokenIsAnErrorAndNothingIsStored()
+    public void A_level_asked_for_that_is_missing_or_broken_is_an_error_and_nothing_is_stored()
     {
         const string stored = "{\"Level\": 7, \"Coins\": 40}";
         var dir = Settings(_dir.File("asked"), stored);
@@ -273,7 +273,7 @@ public sealed class HostileFileTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadLevelFiles))]
-    public void ALevelFileThatCannotBeUsedIsOneLineOnEveryPathAndNothingHangs(string kind, string problem)
+    public void A_level_file_that_cannot_be_used_is_one_line_on_every_path_and_nothing_hangs(string kind, string problem)
     {
         var env = LevelCopy(out var folder);
         var path = Path.Combine(folder, "level03.json");
@@ -293,7 +293,7 @@ public sealed class HostileFileTests : IDisposable
     }
 
     [Fact]
-    public void ALevelAtTheCueLimitWithEveryCueAtOnePlaceRacesInTime()
+    public void A_level_at_the_cue_limit_with_every_cue_at_one_place_races_in_time()
     {
         var env = LevelCopy(out var folder);
         var path = Path.Combine(folder, "level03.json");
@@ -307,7 +307,7 @@ public sealed class HostileFileTests : IDisposable
 
     [Fact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-    public void ALevelFileTheUserCannotReadIsOneLine()
+    public void A_level_file_the_user_cannot_read_is_one_line()
     {
         var env = LevelCopy(out var folder);
         var path = Path.Combine(folder, "level03.json");
@@ -375,7 +375,7 @@ public sealed class HostileFileTests : IDisposable
     [Theory]
     [InlineData("/dev/full", "is a character device, not a regular file")]
     [InlineData("fifo", "is a FIFO, not a regular file")]
-    public void PopulateHoldsRefusesAFileThatIsNoFile(string target, string problem)
+    public void Populate_holds_refuses_a_file_that_is_no_file(string target, string problem)
     {
         var path = target == "fifo" ? _dir.File("fifo.json") : target;
         if (target == "fifo") SmallDisk.MakeFifo(path);

@@ -49,7 +49,7 @@ public class LevelFuzzTests(ITestOutputHelper output)
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
         {
-            var dir = Path.Combine(d.FullName, "src", "Formrunner.Game", "content", "levels");
+            var dir = Path.Combine(d.FullName, "src", "Formrunner.Game", "Content", "Levels");
             if (Directory.Exists(dir)) return dir;
         }
         return "";
@@ -102,7 +102,7 @@ public class LevelFuzzTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void AThousandBrokenLevelFilesEachLoadOrAreRejectedWithOneLineNamingTheFile()
+    public void A_thousand_broken_level_files_each_load_or_are_rejected_with_one_line_naming_the_file()
     {
         var kinds = Kinds();
         var cases = BrokenFiles();
@@ -134,7 +134,7 @@ public class LevelFuzzTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(Findings))]
-    public void FilesThatOnceBrokeTheReaderAreRejectedInOneShortLine(string label, string json, string expected)
+    public void Files_that_once_broke_the_reader_are_rejected_in_one_short_line(string label, string json, string expected)
     {
         // Test cases cannot carry half a surrogate pair through their serialization.
         json = json.Replace("<half>", "\uD800");

@@ -43,7 +43,7 @@ public class RaceRepeatTests
     [Theory]
     [InlineData(1, 1, "perfect")]
     [InlineData(7, 5, "late")]
-    public async Task TwoProcessesRunTheSameRace(int level, int seed, string bot)
+    public async Task Two_processes_run_the_same_race(int level, int seed, string bot)
     {
         var runs = await Task.WhenAll(RaceInChild(level, seed, bot), RaceInChild(level, seed, bot));
         var a = Key(runs[0]);

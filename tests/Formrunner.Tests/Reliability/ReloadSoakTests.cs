@@ -52,7 +52,7 @@ public class ReloadSoakTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void FiveHundredReloadsLeaveNothingBehind()
+    public void Five_hundred_reloads_leave_nothing_behind()
     {
         var s = GameSession.Create(new SessionOptions { Seed = 7 });
         s.World.Settings.SetInt(Vocabulary.Keys.Level, 1);

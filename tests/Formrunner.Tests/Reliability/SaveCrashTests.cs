@@ -108,7 +108,7 @@ public class SaveCrashTests(ITestOutputHelper output)
     private const int Rounds = 50;
 
     [Fact]
-    public async Task AProcessKilledWhileSavingLeavesOneWholeSaveEveryTime()
+    public async Task A_process_killed_while_saving_leaves_one_whole_save_every_time()
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "formrunner.dll");
         Assert.True(File.Exists(dll), $"{dll} is not beside the tests");

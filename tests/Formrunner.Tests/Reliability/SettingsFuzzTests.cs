@@ -47,7 +47,7 @@ public class SettingsFuzzTests
     }
 
     [Fact]
-    public void AThousandBrokenFilesEachLoadOrAreMovedAsideAndTheNextSaveIsGood()
+    public void A_thousand_broken_files_each_load_or_are_moved_aside_and_the_next_save_is_good()
     {
         var cases = Mutants();
         Assert.Equal(Cases, cases.Count);
@@ -55,7 +55,7 @@ public class SettingsFuzzTests
     }
 
     [Fact]
-    public void TheSameSeedMakesTheSameFiles()
+    public void The_same_seed_makes_the_same_files()
     {
         var a = Mutants();
         var b = Mutants();
@@ -80,7 +80,7 @@ public class SettingsFuzzTests
 
     [Theory]
     [MemberData(nameof(Findings))]
-    public void FilesThatOnceBrokeTheStoreAreMovedAsideWithOneShortLine(string label, byte[] bytes, string expected)
+    public void Files_that_once_broke_the_store_are_moved_aside_with_one_short_line(string label, byte[] bytes, string expected)
     {
         using var dir = new TempFolder();
         File.WriteAllBytes(dir.File(SettingsStore.FileName), bytes);

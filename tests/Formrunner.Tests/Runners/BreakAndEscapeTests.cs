@@ -21,7 +21,7 @@ public class BreakAndEscapeTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void ABreakingRunShattersTheObstacleOnceWithTheRunnersSound(bool enemy)
+    public void A_breaking_run_shatters_the_obstacle_once_with_the_runners_sound(bool enemy)
     {
         var t = new Track();
         float z = enemy ? Track.EnemyLane : 0f;
@@ -57,7 +57,7 @@ public class BreakAndEscapeTests
     }
 
     [Fact]
-    public void AFormLeftMidRunKeepsItsBreakingFlagUntilItIsTakenAgain()
+    public void A_form_left_mid_run_keeps_its_breaking_flag_until_it_is_taken_again()
     {
         var t = new Track();
         Obstacles.Breakable(t, 0f, 0f);
@@ -75,7 +75,7 @@ public class BreakAndEscapeTests
         t.AddRunner(enemy: enemy, speedX: 4f, abilities: (f, _) => f.Add(new EscapingManager { ChildCamera = t.CameraChild }));
 
     [Fact]
-    public void ThePlayersEscapeRunEndsAtCameraUpAndTheNextWallHaltsIt()
+    public void The_players_escape_run_ends_at_camera_up_and_the_next_wall_halts_it()
     {
         var t = new Track();
         var run = Obstacles.EscapeRun(t, 0f, 0f);
@@ -98,7 +98,7 @@ public class BreakAndEscapeTests
     }
 
     [Fact]
-    public void TheOpponentsEscapeRunNeverEndsAndLeavesTheCameraVolumesOn()
+    public void The_opponents_escape_run_never_ends_and_leaves_the_camera_volumes_on()
     {
         var t = new Track();
         var run = Obstacles.EscapeRun(t, 0f, Track.EnemyLane);

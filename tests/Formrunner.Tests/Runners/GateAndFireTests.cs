@@ -12,7 +12,7 @@ public class LeverGateTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void TheOpenerIsHeldAtTheLeverUntilTheGatesAnimationEnds(bool enemy)
+    public void The_opener_is_held_at_the_lever_until_the_gates_animation_ends(bool enemy)
     {
         var t = new Track();
         float z = enemy ? Track.EnemyLane : 0f;
@@ -56,7 +56,7 @@ public class LeverGateTests
     }
 
     [Fact]
-    public void WithoutResumeRunTheFormStaysFrozenAtTheLever()
+    public void Without_resume_run_the_form_stays_frozen_at_the_lever()
     {
         var t = new Track();
         var gate = Obstacles.LeverGate(t, 0f, 0f, animationEndsTheHold: false);
@@ -75,7 +75,7 @@ public class LeverGateTests
     }
 
     [Fact]
-    public void OnlyTheFirstRunnerAtTheLeverHoldsIt()
+    public void Only_the_first_runner_at_the_lever_holds_it()
     {
         var t = new Track();
         // Both lanes share one lever volume wide enough to take both runners.
@@ -106,7 +106,7 @@ public class FireWallTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void TheFlamesDieAfterTwoAndAHalfSecondsAndTheWallClearsASecondLater(bool withBurningSound)
+    public void The_flames_die_after_two_and_a_half_seconds_and_the_wall_clears_a_second_later(bool withBurningSound)
     {
         var t = new Track();
         var fire = Obstacles.FireWall(t, 0f, 0f, withBurningSound);
@@ -143,7 +143,7 @@ public class FireWallTests
     }
 
     [Fact]
-    public void TheSequenceClearsTheFormThatStartedItEvenAfterAFormChange()
+    public void The_sequence_clears_the_form_that_started_it_even_after_a_form_change()
     {
         var t = new Track();
         var fire = Obstacles.FireWall(t, 0f, 0f);
@@ -161,7 +161,7 @@ public class FireWallTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void TheSprayOperationsDriveTheJetAndTheRunnersSound(bool enemy)
+    public void The_spray_operations_drive_the_jet_and_the_runners_sound(bool enemy)
     {
         var t = new Track();
         var r = Sprayer(t, enemy);

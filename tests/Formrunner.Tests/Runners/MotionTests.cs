@@ -103,7 +103,7 @@ public class MotionTests
     }
 
     [Fact]
-    public void SwimmingMovesAtTheWaterSpeedWhileTheAnimationStillGetsTheRunningSpeed()
+    public void Swimming_moves_at_the_water_speed_while_the_animation_still_gets_the_running_speed()
     {
         var t = new Track();
         var r = t.AddRunner(speedX: 4f);
@@ -122,7 +122,7 @@ public class MotionTests
     }
 
     [Fact]
-    public void TheGateHoldKeepsTheRunnerStillEvenWhenItsSpeedIsRestoredWithinTheFrame()
+    public void The_gate_hold_keeps_the_runner_still_even_when_its_speed_is_restored_within_the_frame()
     {
         var t = new Track();
         var r = t.AddRunner(speedX: 4f);
@@ -147,7 +147,7 @@ public class MotionTests
     }
 
     [Fact]
-    public void TheAnimationOperationsSetTheSpeeds()
+    public void The_animation_operations_set_the_speeds()
     {
         var t = new Track();
         var r = t.AddRunner(speedX: 4f);
@@ -161,7 +161,7 @@ public class MotionTests
     }
 
     [Fact]
-    public void SetUpTakesTheGravityAndClearsTheRunFlags()
+    public void Set_up_takes_the_gravity_and_clears_the_run_flags()
     {
         var t = new Track();
         var r = t.AddRunner(speedX: 2f, abilities: (_, mm) =>

@@ -74,7 +74,7 @@ public class RestraintTests
     }
 
     [Fact]
-    public void TheLocksOfSeveralFlagsAddUpAndLiftWhenTheFlagsClear()
+    public void The_locks_of_several_flags_add_up_and_lift_when_the_flags_clear()
     {
         var (t, r) = Race();
         Countdown.started = true;
@@ -92,7 +92,7 @@ public class RestraintTests
     [Theory]
     [InlineData(false, false)] // before the go
     [InlineData(true, true)]   // after the game over
-    public void OutsideTheRaceTheFlagsLockAndUnlockNothing(bool started, bool gameover)
+    public void Outside_the_race_the_flags_lock_and_unlock_nothing(bool started, bool gameover)
     {
         var (t, r) = Race();
         t.Buttons.Disable_Button_1();
@@ -108,7 +108,7 @@ public class RestraintTests
     }
 
     [Fact]
-    public void TheOpponentsFlagsLockNothing()
+    public void The_opponents_flags_lock_nothing()
     {
         var (t, r) = Race(enemy: true);
         t.Buttons.Disable_Button_1();

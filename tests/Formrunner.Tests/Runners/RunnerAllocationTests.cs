@@ -7,7 +7,7 @@ namespace Formrunner.Tests.Runners;
 public class RunnerAllocationTests
 {
     [Fact]
-    public void SteadyRaceFramesOfTheRunnersAllocateNothing()
+    public void Steady_race_frames_of_the_runners_allocate_nothing()
     {
         var t = new Track().WithButtons();
         // The player crawls over a long ice zone with its buttons locked to climbers; the

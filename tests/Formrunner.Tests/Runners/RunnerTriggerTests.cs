@@ -19,7 +19,7 @@ public class RunnerTriggerTests
     [Theory]
     [InlineData(false, 105, 1)]
     [InlineData(true, 100, 0)]
-    public void ACoinIsConsumedByEitherRunnerButCountsOnlyForThePlayer(bool enemy, int coinsAfter, int pulses)
+    public void A_coin_is_consumed_by_either_runner_but_counts_only_for_the_player(bool enemy, int coinsAfter, int pulses)
     {
         var t = new Track();
         var coin = Coin(t, 3f, Lane(enemy));
@@ -41,7 +41,7 @@ public class RunnerTriggerTests
     [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]
-    public void AnOpponentCueReactsOnlyToTheOpponent(bool enemy, bool stillOn)
+    public void An_opponent_cue_reacts_only_to_the_opponent(bool enemy, bool stillOn)
     {
         var t = new Track();
         var cue = t.Volume("Cue", 3f, 0.6f, Lane(enemy), tag: Vocabulary.Tags.EnemyMorpher);
@@ -75,7 +75,7 @@ public class RunnerTriggerTests
     [Theory]
     [InlineData(false, false)]
     [InlineData(true, true)]
-    public void TheGateRestraintEndsAtItsMarkerOnlyForThePlayer(bool enemy, bool stillOpening)
+    public void The_gate_restraint_ends_at_its_marker_only_for_the_player(bool enemy, bool stillOpening)
     {
         var t = new Track();
         t.Volume(Vocabulary.Volumes.RemoveGateRestrain, 3f, 0.6f, Lane(enemy));

@@ -61,7 +61,7 @@ public class WallProbeTests
     }
 
     [Fact]
-    public void EachFrameRunsBothProbesClimbableFirstAndDrawsThemAtTheirLengths()
+    public void Each_frame_runs_both_probes_climbable_first_and_draws_them_at_their_lengths()
     {
         var t = new Track();
         var r = t.AddRunner(speedX: SpeedX);
@@ -124,7 +124,7 @@ public class WallProbeTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void ARunnersStopMarksTheWallForItsOwnMorphOnly(bool enemyStops)
+    public void A_runners_stop_marks_the_wall_for_its_own_morph_only(bool enemyStops)
     {
         // Both runners halt at once, at walls far apart: neither may take the other's wall, or a
         // morph at its own wall would put the new form at the other's.
@@ -147,7 +147,7 @@ public class WallProbeTests
     }
 
     [Fact]
-    public void TheProbeOriginIsHalfTheCapsuleHeightAboveTheFormReadOnce()
+    public void The_probe_origin_is_half_the_capsule_height_above_the_form_read_once()
     {
         var t = new Track();
         var r = t.AddRunner();
@@ -164,7 +164,7 @@ public class WallProbeTests
     }
 
     [Fact]
-    public void AFormWithoutAnAbilityStandsAtAWallForAsLongAsItLasts()
+    public void A_form_without_an_ability_stands_at_a_wall_for_as_long_as_it_lasts()
     {
         var t = new Track();
         var r = t.AddRunner(speedX: SpeedX);
@@ -200,7 +200,7 @@ public class GroundAlignmentTests
     }
 
     [Fact]
-    public void OverLevelGroundTheTiltIsNoneAndAnyHeadingIsLost()
+    public void Over_level_ground_the_tilt_is_none_and_any_heading_is_lost()
     {
         var (t, rm) = Fixture(new Vector3(3f, 1f, 0f));
         t.Frame();
@@ -209,7 +209,7 @@ public class GroundAlignmentTests
     }
 
     [Fact]
-    public void WhenTheGroundRayHitsNothingTheOrientationStays()
+    public void When_the_ground_ray_hits_nothing_the_orientation_stays()
     {
         var (t, rm) = Fixture(new Vector3(3f, 1f, 0f));
         rm.mask = 1 << 5; // the floor is on layer 0
@@ -219,7 +219,7 @@ public class GroundAlignmentTests
     }
 
     [Fact]
-    public void OnASlopeTheUpAxisFollowsTheSurfaceNormal()
+    public void On_a_slope_the_up_axis_follows_the_surface_normal()
     {
         var (t, rm) = Fixture(new Vector3(200f, 50f, 0f)); // beyond the floor's end
         // A ramp rising along +x by 1 in 2, one triangle each way so one of them faces up.

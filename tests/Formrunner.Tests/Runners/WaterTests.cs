@@ -69,7 +69,7 @@ public class WaterTests
     }
 
     [Fact]
-    public void EachRunnerKeepsItsOwnWaterHeight()
+    public void Each_runner_keeps_its_own_water_height()
     {
         var t = new Track();
         Pool(t, 3f, 0f, 0.6f);
@@ -95,7 +95,7 @@ public class WaterTests
     }
 
     [Fact]
-    public void AVolumeNotTaggedWaterNeverMakesAFormSwim()
+    public void A_volume_not_tagged_water_never_makes_a_form_swim()
     {
         var t = new Track();
         var fake = t.Volume("Water", 8f, 10f);
@@ -111,7 +111,7 @@ public class WaterTests
     }
 
     [Fact]
-    public void AFormTakenAgainWhileStillMarkedSwimmingIsPlacedAtTheWaterHeightAtOnce()
+    public void A_form_taken_again_while_still_marked_swimming_is_placed_at_the_water_height_at_once()
     {
         var t = new Track();
         Pool(t, 3f, 0f, 0.6f);

@@ -8,7 +8,7 @@ namespace Formrunner.Tests.Runners;
 public class ClimbingTests
 {
     [Fact]
-    public void AClimberHaltsAtTheWallClimbsGrabsTheTopAndLandsBeyondIt()
+    public void A_climber_halts_at_the_wall_climbs_grabs_the_top_and_lands_beyond_it()
     {
         var t = new Track();
         var wall = Obstacles.ClimbableWall(t, 0f, 0f);
@@ -46,7 +46,7 @@ public class ClimbingTests
     }
 
     [Fact]
-    public void LeavingTheGrabVolumeWithoutHavingClimbedStillEndsAClimb()
+    public void Leaving_the_grab_volume_without_having_climbed_still_ends_a_climb()
     {
         var t = new Track();
         // A grab volume on open ground, nothing else.
@@ -60,7 +60,7 @@ public class ClimbingTests
     }
 
     [Fact]
-    public void AClimberWhoseLastClimbEndedClimbsTheNextWall()
+    public void A_climber_whose_last_climb_ended_climbs_the_next_wall()
     {
         // Leaving a grab volume leaves the climbing speed at 0; only the climbing volume of the
         // next wall can give it back without a form change, or the form would climb at 0 for ever.
@@ -78,7 +78,7 @@ public class ClimbingTests
     }
 
     [Fact]
-    public void ChangingFormMidClimbEndsTheOldFormsClimbAtOnce()
+    public void Changing_form_mid_climb_ends_the_old_forms_climb_at_once()
     {
         var t = new Track();
         Obstacles.ClimbableWall(t, 0f, 0f);
@@ -93,7 +93,7 @@ public class ClimbingTests
     }
 
     [Fact]
-    public void AFormWithoutClimbingIgnoresTheClimbAndGrabVolumes()
+    public void A_form_without_climbing_ignores_the_climb_and_grab_volumes()
     {
         var t = new Track();
         var wall = Obstacles.ClimbableWall(t, 0f, 0f);
@@ -118,7 +118,7 @@ public class FlyingTests
         });
 
     [Fact]
-    public void AFlyerPassesTheLavaWallsAndKeepsPassingWallsUntilItIsTakenAgain()
+    public void A_flyer_passes_the_lava_walls_and_keeps_passing_walls_until_it_is_taken_again()
     {
         var t = new Track();
         var lava = Obstacles.Lava(t, 0f, 0f);
@@ -148,7 +148,7 @@ public class FlyingTests
     }
 
     [Fact]
-    public void EnteringLavaReleasesAWallStopMadeBeforeIt()
+    public void Entering_lava_releases_a_wall_stop_made_before_it()
     {
         var t = new Track();
         var r = Flyer(t);
@@ -164,7 +164,7 @@ public class FlyingTests
     }
 
     [Fact]
-    public void AFlyingZoneLiftsTheFlyerAndTheRestraintStretchEndsOnItsOwn()
+    public void A_flying_zone_lifts_the_flyer_and_the_restraint_stretch_ends_on_its_own()
     {
         var t = new Track();
         t.Volume(Vocabulary.Volumes.Flying_Collider, 12f, 18f, height: 100f, y: 50f);
@@ -186,7 +186,7 @@ public class FlyingTests
     }
 
     [Fact]
-    public void ActivationClearsTheFlyingFlags()
+    public void Activation_clears_the_flying_flags()
     {
         var t = new Track();
         var r = Flyer(t);
@@ -268,7 +268,7 @@ public class IceTests
     }
 
     [Fact]
-    public void TakingAFormAgainEndsAnIceZoneItWasLeftIn()
+    public void Taking_a_form_again_ends_an_ice_zone_it_was_left_in()
     {
         var t = new Track();
         t.Volume(Vocabulary.Volumes.Ice_Zone, 8f, 12f);

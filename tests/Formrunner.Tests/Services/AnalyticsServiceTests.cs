@@ -12,7 +12,7 @@ public class AnalyticsServiceTests
         File.ReadAllLines(path).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
 
     [Fact]
-    public void EachCallIsOneJsonLineWithItsFields()
+    public void Each_call_is_one_json_line_with_its_fields()
     {
         using var dir = new TempFolder();
         var dataDir = Path.Combine(dir.Path, "made-on-first-write");
@@ -52,7 +52,7 @@ public class AnalyticsServiceTests
     }
 
     [Fact]
-    public void AppendsToTheFileOfEarlierRuns()
+    public void Appends_to_the_file_of_earlier_runs()
     {
         using var dir = new TempFolder();
         new AnalyticsService(dir.Path, new DebugLog()).Initialize();
@@ -63,7 +63,7 @@ public class AnalyticsServiceTests
     }
 
     [Fact]
-    public void TheFileRollsOverSoItStaysBounded()
+    public void The_file_rolls_over_so_it_stays_bounded()
     {
         using var dir = new TempFolder();
         var analytics = new AnalyticsService(dir.Path, new DebugLog()) { MaxFileBytes = 1000, Clock = () => FixedTime };
@@ -83,7 +83,7 @@ public class AnalyticsServiceTests
     }
 
     [Fact]
-    public void AFailedWriteIsLoggedOnceAndTheEventsAreStillKept()
+    public void A_failed_write_is_logged_once_and_the_events_are_still_kept()
     {
         using var dir = new TempFolder();
         File.WriteAllText(dir.File("file.txt"), "");
@@ -100,7 +100,7 @@ public class AnalyticsServiceTests
     }
 
     [Fact]
-    public void WithoutAFolderEventsAreKeptInMemoryOnly()
+    public void Without_a_folder_events_are_kept_in_memory_only()
     {
         var log = new DebugLog();
         var analytics = new AnalyticsService(null, log);

@@ -51,7 +51,7 @@ public class CliTests
     }
 
     [Fact]
-    public void TheTopHelpListsEveryCommandAndTheWindowOptions()
+    public void The_top_help_lists_every_command_and_the_window_options()
     {
         var (_, output, _) = Run("--help");
         foreach (var word in new[] { "race", "check-levels", "bench", "shot", "populate-holds",
@@ -77,7 +77,7 @@ public class CliTests
     }
 
     [Fact]
-    public void TheProgramExitsWithTheCodeOfItsCommandLine()
+    public void The_program_exits_with_the_code_of_its_command_line()
     {
         var version = RunProgram("--version");
         Assert.Equal(0, version.Code);
@@ -131,7 +131,7 @@ public class CliTests
     }
 
     [Fact]
-    public void NoCommandOpensTheWindowWithTheOptionsGiven()
+    public void No_command_opens_the_window_with_the_options_given()
     {
         using var dir = new TempFolder();
         GameOptions? seen = null;
@@ -170,7 +170,7 @@ public class CliTests
     }
 
     [Fact]
-    public void TheWindowDefaultsToPortraitAndTheUsersDataFolder()
+    public void The_window_defaults_to_portrait_and_the_users_data_folder()
     {
         GameOptions? seen = null;
         Run(FakeCommands.None with { Window = (o, _, _) => { seen = o; return 0; } });
@@ -178,7 +178,7 @@ public class CliTests
     }
 
     [Fact]
-    public void AWindowBotOrRecordingReachesTheWindowsRace()
+    public void A_window_bot_or_recording_reaches_the_windows_race()
     {
         WindowRaceOptions? seen = null;
         bool plain = false;
@@ -205,7 +205,7 @@ public class CliTests
     }
 
     [Fact]
-    public void ReplayInTheWindowTakesTheWindowSize()
+    public void Replay_in_the_window_takes_the_window_size()
     {
         ReplayOptions? seen = null;
         var commands = FakeCommands.None with { Replay = (o, _, _) => { seen = o; return 0; } };
@@ -214,7 +214,7 @@ public class CliTests
     }
 
     [Fact]
-    public void RaceOptionsReachTheRace()
+    public void Race_options_reach_the_race()
     {
         RaceOptions? seen = null;
         var commands = FakeCommands.None with { Race = (o, _, _) => { seen = o; return 3; } };
@@ -228,7 +228,7 @@ public class CliTests
     }
 
     [Fact]
-    public void HeadlessCommandsKeepProgressInMemoryUnlessAFolderIsNamed()
+    public void Headless_commands_keep_progress_in_memory_unless_a_folder_is_named()
     {
         RaceOptions? seen = null;
         Run(FakeCommands.None with { Race = (o, _, _) => { seen = o; return 0; } }, "race");
@@ -236,7 +236,7 @@ public class CliTests
     }
 
     [Fact]
-    public void CommonOptionsMayComeBeforeTheCommand()
+    public void Common_options_may_come_before_the_command()
     {
         RaceOptions? seen = null;
         Run(FakeCommands.None with { Race = (o, _, _) => { seen = o; return 0; } }, "--seed", "3", "--log", "race", "--level", "2");
@@ -244,7 +244,7 @@ public class CliTests
     }
 
     [Fact]
-    public void ShotBenchCheckAndPopulateOptionsReachTheirCommands()
+    public void Shot_bench_check_and_populate_options_reach_their_commands()
     {
         var seen = new List<object>();
         var commands = FakeCommands.None with

@@ -20,13 +20,13 @@ public class DataFolderTests
     }
 
     [Fact]
-    public void ARelativeOptionIsTakenFromTheWorkingFolder()
+    public void A_relative_option_is_taken_from_the_working_folder()
     {
         Assert.Equal(Path.Combine(Environment.CurrentDirectory, "saves"), DataFolder.Resolve("saves", "/xdg", "/home/u"));
     }
 
     [Fact]
-    public void TheDefaultAgreesWithTheRuntimesConfigFolder()
+    public void The_default_agrees_with_the_runtimes_config_folder()
     {
         var config = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
         Assert.Equal(Path.Combine(config, "formrunner"), DataFolder.Resolve(null));

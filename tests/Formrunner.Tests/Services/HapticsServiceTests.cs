@@ -5,7 +5,7 @@ namespace Formrunner.Tests.Services;
 public class HapticsServiceTests
 {
     [Fact]
-    public void PulsesAreRecordedWithTheGameTimeAndRaisedForTheHost()
+    public void Pulses_are_recorded_with_the_game_time_and_raised_for_the_host()
     {
         var time = new GameTime();
         var haptics = new HapticsService(time);
@@ -33,7 +33,7 @@ public class HapticsServiceTests
     }
 
     [Fact]
-    public void TheRecordKeepsTheNewestPulsesAndTheCountsKeepEverything()
+    public void The_record_keeps_the_newest_pulses_and_the_counts_keep_everything()
     {
         var haptics = new HapticsService();
         for (int i = 0; i < HapticsService.MaxRecorded + 10; i++) haptics.Selection();

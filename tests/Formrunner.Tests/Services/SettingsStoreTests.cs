@@ -12,7 +12,7 @@ public class SettingsStoreTests
         JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(path))!;
 
     [Fact]
-    public void SavedValuesComeBackInANewStore()
+    public void Saved_values_come_back_in_a_new_store()
     {
         using var dir = new TempFolder();
         var first = new SettingsStore(dir.Path, new DebugLog());
@@ -35,7 +35,7 @@ public class SettingsStoreTests
     }
 
     [Fact]
-    public void SetChangesMemoryOnlyUntilSave()
+    public void Set_changes_memory_only_until_save()
     {
         using var dir = new TempFolder();
         var store = new SettingsStore(dir.Path, new DebugLog());
@@ -51,7 +51,7 @@ public class SettingsStoreTests
     }
 
     [Fact]
-    public void AMissingFileIsAnEmptyStoreAndTheFolderIsMadeOnlyBySave()
+    public void A_missing_file_is_an_empty_store_and_the_folder_is_made_only_by_save()
     {
         using var dir = new TempFolder();
         var dataDir = Path.Combine(dir.Path, "not", "yet");
@@ -70,7 +70,7 @@ public class SettingsStoreTests
     }
 
     [Fact]
-    public void WithoutAFolderTheStoreLivesInMemory()
+    public void Without_a_folder_the_store_lives_in_memory()
     {
         var log = new DebugLog();
         var store = new SettingsStore(null, log);
@@ -102,7 +102,7 @@ public class SettingsStoreTests
 
     [Theory]
     [MemberData(nameof(CorruptFiles))]
-    public void ACorruptFileIsMovedAsideLoggedOnceAndTheGameStartsFromDefaults(string label, string content)
+    public void A_corrupt_file_is_moved_aside_logged_once_and_the_game_starts_from_defaults(string label, string content)
     {
         using var dir = new TempFolder();
         File.WriteAllText(dir.File("settings.json"), content);
@@ -162,7 +162,7 @@ public class SettingsStoreTests
     }
 
     [Fact]
-    public void AFolderThatCannotBeWrittenIsLoggedOnceAndValuesStayInMemory()
+    public void A_folder_that_cannot_be_written_is_logged_once_and_values_stay_in_memory()
     {
         // Root ignores permission bits, so make the folder impossible instead: its parent is a file.
         using var dir = new TempFolder();
@@ -190,7 +190,7 @@ public class SettingsStoreTests
     private sealed class SimulatedCrash : Exception;
 
     [Fact]
-    public void ACrashBetweenWriteAndRenameLeavesTheOldFileWhole()
+    public void A_crash_between_write_and_rename_leaves_the_old_file_whole()
     {
         using var dir = new TempFolder();
         var before = new SettingsStore(dir.Path, new DebugLog());
@@ -224,7 +224,7 @@ public class SettingsStoreTests
     }
 
     [Fact]
-    public void SavesLeaveNoTemporaryFilesAndOtherFilesAreLeftAlone()
+    public void Saves_leave_no_temporary_files_and_other_files_are_left_alone()
     {
         using var dir = new TempFolder();
         File.WriteAllText(dir.File("events.jsonl"), "{}\n");

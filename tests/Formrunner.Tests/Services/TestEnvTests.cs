@@ -6,7 +6,7 @@ namespace Formrunner.Tests.Services;
 public class TestEnvTests
 {
     [Fact]
-    public void AMissingResourceSkipsOutsideCiAndFailsUnderCi()
+    public void A_missing_resource_skips_outside_ci_and_fails_under_ci()
     {
         TestEnv.Require(null, inCi: false);
         TestEnv.Require(null, inCi: true);
@@ -43,8 +43,8 @@ public class TestEnvTests
     // These two check the machine itself: under CI they fail when .ci/run did not provide
     // the virtual screen or the sound server that the window and audio tests rely on.
     [SkippableFact]
-    public void TheMachineHasADisplay() => TestEnv.RequireDisplay();
+    public void The_machine_has_a_display() => TestEnv.RequireDisplay();
 
     [SkippableFact]
-    public void TheMachineHasASoundServer() => TestEnv.RequireSoundServer();
+    public void The_machine_has_a_sound_server() => TestEnv.RequireSoundServer();
 }

@@ -9,10 +9,10 @@ public sealed class AppIconTests
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
         {
-            var dir = Path.Combine(d.FullName, "src", "Formrunner", "install");
+            var dir = Path.Combine(d.FullName, "src", "Formrunner", "Install");
             if (Directory.Exists(dir)) return dir;
         }
-        throw new DirectoryNotFoundException("src/Formrunner/install not found above the test folder");
+        throw new DirectoryNotFoundException("src/Formrunner/Install not found above the test folder");
     }
 
     /// <summary>The desktop entry's icon is the window's, drawn by the same code. FORMRUNNER_UPDATE_ICON=1 redraws the file after a change to the art.</summary>

@@ -88,7 +88,7 @@ public sealed class LevelLibrary
     {
         for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
         {
-            var src = Path.Combine(d.FullName, "src", "Formrunner.Game", "content", "levels");
+            var src = Path.Combine(d.FullName, "src", "Formrunner.Game", "Content", "Levels");
             if (Directory.Exists(src)) return src;
         }
         return null;
