@@ -57,6 +57,12 @@ public static class GameWindow
             var fonts = worlds.Fonts.TakeAhead(settings.Notices) ?? new FontBook(settings.Notices, worlds.Fonts);
             fonts.Load(); // every codepoint the game registered up front
             StartupMarks.Mark("fonts loaded");
+            if (!making.IsCompleted)
+            {
+                using var textures = new TextureCache();
+                new UiPainter(fonts, textures).WarmUp();
+                StartupMarks.Mark("UI pipelines compiled");
+            }
             World world;
             try { world = making.GetAwaiter().GetResult(); }
             catch { fonts.Dispose(); throw; }

@@ -139,6 +139,25 @@ public sealed unsafe class UiPainter : IDisposable
         if (_frame % 120 == 0) Sweep();
     }
 
+    /// <summary>
+    /// Draws an image, a rounded one and a glyph into the back buffer, then clears it: the software
+    /// GL compiles the pipelines of the UI's draws now (before the world is there, while it is being
+    /// made) rather than in the first frame. Nothing of it is ever shown.
+    /// </summary>
+    public void WarmUp()
+    {
+        _fonts.Load();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        var c = new RColor(255, 255, 255, 128);
+        Quad(_textures.White, 0, 0, 8, 8, c, c);
+        RoundedQuad(_textures.White, 0, 0, 16, 16, 4, c, c);
+        _fonts.Draw(_fonts.Resolve('A', false), new Vector2(0, 16), 16, c);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.ClearBackground(RColor.Black);
+    }
+
     private void DrawItem(int i)
     {
         var it = _items[i];
@@ -419,9 +438,11 @@ public sealed unsafe class UiPainter : IDisposable
     {
         int n = ArcSteps(r);
         int points = 4 * (n + 1);
-        Rlgl.CheckRenderBatchLimit(points * 9);
+        Rlgl.CheckRenderBatchLimit(points * 8);
         Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(DrawMode.Triangles);
+        // PERF: each triangle a quad with its last corner twice: one kind of draw for the whole UI,
+        // so the software GL compiles one pipeline for it, not two.
+        Rlgl.Begin(DrawMode.Quads);
         float cx = (x0 + x1) * 0.5f, cy = (y0 + y1) * 0.5f;
         var ctx = new Corners(x0, y0, x1, y1, r, n, top, bottom);
         for (int k = 0; k < points; k++)
@@ -435,9 +456,9 @@ public sealed unsafe class UiPainter : IDisposable
             ctx.Emit(ib.X, ib.Y, 1f);
             ctx.Emit(ia.X, ia.Y, 1f);
             ctx.Emit(ia.X, ia.Y, 1f);
-            ctx.Emit(ib.X, ib.Y, 1f);
-            ctx.Emit(ob.X, ob.Y, 0f);
+            // The rim: a real quad, fading outwards.
             ctx.Emit(ia.X, ia.Y, 1f);
+            ctx.Emit(ib.X, ib.Y, 1f);
             ctx.Emit(ob.X, ob.Y, 0f);
             ctx.Emit(oa.X, oa.Y, 0f);
         }
