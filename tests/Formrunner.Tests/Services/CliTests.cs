@@ -137,10 +137,12 @@ public class CliTests
         GameOptions? seen = null;
         var commands = FakeCommands.None with { Window = (o, _, _) => { seen = o; return 7; } };
 
-        var (code, _, _) = Run(commands, "--size", "1080X1920", "--fullscreen", "--seed", "42", "--log", "--debug", "--data-dir", dir.Path);
+        var (output, error) = (new StringWriter(), new StringWriter());
+        int code = Cli.Run(["--size", "1080X1920", "--fullscreen", "--seed", "42", "--log", "--debug", "--data-dir", dir.Path], commands, output, error);
 
         Assert.Equal(7, code);
-        Assert.Equal(new GameOptions(dir.Path, 42, Log: true, Debug: true, Width: 1080, Height: 1920, Fullscreen: true), seen);
+        // The log echoes to this run's own writers.
+        Assert.Equal(new GameOptions(dir.Path, 42, Log: new LogEcho(output, error), Debug: true, Width: 1080, Height: 1920, Fullscreen: true), seen);
     }
 
     [Theory]
@@ -239,8 +241,9 @@ public class CliTests
     public void Common_options_may_come_before_the_command()
     {
         RaceOptions? seen = null;
-        Run(FakeCommands.None with { Race = (o, _, _) => { seen = o; return 0; } }, "--seed", "3", "--log", "race", "--level", "2");
-        Assert.Equal(new RaceOptions(new GameOptions(Seed: 3, Log: true), 2), seen);
+        var (output, error) = (new StringWriter(), new StringWriter());
+        Cli.Run(["--seed", "3", "--log", "race", "--level", "2"], FakeCommands.None with { Race = (o, _, _) => { seen = o; return 0; } }, output, error);
+        Assert.Equal(new RaceOptions(new GameOptions(Seed: 3, Log: new LogEcho(output, error)), 2), seen);
     }
 
     [Fact]
