@@ -119,7 +119,7 @@ public static class BenchCommand
         var r = new BenchReport();
         var f = r.Figures;
         f.Add(new("race_speed_x", "headless race speed, slowest level", races.MinSpeed, "x", Limit.AtLeast(MinRaceSpeed),
-            $"game s per wall s, best of {races.Runs}, perfect bot"));
+            races.How));
         f.Add(new("step_us", "one physics step", races.StepUs, "us", Limit.None));
         f.Add(new("frame_us", "one headless frame of the full scene", races.FrameUs, "us", Limit.None));
         f.Add(new("alloc_bytes_per_frame", "managed bytes per steady race frame", races.SteadyFrames == 0 ? null : (double)races.SteadyBytes / races.SteadyFrames, "B",
