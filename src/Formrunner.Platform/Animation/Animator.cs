@@ -46,6 +46,10 @@ public sealed class Animator : Component
     private int _version;
     private AnimationSystem? _system;
     internal bool InSystem;
+    // A pose-only state (see AnimationSystem.PoseOnRead): its objects' transforms name this machine
+    // their driver and pull the pose when read; due from the end of each frame until then.
+    private bool _onRead;
+    internal bool PosePending;
     private HashSet<(object, int)>? _warned;
 
     // ---- parameters ----------------------------------------------------------------------
@@ -165,11 +169,16 @@ public sealed class Animator : Component
         Restart();
     }
 
-    protected internal override void OnDestroyed() => _system?.Unregister(this);
+    protected internal override void OnDestroyed()
+    {
+        _system?.Unregister(this);
+        StopPoseOnRead();
+    }
 
     /// <summary>Back to "not started", parameters at their defaults.</summary>
     private void Restart()
     {
+        StopPoseOnRead();
         _version++;
         _state = null;
         _time = 0;
@@ -186,6 +195,7 @@ public sealed class Animator : Component
 
     private void Bind()
     {
+        StopPoseOnRead();
         _version++;
         _bound = Controller;
         _state = null;
@@ -272,6 +282,13 @@ public sealed class Animator : Component
         double before = _time;
         float rate = Speed > 0f && dt > 0f ? Speed * st.Speed : 0f;
         _time += (double)dt * rate;
+        if (_onRead)
+        {
+            // Nothing else can happen in this state: the objects are only told the pose is due
+            // (every frame, as applying it would overwrite what others set meanwhile).
+            if (!PosePending) MarkPose();
+            return;
+        }
         var clip = st.Clip;
         // PERF: most machines loop one clip with no events and no way out; those only apply it.
         if (clip != null && clip.EventArray.Length > 0 && !FireEvents(v)) return;
@@ -299,6 +316,7 @@ public sealed class Animator : Component
     /// <summary>Enters a state at time 0; false if an enter callback moved the machine on.</summary>
     private bool Enter(AnimatorState s)
     {
+        StopPoseOnRead();
         int v = ++_version;
         _state = s;
         _time = 0;
@@ -306,6 +324,7 @@ public sealed class Animator : Component
         _nextEvent = 0;
         BindTracks(s);
         var bs = _behaviours[s.Index];
+        if (bs.Length == 0) StartPoseOnRead(s);
         for (int i = 0; i < bs.Length; i++)
         {
             try { bs[i].OnStateEnter(this); }
@@ -498,6 +517,66 @@ public sealed class Animator : Component
     }
 
     private enum TrackPass { All, Placement, Visibility }
+
+    // ---- poses applied on read ------------------------------------------------------------
+
+    /// <summary>A state that loops a pose-only clip and can never be left (no transitions, no
+    /// behaviours) hands its pose to its objects' transforms, if no other machine drives them.</summary>
+    private void StartPoseOnRead(AnimatorState s)
+    {
+        var clip = s.Clip;
+        if (_system == null || !_system.PoseOnRead || s.CanLeave || clip == null || !clip.PoseOnly) return;
+        int n = clip.TrackArray.Length;
+        for (int i = 0; i < n; i++)
+        {
+            var o = _bindings[i].Object;
+            if (o != null && o.Transform.Driver != null && o.Transform.Driver != this) return;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var o = _bindings[i].Object;
+            if (o != null) o.Transform.Driver = this;
+        }
+        _onRead = true;
+        // As when applied every frame: the state's first pose shows after its first frame.
+        PosePending = false;
+    }
+
+    /// <summary>Applies the pose that is due and takes the transforms back.</summary>
+    private void StopPoseOnRead()
+    {
+        if (!_onRead) return;
+        if (PosePending) ApplyPose();
+        _onRead = false;
+        var clip = _state?.Clip;
+        if (clip == null) return;
+        for (int i = 0; i < clip.TrackArray.Length; i++)
+        {
+            var o = _bindings[i].Object;
+            if (o != null && o.Transform.Driver == this) o.Transform.Driver = null;
+        }
+    }
+
+    /// <summary>The pose is due: every transform it reaches is marked stale, so the first read of
+    /// any of them (or of anything below) pulls it. While due they stay stale, so this runs once
+    /// however many frames pass unread.</summary>
+    private void MarkPose()
+    {
+        PosePending = true;
+        var tracks = _state!.Clip!.TrackArray;
+        for (int i = 0; i < tracks.Length; i++)
+        {
+            var o = _bindings[i].Object;
+            if (o != null && !o.IsDestroyed) o.Transform.Changed();
+        }
+    }
+
+    /// <summary>Called by a transform this machine drives, before it is read or written.</summary>
+    internal void ApplyPose()
+    {
+        PosePending = false;
+        if (_state != null) ApplyTracks(_version);
+    }
 
     /// <summary>False if a track switched this machine off or moved it on.</summary>
     private bool ApplyPass(AnimationClip clip, float at, int v, TrackPass which)
