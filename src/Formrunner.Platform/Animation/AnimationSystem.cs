@@ -13,11 +13,11 @@ public sealed class AnimationSystem
     internal AnimationSystem(World world) => _world = world;
 
     /// <summary>
-    /// A machine in a state that loops a clip with no events, whose tracks only place objects,
-    /// and that no transition or behaviour can leave, shows a pose that depends on its time
-    /// alone: its transforms pull the pose when something reads them, rather than being set
-    /// every frame whether anyone looks or not. What any read sees is the same either way.
-    /// Takes effect at the next state entry.
+    /// A machine in a state whose clip has no events and whose tracks only place objects, with
+    /// no state behaviours, shows a pose that depends on the state's time alone: its transforms
+    /// pull the pose when something reads them, rather than being set every frame whether anyone
+    /// looks or not (transitions are still tested every frame). What any read sees is the same
+    /// either way. Takes effect at the next state entry.
     /// </summary>
     public bool PoseOnRead { get; set; } = true;
 

@@ -282,13 +282,6 @@ public sealed class Animator : Component
         double before = _time;
         float rate = Speed > 0f && dt > 0f ? Speed * st.Speed : 0f;
         _time += (double)dt * rate;
-        if (_onRead)
-        {
-            // Nothing else can happen in this state: the objects are only told the pose is due
-            // (every frame, as applying it would overwrite what others set meanwhile).
-            if (!PosePending) MarkPose();
-            return;
-        }
         var clip = st.Clip;
         // PERF: most machines loop one clip with no events and no way out; those only apply it.
         if (clip != null && clip.EventArray.Length > 0 && !FireEvents(v)) return;
@@ -298,13 +291,21 @@ public sealed class Animator : Component
             var t = FindTransition(st, Normalized(before), Normalized(_time));
             if (t != null)
             {
+                // What the old state showed until now is its pose before this frame's step.
+                if (_onRead && PosePending) ApplyPoseAt(before);
                 Consume(t);
                 if (!Change(t.Target, t.Crossfade)) return;
                 v = _version;
                 if (!FireEvents(v)) return; // the new state's events at time 0
             }
         }
-        ApplyTracks(v);
+        // A pose read on demand: its objects are only told it is due (every frame, as applying
+        // it would overwrite what others set meanwhile).
+        if (_onRead)
+        {
+            if (!PosePending) MarkPose();
+        }
+        else ApplyTracks(v);
     }
 
     private double Normalized(double time)
@@ -520,12 +521,12 @@ public sealed class Animator : Component
 
     // ---- poses applied on read ------------------------------------------------------------
 
-    /// <summary>A state that loops a pose-only clip and can never be left (no transitions, no
-    /// behaviours) hands its pose to its objects' transforms, if no other machine drives them.</summary>
+    /// <summary>A state with a pose-only clip and no behaviours hands its pose to its objects'
+    /// transforms, if no other machine drives them.</summary>
     private void StartPoseOnRead(AnimatorState s)
     {
         var clip = s.Clip;
-        if (_system == null || !_system.PoseOnRead || s.CanLeave || clip == null || !clip.PoseOnly) return;
+        if (_system == null || !_system.PoseOnRead || clip == null || !clip.PoseOnly) return;
         int n = clip.TrackArray.Length;
         for (int i = 0; i < n; i++)
         {
@@ -569,6 +570,14 @@ public sealed class Animator : Component
             var o = _bindings[i].Object;
             if (o != null && !o.IsDestroyed) o.Transform.Changed();
         }
+    }
+
+    private void ApplyPoseAt(double time)
+    {
+        double now = _time;
+        _time = time;
+        ApplyPose();
+        _time = now;
     }
 
     /// <summary>Called by a transform this machine drives, before it is read or written.</summary>

@@ -132,6 +132,23 @@ public class PoseOnReadTests
             } },
         { "a second machine above drives the same arm after it", () => AnimatorController.ForClip(Sway()), s => TwoMachines(s, aboveHasEvent: false) },
         { "a second machine above drives the same arm before it", () => AnimatorController.ForClip(Sway()), s => TwoMachines(s, aboveHasEvent: true) },
+        { "left on a trigger for a state that moves less, and back at its end", SwayAndLift, s =>
+            {
+                Frames(s, 10, every: 0);
+                s.A.SetTrigger("Go");
+                Frames(s, 45, every: 4);
+                s.A.SetTrigger("Go");
+                s.W.Frame(Dt);
+                s.Read("left, read at once");
+                Frames(s, 10, every: 0);
+                s.Read("ten frames later");
+            } },
+        { "left on a trigger while read every frame", SwayAndLift, s =>
+            {
+                Frames(s, 7, every: 1);
+                s.A.SetTrigger("Go");
+                Frames(s, 40, every: 1);
+            } },
         { "the hand moved to another parent", () => AnimatorController.ForClip(Sway()), s =>
             {
                 Frames(s, 8, every: 0);
@@ -146,6 +163,19 @@ public class PoseOnReadTests
         var c = new AnimatorController("two");
         c.AddState("Sway", Sway());
         c.AddState("Still", new AnimationClip("still", 0.5f, looping: true).Position("Arm", (0f, new Vector3(0, 0, 4))));
+        return c;
+    }
+
+    /// <summary>Sway, then on "Go" a lift of the arm alone (the hand keeps the scale it had), back to
+    /// the sway when the lift ends.</summary>
+    private static AnimatorController SwayAndLift()
+    {
+        var c = new AnimatorController("sway and lift");
+        c.AddTrigger("Go");
+        var sway = c.AddState("Sway", Sway());
+        var lift = c.AddState("Lift", new AnimationClip("lift", 0.5f).Position("Arm", (0f, Vector3.Zero), (0.5f, new Vector3(0, 3, 0))));
+        sway.TransitionTo(lift).When("Go");
+        lift.TransitionTo(sway).AfterExitTime(1f);
         return c;
     }
 
@@ -191,7 +221,7 @@ public class PoseOnReadTests
     public static TheoryData<string, Func<AnimatorController>, bool> Eligible => new()
     {
         { "a looping pose", () => AnimatorController.ForClip(Sway()), true },
-        { "a pose played once", () => AnimatorController.ForClip(new AnimationClip("once", 1f).Position("Arm", (0f, Vector3.Zero), (1f, Vector3.One))), false },
+        { "a pose played once", () => AnimatorController.ForClip(new AnimationClip("once", 1f).Position("Arm", (0f, Vector3.Zero), (1f, Vector3.One))), true },
         { "a loop with an event", () => AnimatorController.ForClip(Sway().Event(0.5f, "Ping")), false },
         { "a loop that switches an object", () => AnimatorController.ForClip(Sway().Active("Arm/Hand", (0f, true))), false },
         { "a loop that moves a UI rectangle", () => AnimatorController.ForClip(Sway().UiScale("Arm", (0f, Vector3.One))), false },
@@ -201,14 +231,14 @@ public class PoseOnReadTests
                 c.AddTrigger("Go");
                 c.States[0].TransitionTo(c.AddState("Other")).When("Go");
                 return c;
-            }, false },
+            }, true },
         { "a state any state may leave for", () =>
             {
                 var c = AnimatorController.ForClip(Sway());
                 c.AddTrigger("Go");
                 c.FromAnyState(c.AddState("Other")).When("Go");
                 return c;
-            }, false },
+            }, true },
         { "a state with a behaviour", () =>
             {
                 var c = AnimatorController.ForClip(Sway());
@@ -219,7 +249,7 @@ public class PoseOnReadTests
 
     [Theory]
     [MemberData(nameof(Eligible))]
-    public void Only_a_looping_pose_nothing_can_leave_waits_for_reads(string label, Func<AnimatorController> controller, bool waits)
+    public void Only_a_pose_with_no_events_behaviours_or_other_tracks_waits_for_reads(string label, Func<AnimatorController> controller, bool waits)
     {
         var s = Build(onRead: true, controller());
         s.W.RunFrames(3);
