@@ -50,6 +50,9 @@ public sealed class Animator : Component
     // their driver and pull the pose when read; due from the end of each frame until then.
     private bool _onRead;
     internal bool PosePending;
+    // A state none of whose transitions held, none of them waiting for an exit time: they are
+    // not tested again until a parameter is written.
+    private AnimatorState? _stillIn;
     private HashSet<(object, int)>? _warned;
 
     // ---- parameters ----------------------------------------------------------------------
@@ -57,7 +60,7 @@ public sealed class Animator : Component
     public void SetBool(string name, bool value)
     {
         int i = Param(name, AnimParamKind.Bool);
-        if (i >= 0) _values[i].B = value;
+        if (i >= 0) { _stillIn = null; _values[i].B = value; }
     }
 
     public bool GetBool(string name)
@@ -69,7 +72,7 @@ public sealed class Animator : Component
     public void SetFloat(string name, float value)
     {
         int i = Param(name, AnimParamKind.Float);
-        if (i >= 0) _values[i].F = value;
+        if (i >= 0) { _stillIn = null; _values[i].F = value; }
     }
 
     public float GetFloat(string name)
@@ -81,7 +84,7 @@ public sealed class Animator : Component
     public void SetInteger(string name, int value)
     {
         int i = Param(name, AnimParamKind.Int);
-        if (i >= 0) _values[i].I = value;
+        if (i >= 0) { _stillIn = null; _values[i].I = value; }
     }
 
     public int GetInteger(string name)
@@ -94,13 +97,13 @@ public sealed class Animator : Component
     public void SetTrigger(string name)
     {
         int i = Param(name, AnimParamKind.Trigger);
-        if (i >= 0) _values[i].B = true;
+        if (i >= 0) { _stillIn = null; _values[i].B = true; }
     }
 
     public void ResetTrigger(string name)
     {
         int i = Param(name, AnimParamKind.Trigger);
-        if (i >= 0) _values[i].B = false;
+        if (i >= 0) { _stillIn = null; _values[i].B = false; }
     }
 
     public bool GetTrigger(string name)
@@ -196,6 +199,7 @@ public sealed class Animator : Component
     private void Bind()
     {
         StopPoseOnRead();
+        _stillIn = null;
         _version++;
         _bound = Controller;
         _state = null;
@@ -218,6 +222,7 @@ public sealed class Animator : Component
 
     private void ResetValues()
     {
+        _stillIn = null;
         var ps = _bound!.Parameters;
         for (int i = 0; i < ps.Count; i++)
         {
@@ -286,9 +291,10 @@ public sealed class Animator : Component
         // PERF: most machines loop one clip with no events and no way out; those only apply it.
         if (clip != null && clip.EventArray.Length > 0 && !FireEvents(v)) return;
 
-        if (st.CanLeave)
+        if (st.CanLeave && _stillIn != st)
         {
             var t = FindTransition(st, Normalized(before), Normalized(_time));
+            if (t == null && !st.LeavesOnTime) _stillIn = st;
             if (t != null)
             {
                 // What the old state showed until now is its pose before this frame's step.
@@ -401,6 +407,7 @@ public sealed class Animator : Component
 
     private void Consume(AnimatorTransition t)
     {
+        _stillIn = null;
         var cs = t.ConditionArray;
         for (int i = 0; i < cs.Length; i++)
             if (cs[i].Kind == AnimParamKind.Trigger) _values[cs[i].Parameter].B = false;
