@@ -50,6 +50,9 @@ public sealed class Animator : Component
     // their driver and pull the pose when read; due from the end of each frame until then.
     private bool _onRead;
     internal bool PosePending;
+    // The current state's speed and whether it has transitions, kept here for the quiet path.
+    private float _stateSpeed;
+    private bool _stateCanLeave;
     // A state none of whose transitions held, none of them waiting for an exit time: they are
     // not tested again until a parameter is written.
     private AnimatorState? _stillIn;
@@ -275,6 +278,14 @@ public sealed class Animator : Component
 
     internal void Advance(float dt)
     {
+        // PERF: most machines show a pose on demand with no transition to test; those only count
+        // time, from fields of their own.
+        if (_onRead && (!_stateCanLeave || _stillIn == _state) && Controller == _bound)
+        {
+            _time += (double)dt * (Speed > 0f && dt > 0f ? Speed * _stateSpeed : 0f);
+            if (!PosePending) MarkPose();
+            return;
+        }
         if (Controller != _bound) Bind();
         if (_bound == null) return;
         if (_state == null)
@@ -326,6 +337,8 @@ public sealed class Animator : Component
         StopPoseOnRead();
         int v = ++_version;
         _state = s;
+        _stateSpeed = s.Speed;
+        _stateCanLeave = s.CanLeave;
         _time = 0;
         _passStart = 0;
         _nextEvent = 0;
