@@ -15,7 +15,7 @@ public static class BenchCommand
     public static readonly (int Width, int Height)[] DrawSizes = { (540, 960), (1080, 1920) };
     public static readonly TimeSpan DrawTimeout = TimeSpan.FromMinutes(2);
 
-    public const double MinRaceSpeed = 1000;
+    public const double MinRaceSpeed = 3000;
     public const double MaxEngineShare = 0.15;
     public const double MinFps = 120;
     /// <summary>Race frames at 540 x 960 (200 frames per second at the median, few slower than 100) and at 1080 x 1920 (120).</summary>
