@@ -63,4 +63,36 @@ public class ShadowTests
         Assert.True(flashesSeen > 0, "no morph flash happened: the case shows nothing");
         Assert.True(failures == 0, $"{failures} faulty frames, first at {first}");
     }
+
+    // Only a shown form moves its effects; a hidden form never moves, so every effect, its
+    // form's shown or not, must stand at its form after each frame, as if it followed it always.
+    [Theory]
+    [InlineData(1, BotKind.Perfect)]
+    [InlineData(6, BotKind.Late)]
+    public void An_effect_stands_at_its_form_after_every_frame_shown_or_hidden(int level, BotKind bot)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "effects-" + Guid.NewGuid().ToString("N"));
+        var s = GameSession.Create(new SessionOptions { DataDir = dir, Seed = 1 });
+        s.World.Settings.SetInt(Vocabulary.Keys.Level, level);
+        s.Load();
+        var effects = new[] { s.Refs.Player, s.Refs.Enemy }.SelectMany(r => r.Root.GetAllInChildren<FollowForm>()).ToList();
+        Assert.Equal(2 * 2 * Roster.Count, effects.Count);
+        int failures = 0, played = 0;
+        string? first = null;
+        var d = new RaceDriver(s, bot);
+        d.Watch = _ =>
+        {
+            foreach (var e in effects)
+            {
+                if (e.Get<ParticleEffect>()!.IsPlaying) played++;
+                var want = e.Target.Transform.Position + e.Offset;
+                if (Vector3.Distance(e.Transform.Position, want) <= 1e-3f) continue;
+                failures++;
+                first ??= $"t={s.World.Time.Now:0.00} {e.Owner.Name} at {e.Transform.Position}, its form at {want} ({(e.Target.ActiveInHierarchy ? "shown" : "hidden")})";
+            }
+        };
+        d.Run(70);
+        Assert.True(played > 0, "no effect played: the case shows nothing");
+        Assert.True(failures == 0, $"{failures} misplaced effects, first at {first}");
+    }
 }
