@@ -38,7 +38,7 @@ public class SpinGroupTests
             own[i].Add(new Rotate { speed = speed, eulerAngles = euler });
             grouped[i] = new SceneObject("Grouped" + i, groupRoot);
             grouped[i].Transform.LocalRotation = starts[i];
-            group.Spins.Add(grouped[i]);
+            group.Spin(grouped[i]);
         }
         // The last pair starts later, when the others have turned already.
         own[^1].SetActive(false);
@@ -51,9 +51,12 @@ public class SpinGroupTests
             if (f == 10) Show(1, false);
             if (f == 25) Show(1, true);
             if (f == 30) Show(starts.Length - 1, true);
+            // A member that goes takes nothing of the others with it.
+            if (f == 35) world.DestroyNow(grouped[3]);
             world.Frame(frames[f]);
             for (int i = 0; i < starts.Length; i++)
             {
+                if (f >= 35 && i == 3) continue;
                 var a = own[i].Transform.LocalRotation;
                 var b = grouped[i].Transform.LocalRotation;
                 Assert.True(Bits(a) == Bits(b), $"{name}: object {i} after frame {f}: {b}, its own Rotate gives {a}");
@@ -79,14 +82,15 @@ public class SpinGroupTests
         for (int n = 1; n <= LevelLibrary.Count; n++)
         {
             var root = LevelBuilder.Build(library.Get(n)!, kit);
-            var groups = root.GetAllInChildren<SpinGroup>();
-            Assert.Single(groups);
+            var group = Assert.Single(root.GetAllInChildren<SpinGroup>());
             var coins = new List<SceneObject>();
             Collect(root, coins);
             Assert.True(coins.Count > 0, $"level {n} has no coins");
-            var spins = coins.Select(c => c.GetChild(1)).ToList();
-            Assert.Equal(spins.Count, groups[0].Spins.Count);
-            Assert.True(spins.ToHashSet().SetEquals(groups[0].Spins), $"level {n}: the group spins other objects than the coins");
+            var members = root.GetAllInChildren<SpinMember>();
+            Assert.All(members, m => Assert.Same(group, m.Group));
+            Assert.Equal(coins.Count, members.Count);
+            Assert.True(coins.Select(c => c.GetChild(1)).ToHashSet().SetEquals(members.Select(m => m.Owner)),
+                $"level {n}: the group spins other objects than the coins");
             Assert.Empty(root.GetAllInChildren<Rotate>());
         }
     }

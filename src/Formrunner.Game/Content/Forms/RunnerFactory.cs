@@ -8,6 +8,8 @@ public sealed class RunnerParts
 {
     public required SceneObject Root { get; init; }
     public required List<SceneObject> Forms { get; init; }
+    /// <summary>Each form's motion, by animal index: the watchers ask which form runs every frame.</summary>
+    public required List<MovementManager> Moves { get; init; }
     /// <summary>Morph puffs, by animal index.</summary>
     public required List<ParticleEffect> Vfx { get; init; }
     /// <summary>Splashes of a morph out of water, by animal index.</summary>
@@ -62,7 +64,8 @@ public static class RunnerFactory
             waterVfx.Add(Effect(root, form, desc, "Splash", Splash(desc), link));
             form.Add(link);
         }
-        return new RunnerParts { Root = root, Forms = forms, Vfx = vfx, WaterVfx = waterVfx };
+        var moves = forms.ConvertAll(f => f.Get<MovementManager>()!);
+        return new RunnerParts { Root = root, Forms = forms, Moves = moves, Vfx = vfx, WaterVfx = waterVfx };
     }
 
     private static SceneObject BuildForm(FormSpec s, Lane lane, Animator cameraChild)

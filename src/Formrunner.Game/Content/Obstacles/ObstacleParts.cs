@@ -201,15 +201,15 @@ internal static class Parts
     public static SpinGroup SpinCoins(SceneObject root)
     {
         var group = root.Add(new SpinGroup { speed = CoinSpinSpeed, eulerAngles = CoinSpinAngles });
-        AddCoinSpins(root, group.Spins);
+        SpinCoins(root, group);
         return group;
     }
 
-    private static void AddCoinSpins(SceneObject o, List<SceneObject> into)
+    private static void SpinCoins(SceneObject o, SpinGroup group)
     {
-        if (o.Tag == Vocabulary.Tags.Coins) into.Add(o.GetChild(1));
+        if (o.Tag == Vocabulary.Tags.Coins) group.Spin(o.GetChild(1));
         var children = o.Children;
-        for (int i = 0; i < children.Count; i++) AddCoinSpins(children[i], into);
+        for (int i = 0; i < children.Count; i++) SpinCoins(children[i], group);
     }
 
     /// <summary>A ramp along x from (x0, y0) to (x1, y1): a tilted solid slab whose top is the slope.</summary>
