@@ -54,10 +54,14 @@ public static class DrawCulling
 
     /// <summary>The detail (0 full .. <see cref="Levels"/> - 1) for a mesh at a placement, or why it is left out (a negative code).</summary>
     public static int Choose(ViewCull view, Mesh mesh, in Matrix4x4 world, out float distance)
+        => Choose(view, mesh, world, out distance, out _, out _);
+
+    /// <summary>The same, with the sphere round the placed mesh that it was judged by.</summary>
+    public static int Choose(ViewCull view, Mesh mesh, in Matrix4x4 world, out float distance, out Vector3 centre, out float radius)
     {
-        var centre = Vector3.Transform(mesh.BoundsCenter, world);
+        centre = Vector3.Transform(mesh.BoundsCenter, world);
         var half = mesh.BoundsSize * 0.5f;
-        float radius = new Vector3(half.X * RowLength(world, 0), half.Y * RowLength(world, 1), half.Z * RowLength(world, 2)).Length();
+        radius = new Vector3(half.X * RowLength(world, 0), half.Y * RowLength(world, 1), half.Z * RowLength(world, 2)).Length();
         distance = Vector3.Distance(world.Translation, view.Position);
         if (!Frustum.Touches(view.Planes, centre, radius)) return Outside;
         float toCentre = Vector3.Distance(centre, view.Position);

@@ -18,20 +18,19 @@ public sealed unsafe class LitShader : IDisposable
     /// <summary>Floats per instance: the model matrix and three colours.</summary>
     public const int InstanceFloats = 16 + 4 + 4 + 4;
 
-    // PERF: a software rasterizer pays per pixel for every instruction of the fragment shader.
-    // The sun, the sky/ground ambient and the highlight change slowly across a triangle of our
-    // meshes, so they are lit per vertex, and so is the fog (its curve is all but straight
-    // over the length of one of our triangles); the point lights (which fall off within one
-    // large ground triangle) stay per pixel, and the point-light loop is only in the program
-    // used when the scene has point lights.
+    // PERF: a software rasterizer pays per pixel for every instruction of the fragment shader
+    // and for every value it interpolates. The sun, the sky/ground ambient, the highlight and the
+    // fog change slowly across a triangle of our meshes, so they are lit per vertex: most things
+    // get their final colour there, and their pixels only interpolate it. Point lights fall off
+    // within one large ground triangle, so what a point light reaches is drawn by a second program
+    // that lights it per pixel; that one alone carries the light loop.
     private const string VertexSource = """
-        #version 330
         layout(location = 0) in vec3 vertexPosition;
         layout(location = 2) in vec3 vertexNormal;
         layout(location = 3) in vec4 vertexColor;
         layout(location = 8) in mat4 instModel;
         layout(location = 12) in vec4 instBase;
-        layout(location = 13) in vec4 instDim;
+        layout(location = 13) in vec4 instDim;      // a > 0: the shaded side takes this colour
         layout(location = 14) in vec4 instEmissive;
         uniform mat4 viewProj;
         uniform vec3 sunDir;        // the way the light travels
@@ -40,70 +39,78 @@ public sealed unsafe class LitShader : IDisposable
         uniform vec3 groundColor;
         uniform vec3 viewPos;
         uniform float fogDensity;
+        #ifdef POINT_LIGHTS
         out vec3 fragPos;
         out vec3 fragNormal;
-        out vec4 fragColor;
         out vec3 fragLight;
         out vec3 fragSpecular;
-        out float fragSun;
         out float fragFog;
-        flat out vec4 baseColor;
-        flat out vec4 dimColor;
         flat out vec3 emissive;
+        out vec3 fragSurface;
+        flat out float alpha;
+        #else
+        uniform vec3 fogColor;
+        out vec4 fragColor;
+        #endif
         void main()
         {
             vec4 world = instModel * vec4(vertexPosition, 1.0);
-            fragPos = world.xyz;
             // Model matrices carry no shear (scale, turn, move), so the inverse transpose is
             // the matrix itself with each axis divided by its squared length.
             mat3 m = mat3(instModel);
             vec3 s2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
             vec3 n = normalize(m * (vertexNormal / max(s2, vec3(1e-12))));
-            fragNormal = n;
             float ndl = max(dot(n, -sunDir), 0.0);
-            fragSun = ndl;
-            fragLight = mix(groundColor, skyColor, n.y * 0.5 + 0.5) + sunColor * ndl;
-            vec3 v = normalize(viewPos - fragPos);
+            vec3 light = mix(groundColor, skyColor, n.y * 0.5 + 0.5) + sunColor * ndl;
+            vec3 v = normalize(viewPos - world.xyz);
             vec3 h = normalize(v - sunDir);
-            fragSpecular = sunColor * pow(max(dot(n, h), 0.0), 32.0) * 0.12 * ndl;
-            fragFog = clamp(1.0 - exp(-fogDensity * length(viewPos - fragPos)), 0.0, 1.0);
-            fragColor = vertexColor;
-            baseColor = instBase;
-            dimColor = instDim;
+            vec3 specular = sunColor * pow(max(dot(n, h), 0.0), 32.0) * 0.12 * ndl;
+            float fog = clamp(1.0 - exp(-fogDensity * length(viewPos - world.xyz)), 0.0, 1.0);
+            vec4 albedo = instBase * vertexColor;
+            vec3 shade = instDim.a > 0.0 ? instDim.rgb * vertexColor.rgb : albedo.rgb;
+            vec3 surface = mix(shade, albedo.rgb, ndl);
+            #ifdef POINT_LIGHTS
+            fragPos = world.xyz;
+            fragNormal = n;
+            fragLight = light;
+            fragSpecular = specular;
+            fragFog = fog;
             emissive = instEmissive.rgb;
+            fragSurface = surface;
+            alpha = albedo.a;
+            #else
+            fragColor = vec4(mix(surface * light + specular + instEmissive.rgb, fogColor, fog), albedo.a);
+            #endif
             gl_Position = viewProj * world;
         }
         """;
 
-    private const string FragmentHead = """
+    private const string VertexLitFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
+
+    private const string PointLitFragment = """
         #version 330
         in vec3 fragPos;
         in vec3 fragNormal;
-        in vec4 fragColor;
         in vec3 fragLight;
         in vec3 fragSpecular;
-        in float fragSun;
         in float fragFog;
-        flat in vec4 baseColor;
-        flat in vec4 dimColor;      // a > 0: the shaded side takes this colour
         flat in vec3 emissive;
-        uniform int pointCount;
+        in vec3 fragSurface;
+        flat in float alpha;
         uniform vec3 pointPos[4];
         uniform vec3 pointColor[4];
         uniform float pointRange[4];
-        uniform vec3 viewPos;
+        uniform int pointCount;
         uniform vec3 fogColor;
         out vec4 finalColor;
         void main()
         {
-            vec4 albedo = baseColor * fragColor;
-            vec3 shade = dimColor.a > 0.0 ? dimColor.rgb * fragColor.rgb : albedo.rgb;
-            vec3 surface = mix(shade, albedo.rgb, fragSun);
             vec3 light = fragLight;
-
-        """;
-
-    private const string FragmentPoints = """
             vec3 n = normalize(fragNormal);
             for (int i = 0; i < 4; i++)
             {
@@ -113,26 +120,24 @@ public sealed unsafe class LitShader : IDisposable
                 float fall = clamp(1.0 - len / max(pointRange[i], 1e-3), 0.0, 1.0);
                 light += pointColor[i] * fall * fall * max(dot(n, d / max(len, 1e-4)), 0.0);
             }
-
-        """;
-
-    private const string FragmentTail = """
-            vec3 color = surface * light + fragSpecular + emissive;
-            finalColor = vec4(mix(color, fogColor, fragFog), albedo.a);
+            vec3 color = fragSurface * light + fragSpecular + emissive;
+            finalColor = vec4(mix(color, fogColor, fragFog), alpha);
         }
         """;
 
-    /// <summary>The program of the frame (set by <see cref="SetScene"/>): with or without point lights.</summary>
-    public Shader Shader { get; private set; }
+    /// <summary>The program for what no point light reaches, lit per vertex.</summary>
+    public Shader VertexLit => _plain.Shader;
+    /// <summary>The program for what a point light reaches, lit per pixel.</summary>
+    public Shader PointLit => _points.Shader;
 
     private sealed class Program
     {
         public Shader Shader;
         public int ViewProj, SunDir, SunColor, Sky, Ground, PointCount, PointPos, PointColor, PointRange, ViewPos, FogColor, FogDensity;
 
-        public Program(string fragment)
+        public Program(string defines, string fragment, string? vertex = null)
         {
-            var shader = Raylib.LoadShaderFromMemory(VertexSource, fragment);
+            var shader = Raylib.LoadShaderFromMemory("#version 330\n" + defines + (vertex ?? VertexSource), fragment);
             Shader = shader;
             ViewProj = Raylib.GetShaderLocation(shader, "viewProj");
             SunDir = Raylib.GetShaderLocation(shader, "sunDir");
@@ -157,30 +162,25 @@ public sealed unsafe class LitShader : IDisposable
 
     public LitShader()
     {
-        _plain = new Program(FragmentHead + FragmentTail);
-        _points = new Program(FragmentHead + FragmentPoints + FragmentTail);
-        Shader = _points.Shader;
+        _plain = DrawProfile.FlatFragment
+            ? new Program("", VertexLitFragment, "layout(location = 0) in vec3 vertexPosition;\nlayout(location = 3) in vec4 vertexColor;\nlayout(location = 8) in mat4 instModel;\nlayout(location = 12) in vec4 instBase;\nuniform mat4 viewProj;\nout vec4 fragColor;\nvoid main() { fragColor = instBase * vertexColor; gl_Position = viewProj * (instModel * vec4(vertexPosition, 1.0)); }\n")
+            : new Program("", VertexLitFragment);
+        _points = new Program("#define POINT_LIGHTS\n", PointLitFragment);
     }
 
     /// <summary>True when the GPU compiled our program (raylib falls back to its default one).</summary>
     public bool IsOwnProgram => _plain.Shader.Id != Rlgl.GetShaderIdDefault() && _points.Shader.Id != Rlgl.GetShaderIdDefault();
 
-    /// <summary>The frame's uniforms; <paramref name="viewProjection"/> is row-vector (System.Numerics) style.</summary>
+    /// <summary>The frame's uniforms for both programs; <paramref name="viewProjection"/> is row-vector (System.Numerics) style.</summary>
     public void SetScene(SceneLighting l, Vector3 viewPos, in Matrix4x4 viewProjection)
     {
+        var vp = Matrix4x4.Transpose(viewProjection);
+        Common(_plain, l, viewPos, vp);
         int n = Math.Min(l.PointCount, MaxPointLights);
-        var p = n > 0 ? _points : _plain;
-        var s = p.Shader;
-        Shader = s;
-        Raylib.SetShaderValueMatrix(s, p.ViewProj, Matrix4x4.Transpose(viewProjection));
-        Raylib.SetShaderValue(s, p.SunDir, l.SunDirection, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, p.SunColor, l.SunColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, p.Sky, l.SkyColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, p.Ground, l.GroundColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, p.ViewPos, viewPos, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, p.FogColor, l.FogColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, p.FogDensity, l.FogDensity, ShaderUniformDataType.Float);
         if (n == 0) return;
+        var p = _points;
+        var s = p.Shader;
+        Common(p, l, viewPos, vp);
         for (int i = 0; i < MaxPointLights; i++)
         {
             _pointPosBuf[i] = i < n ? l.PointPositions[i] : Vector3.Zero;
@@ -193,6 +193,19 @@ public sealed unsafe class LitShader : IDisposable
         Raylib.SetShaderValueV(s, p.PointRange, _pointRangeBuf, ShaderUniformDataType.Float, MaxPointLights);
     }
 
+    private static void Common(Program p, SceneLighting l, Vector3 viewPos, in Matrix4x4 viewProjection)
+    {
+        var s = p.Shader;
+        Raylib.SetShaderValueMatrix(s, p.ViewProj, viewProjection);
+        Raylib.SetShaderValue(s, p.SunDir, l.SunDirection, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.SunColor, l.SunColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.Sky, l.SkyColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.Ground, l.GroundColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.ViewPos, viewPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.FogColor, l.FogColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.FogDensity, l.FogDensity, ShaderUniformDataType.Float);
+    }
+
     public void Dispose()
     {
         foreach (var p in new[] { _plain, _points })
@@ -201,7 +214,6 @@ public sealed unsafe class LitShader : IDisposable
             Raylib.UnloadShader(p.Shader);
             p.Shader = default;
         }
-        Shader = default;
     }
 }
 

@@ -26,40 +26,51 @@ public sealed unsafe class MeshCache : IDisposable
     private sealed class Entry
     {
         public readonly GpuMesh?[] Levels = new GpuMesh?[DrawCulling.Levels];
+        /// <summary>The level used for each one wanted, worked out once.</summary>
+        public readonly int[] LevelFor = new int[DrawCulling.Levels];
         public long Used;
+
+        public Entry(PMesh mesh)
+        {
+            for (int d = 0; d < LevelFor.Length; d++) LevelFor[d] = MeshLod.Level(mesh, d);
+        }
     }
 
     private readonly Dictionary<PMesh, Entry> _byMesh = new(ReferenceEqualityComparer.Instance);
     private readonly List<PMesh> _idle = new();
     private long _frame;
 
-    private readonly Dictionary<(Platform.MeshKind, int), GpuMesh> _primitives = new();
+    // PERF: by kind and level in an array; a dictionary keyed by a tuple is compiled at run time, slowly at first.
+    private readonly GpuMesh?[] _primitives = new GpuMesh?[(int)Platform.MeshKind.Triangles * DrawCulling.Levels];
+    private int _primitiveCount;
     private int _nextId = 100;
 
     public int Uploaded { get; private set; }
     public int Freed { get; private set; }
-    public int Count => _byMesh.Count + _primitives.Count;
+    public int Count => _byMesh.Count + _primitiveCount;
 
     /// <summary>The GPU mesh at a level of detail, 0 (full) to <see cref="DrawCulling.Levels"/> - 1 (coarsest), made at first need.</summary>
     public GpuMesh Get(PMesh mesh, int detail = 0)
     {
-        detail = MeshLod.Level(mesh, detail);
         if (mesh.Kind != Platform.MeshKind.Triangles)
         {
-            var key = (mesh.Kind, detail);
-            if (!_primitives.TryGetValue(key, out var p))
+            detail = MeshLod.Level(mesh, detail);
+            int key = (int)mesh.Kind * DrawCulling.Levels + detail;
+            var p = _primitives[key];
+            if (p == null)
             {
-                p = new GpuMesh((int)mesh.Kind * DrawCulling.Levels + detail + 1, Upload(MeshLod.Build(mesh, detail)));
-                _primitives[key] = p;
+                p = _primitives[key] = new GpuMesh(key + 1, Upload(MeshLod.Build(mesh, detail)));
+                _primitiveCount++;
             }
             return p;
         }
         if (!_byMesh.TryGetValue(mesh, out var e))
         {
-            e = new Entry();
+            e = new Entry(mesh);
             _byMesh[mesh] = e;
         }
         e.Used = _frame;
+        detail = e.LevelFor[Math.Clamp(detail, 0, DrawCulling.Levels - 1)];
         return e.Levels[detail] ??= new GpuMesh(_nextId++, Upload(MeshLod.Build(mesh, detail)));
     }
 
@@ -135,9 +146,10 @@ public sealed unsafe class MeshCache : IDisposable
     public void Dispose()
     {
         foreach (var e in _byMesh.Values) Free(e);
-        foreach (var p in _primitives.Values) Free(p.Parts);
+        foreach (var p in _primitives) if (p != null) Free(p.Parts);
         _byMesh.Clear();
-        _primitives.Clear();
+        Array.Clear(_primitives);
+        _primitiveCount = 0;
     }
 
     private void Free(Entry e)

@@ -90,6 +90,7 @@ internal sealed class RaceDrawBench : IWindowDriver
 
     private void Mark(HostTimings t)
     {
+        Array.Clear(SceneRenderer.PhaseSeconds);
         _mark[0] = t.EngineSeconds; _mark[1] = t.SceneSeconds; _mark[2] = t.UiSeconds; _mark[3] = t.PresentSeconds;
     }
 
@@ -101,6 +102,7 @@ internal sealed class RaceDrawBench : IWindowDriver
         double n = Math.Max(1, _measured) / 1000.0;
         _error.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"race: {_measured} frames, {_totalMs / Math.Max(1, _measured):0.00} ms: engine {(t.EngineSeconds - _mark[0]) / n:0.00}, scene {(t.SceneSeconds - _mark[1]) / n:0.00}, ui {(t.UiSeconds - _mark[2]) / n:0.00}, present {(t.PresentSeconds - _mark[3]) / n:0.00}; UI layers from their picture {host.Ui.LayersFromPicture}, drawn whole {host.Ui.LayersDrawnWhole}"));
+        _error.WriteLine("phases: " + string.Join(" ", SceneRenderer.PhaseSeconds.Select(x => (x / n).ToString("0.00", CultureInfo.InvariantCulture))));
     }
 
     public void Finish(GameHost host)
