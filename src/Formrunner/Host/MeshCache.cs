@@ -42,16 +42,30 @@ public sealed unsafe class MeshCache : IDisposable
 
     // PERF: by kind and level in an array; a dictionary keyed by a tuple is compiled at run time, slowly at first.
     private readonly GpuMesh?[] _primitives = new GpuMesh?[(int)Platform.MeshKind.Triangles * DrawCulling.Levels];
+    // A box by its faces seen, a cylinder by level and its caps seen.
+    private readonly GpuMesh?[] _boxFaces = new GpuMesh?[FacingCull.AllBoxFaces + 1];
+    private readonly GpuMesh?[] _cylinderCaps = new GpuMesh?[DrawCulling.Levels * 4];
+    private const int BoxFacesId = 32, CylinderCapsId = BoxFacesId + FacingCull.AllBoxFaces + 1;
     private int _primitiveCount;
-    private int _nextId = 100;
+    private int _nextId = 1000;
 
     public int Uploaded { get; private set; }
     public int Freed { get; private set; }
     public int Count => _byMesh.Count + _primitiveCount;
 
-    /// <summary>The GPU mesh at a level of detail, 0 (full) to <see cref="DrawCulling.Levels"/> - 1 (coarsest), made at first need.</summary>
-    public GpuMesh Get(PMesh mesh, int detail = 0)
+    /// <summary>
+    /// The GPU mesh at a level of detail, 0 (full) to <see cref="DrawCulling.Levels"/> - 1 (coarsest),
+    /// made at first need; a box or a cylinder with only the <paramref name="faces"/> an eye sees (<see cref="FacingCull"/>).
+    /// </summary>
+    public GpuMesh Get(PMesh mesh, int detail = 0, int faces = FacingCull.All)
     {
+        if (faces != FacingCull.All && mesh.Kind == Platform.MeshKind.Box && faces != FacingCull.AllBoxFaces)
+            return Variant(_boxFaces, faces & FacingCull.AllBoxFaces, BoxFacesId, mesh.Kind, 0, faces);
+        if (faces != FacingCull.All && mesh.Kind == Platform.MeshKind.Cylinder && faces != (FacingCull.TopCap | FacingCull.BottomCap))
+        {
+            detail = MeshLod.Level(mesh, detail);
+            return Variant(_cylinderCaps, detail * 4 + (faces & 3), CylinderCapsId, mesh.Kind, detail, faces & 3);
+        }
         if (mesh.Kind != Platform.MeshKind.Triangles)
         {
             detail = MeshLod.Level(mesh, detail);
@@ -72,6 +86,17 @@ public sealed unsafe class MeshCache : IDisposable
         e.Used = _frame;
         detail = e.LevelFor[Math.Clamp(detail, 0, DrawCulling.Levels - 1)];
         return e.Levels[detail] ??= new GpuMesh(_nextId++, Upload(MeshLod.Build(mesh, detail)));
+    }
+
+    private GpuMesh Variant(GpuMesh?[] slots, int slot, int firstId, Platform.MeshKind kind, int detail, int faces)
+    {
+        var p = slots[slot];
+        if (p == null)
+        {
+            p = slots[slot] = new GpuMesh(firstId + slot, Upload(Primitives.Build(kind, detail, faces)));
+            _primitiveCount++;
+        }
+        return p;
     }
 
     /// <summary>Counts a frame and, now and then, frees the authored meshes no longer drawn.</summary>
@@ -147,8 +172,12 @@ public sealed unsafe class MeshCache : IDisposable
     {
         foreach (var e in _byMesh.Values) Free(e);
         foreach (var p in _primitives) if (p != null) Free(p.Parts);
+        foreach (var p in _boxFaces) if (p != null) Free(p.Parts);
+        foreach (var p in _cylinderCaps) if (p != null) Free(p.Parts);
         _byMesh.Clear();
         Array.Clear(_primitives);
+        Array.Clear(_boxFaces);
+        Array.Clear(_cylinderCaps);
         _primitiveCount = 0;
     }
 

@@ -296,6 +296,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _instanceBuffer = _instanceBuffers[k];
     }
 
+    private static readonly bool OneTri = Environment.GetEnvironmentVariable("S19_ONETRI") == "1";
     private static bool SameRun(in DrawItem a, in DrawItem b) => a.Mesh == b.Mesh && a.Queue == b.Queue && a.PointLit == b.PointLit;
 
     // Points the mesh's vertex array at a run of the instance block and draws the run at once.
@@ -313,7 +314,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Attribute(LitShader.BaseLocation, offset + 64);
             Attribute(LitShader.DimLocation, offset + 80);
             Attribute(LitShader.EmissiveLocation, offset + 96);
-            Rlgl.DrawVertexArrayElementsInstanced(0, parts[p].TriangleCount * 3, null, count);
+            Rlgl.DrawVertexArrayElementsInstanced(0, OneTri ? 3 : parts[p].TriangleCount * 3, null, count);
             TrianglesDrawn += parts[p].TriangleCount * count;
         }
         return parts.Length;
@@ -475,7 +476,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             // skipped, and what is small on screen gets fewer triangles.
             int detail = DrawCulling.Choose(_view, r.Mesh, world, out float dist, out var centre, out float radius);
             if (detail < 0) { Culled++; continue; }
-            var gpu = _meshes.Get(r.Mesh, detail);
+            var gpu = _meshes.Get(r.Mesh, detail, FacingCull.Faces(r.Mesh.Kind, world, camPos));
             bool lit = ReachedByPointLight(centre, radius);
             Add(r, r.SharedMaterial, gpu, world, dist, false, lit);
             var extra = r.ExtraMaterials;
