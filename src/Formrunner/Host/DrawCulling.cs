@@ -49,8 +49,8 @@ public static class DrawCulling
     /// the last, the coarsest. The round primitives' levels keep their outline within about a pixel
     /// and a half of the true curve over each band.
     /// </summary>
-    public static readonly float[] DetailPixels = [72f, 40f, 16f, 7f];
-    public const int Levels = 5;
+    public static readonly float[] DetailPixels = [72f, 40f, 16f, 7f, 3f];
+    public const int Levels = 6;
 
     /// <summary>The detail (0 full .. <see cref="Levels"/> - 1) for a mesh at a placement, or why it is left out (a negative code).</summary>
     public static int Choose(ViewCull view, Mesh mesh, in Matrix4x4 world, out float distance)

@@ -47,7 +47,7 @@ public sealed class MeshData
 public static class Primitives
 {
     /// <summary>Segments around and rings from pole to pole at each level of detail (0 full).</summary>
-    public static readonly (int Segments, int Rings)[] Detail = [(24, 12), (16, 8), (12, 6), (8, 4), (8, 2)];
+    public static readonly (int Segments, int Rings)[] Detail = [(24, 12), (16, 8), (12, 6), (8, 4), (8, 2), (4, 2)];
 
     /// <param name="faces">For a box or a cylinder, the faces to make (see <see cref="FacingCull"/>); the rest are whole.</param>
     public static MeshData Build(MeshKind kind, int detail = 0, int faces = FacingCull.All)

@@ -11,7 +11,7 @@ namespace Formrunner.Host;
 public static class MeshLod
 {
     /// <summary>Grid cells across an authored mesh's largest side at each level (0: the mesh as authored): a cell stays within a few pixels on screen.</summary>
-    public static readonly int[] CellsAcross = [0, 24, 12, 6, 3];
+    public static readonly int[] CellsAcross = [0, 24, 12, 6, 3, 3];
     /// <summary>Meshes of no more triangles than this are drawn as authored at every level.</summary>
     public const int MinTrianglesToSimplify = 48;
 

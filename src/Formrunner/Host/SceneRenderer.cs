@@ -296,6 +296,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _instanceBuffer = _instanceBuffers[k];
     }
 
+    private static readonly bool NoDressing = Environment.GetEnvironmentVariable("S19_NODRESS") == "1";
     private static readonly bool OneTri = Environment.GetEnvironmentVariable("S19_ONETRI") == "1";
     private static bool SameRun(in DrawItem a, in DrawItem b) => a.Mesh == b.Mesh && a.Queue == b.Queue && a.PointLit == b.PointLit;
 
@@ -476,6 +477,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             // skipped, and what is small on screen gets fewer triangles.
             int detail = DrawCulling.Choose(_view, r.Mesh, world, out float dist, out var centre, out float radius);
             if (detail < 0) { Culled++; continue; }
+            if (NoDressing && r.Mesh.Kind == Platform.MeshKind.Triangles && r.Mesh.TriangleCount <= 48) continue;
             var gpu = _meshes.Get(r.Mesh, detail, FacingCull.Faces(r.Mesh.Kind, world, camPos));
             bool lit = ReachedByPointLight(centre, radius);
             Add(r, r.SharedMaterial, gpu, world, dist, false, lit);
