@@ -135,9 +135,9 @@ public sealed unsafe class LitShader : IDisposable
         public Shader Shader;
         public int ViewProj, SunDir, SunColor, Sky, Ground, PointCount, PointPos, PointColor, PointRange, ViewPos, FogColor, FogDensity;
 
-        public Program(string defines, string fragment, string? vertex = null)
+        public Program(string defines, string fragment)
         {
-            var shader = Raylib.LoadShaderFromMemory("#version 330\n" + defines + (vertex ?? VertexSource), fragment);
+            var shader = Raylib.LoadShaderFromMemory("#version 330\n" + defines + VertexSource, fragment);
             Shader = shader;
             ViewProj = Raylib.GetShaderLocation(shader, "viewProj");
             SunDir = Raylib.GetShaderLocation(shader, "sunDir");
@@ -162,9 +162,7 @@ public sealed unsafe class LitShader : IDisposable
 
     public LitShader()
     {
-        _plain = DrawProfile.FlatFragment
-            ? new Program("", VertexLitFragment, "layout(location = 0) in vec3 vertexPosition;\nlayout(location = 3) in vec4 vertexColor;\nlayout(location = 8) in mat4 instModel;\nlayout(location = 12) in vec4 instBase;\nuniform mat4 viewProj;\nout vec4 fragColor;\nvoid main() { fragColor = instBase * vertexColor; gl_Position = viewProj * (instModel * vec4(vertexPosition, 1.0)); }\n")
-            : new Program("", VertexLitFragment);
+        _plain = new Program("", VertexLitFragment);
         _points = new Program("#define POINT_LIGHTS\n", PointLitFragment);
     }
 
@@ -230,4 +228,15 @@ public sealed class SceneLighting
     public readonly Vector3[] PointPositions = new Vector3[LitShader.MaxPointLights];
     public readonly Vector3[] PointColors = new Vector3[LitShader.MaxPointLights];
     public readonly float[] PointRanges = new float[LitShader.MaxPointLights];
+
+    /// <summary>Whether one of the point lights reaches into a sphere: what it does not reach is lit per vertex.</summary>
+    public bool PointLightReaches(Vector3 centre, float radius)
+    {
+        for (int k = 0; k < PointCount; k++)
+        {
+            float reach = radius + PointRanges[k];
+            if (Vector3.DistanceSquared(centre, PointPositions[k]) < reach * reach) return true;
+        }
+        return false;
+    }
 }

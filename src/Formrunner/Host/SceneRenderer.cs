@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Formrunner.Platform;
 using Raylib_cs;
@@ -139,16 +140,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         ViewProjection(camPos, camRot, cam.FieldOfView, aspect, MathF.Max(cam.Near, 0.01f), MathF.Max(cam.Far, cam.Near + 0.1f),
             out var view, out var proj);
 
-        PhaseMark(0);
+        _phaseAt = Stopwatch.GetTimestamp();
         Rlgl.DrawRenderBatchActive();
         float camHeight = MathF.Max(camPos.Y, 0.5f);
         var ground = new Vector3(cam.Ground.R, cam.Ground.G, cam.Ground.B);
         Raylib.ClearBackground(ToRaylib(cam.Ground.A > 0f ? Fogged(ground, GroundBands[^1], camHeight) : atm.Horizon));
-        PhaseMark(1);
+        Mark(ScenePhase.Clear);
         GatherLights(scene, camPos);
         _view.Set(camPos, view * proj, cam.FieldOfView, height, atm.FogDensity);
         BuildItems(scene, camPos);
-        PhaseMark(9);
 
         int debrisFirst = _itemCount;
         int instanceCount = FillInstances(debris);
@@ -164,10 +164,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.SetCullFace(0); // front: see the class comment
 
-        PhaseMark(2);
+        Mark(ScenePhase.Instances);
         UploadInstances(instanceCount);
         _lit.SetScene(_lighting, camPos, view * proj);
-        PhaseMark(3);
+        Mark(ScenePhase.Upload);
         int draws = 0;
         for (int r = 0; r < _runCount; r++)
         {
@@ -177,7 +177,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         // Debris (fading boxes) after the opaque things, writing depth among themselves.
         draws += DrawInstances(_meshes.Get(Platform.Mesh.Box), debrisFirst, instanceCount - debrisFirst, false);
-        PhaseMark(4);
+        Mark(ScenePhase.Opaque);
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableShader();
@@ -185,7 +185,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         // depth test leaves them only the pixels nothing covers, and unblended the software GL
         // never reads the pixels under them.
         if (!DrawProfile.SkipSky) DrawSky(camPos, camRot, view * proj, width, height, cam.Ground, view, proj);
-        PhaseMark(10);
+        Mark(ScenePhase.Sky);
         Rlgl.DisableDepthMask();
         int i = _opaqueEnd;
         while (i < _itemCount)
@@ -211,7 +211,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableShader();
 
-        PhaseMark(5);
+        Mark(ScenePhase.Blended);
         // Particles: camera-facing quads, blended, no depth writes.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -223,18 +223,20 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
-        PhaseMark(6);
+        Mark(ScenePhase.Particles);
         LastDrawCount = draws;
     }
 
-    public static readonly double[] PhaseSeconds = new double[12];
-    private long _phaseT;
-    private void PhaseMark(int k)
+    /// <summary>Seconds spent in each part of the drawing, all frames so far (with FORMRUNNER_PROFILE=finish, the GPU's share in each too).</summary>
+    public double[] PhaseSeconds { get; } = new double[Enum.GetValues<ScenePhase>().Length];
+    private long _phaseAt;
+
+    private void Mark(ScenePhase phase)
     {
         if (DrawProfile.FinishParts) { Rlgl.DrawRenderBatchActive(); SoftwareGl.Finish(); }
-        long t = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (k > 0) PhaseSeconds[k] += (t - _phaseT) / (double)System.Diagnostics.Stopwatch.Frequency;
-        _phaseT = t;
+        long t = Stopwatch.GetTimestamp();
+        PhaseSeconds[(int)phase] += (t - _phaseAt) / (double)Stopwatch.Frequency;
+        _phaseAt = t;
     }
 
     // One block of instance data for the frame: the mesh items in draw order (a sprite's slot
@@ -296,8 +298,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         _instanceBuffer = _instanceBuffers[k];
     }
 
-    private static readonly bool NoDressing = Environment.GetEnvironmentVariable("S19_NODRESS") == "1";
-    private static readonly bool OneTri = Environment.GetEnvironmentVariable("S19_ONETRI") == "1";
     private static bool SameRun(in DrawItem a, in DrawItem b) => a.Mesh == b.Mesh && a.Queue == b.Queue && a.PointLit == b.PointLit;
 
     // Points the mesh's vertex array at a run of the instance block and draws the run at once.
@@ -315,7 +315,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Attribute(LitShader.BaseLocation, offset + 64);
             Attribute(LitShader.DimLocation, offset + 80);
             Attribute(LitShader.EmissiveLocation, offset + 96);
-            Rlgl.DrawVertexArrayElementsInstanced(0, OneTri ? 3 : parts[p].TriangleCount * 3, null, count);
+            Rlgl.DrawVertexArrayElementsInstanced(0, parts[p].TriangleCount * 3, null, count);
             TrianglesDrawn += parts[p].TriangleCount * count;
         }
         return parts.Length;
@@ -477,9 +477,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             // skipped, and what is small on screen gets fewer triangles.
             int detail = DrawCulling.Choose(_view, r.Mesh, world, out float dist, out var centre, out float radius);
             if (detail < 0) { Culled++; continue; }
-            if (NoDressing && r.Mesh.Kind == Platform.MeshKind.Triangles && r.Mesh.TriangleCount <= 48) continue;
             var gpu = _meshes.Get(r.Mesh, detail, FacingCull.Faces(r.Mesh.Kind, world, camPos));
-            bool lit = ReachedByPointLight(centre, radius);
+            bool lit = _lighting.PointLightReaches(centre, radius);
             Add(r, r.SharedMaterial, gpu, world, dist, false, lit);
             var extra = r.ExtraMaterials;
             for (int k = 0; k < extra.Length; k++) if (extra[k] != null) Add(r, extra[k], gpu, world, dist, false, lit);
@@ -492,10 +491,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             var world = s.Transform.WorldMatrix;
             Add(s, s.SharedMaterial, null, world, Vector3.Distance(world.Translation, camPos), true, false);
         }
-        PhaseMark(7);
+        Mark(ScenePhase.Gather);
         SortItems();
         BuildRuns();
-        PhaseMark(8);
+        Mark(ScenePhase.Sort);
     }
 
     // Items are made in scene order into the spare array, then copied back in draw order.
@@ -540,17 +539,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         _runCount = n;
         DrawOrder.Sort(_runKeys.AsSpan(0, n));
         for (int r = 0; r < n; r++) _runs[r] = _runsUnsorted[DrawOrder.IndexOf(_runKeys[r])];
-    }
-
-    private bool ReachedByPointLight(Vector3 centre, float radius)
-    {
-        var l = _lighting;
-        for (int k = 0; k < l.PointCount; k++)
-        {
-            float reach = radius + l.PointRanges[k];
-            if (Vector3.DistanceSquared(centre, l.PointPositions[k]) < reach * reach) return true;
-        }
-        return false;
     }
 
     private void Add(Component r, Material m, GpuMesh? mesh, in Matrix4x4 world, float dist, bool sprite, bool pointLit)
@@ -661,6 +649,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadTexture(_particleTexture);
     }
 }
+
+/// <summary>The parts of the 3D drawing, in the order they run, for the profile.</summary>
+public enum ScenePhase { Clear, Gather, Sort, Instances, Upload, Opaque, Sky, Blended, Particles }
 
 /// <summary>The six planes of a view, for leaving out what lies wholly outside it.</summary>
 public static class Frustum
