@@ -80,12 +80,15 @@ public static class Cli
             CustomParser = ParseFps,
         };
 
+        // --log echoes to the writers this run was given, never to the console behind them.
+        LogEcho? Echo(bool on) => on ? new LogEcho(output, error) : null;
+
         // Headless commands keep progress in memory unless a folder is named, so that a bot's
         // race never overwrites the player's level and coins.
         GameOptions Headless(ParseResult r) => new(
             DataDir: r.GetValue(dataDir) is { Length: > 0 } dir ? Path.GetFullPath(dir) : null,
             Seed: r.GetValue(seed),
-            Log: r.GetValue(log),
+            Log: Echo(r.GetValue(log)),
             Debug: r.GetValue(debug));
 
         var root = new RootCommand("Formrunner: a 3D race won by changing form at the right moments. With no command, plays the game in a window."
@@ -107,7 +110,7 @@ public static class Cli
             var options = new GameOptions(
                 DataDir: DataFolder.Resolve(r.GetValue(dataDir)),
                 Seed: r.GetValue(seed),
-                Log: r.GetValue(log),
+                Log: Echo(r.GetValue(log)),
                 Debug: r.GetValue(debug),
                 Width: width,
                 Height: height,

@@ -1,15 +1,16 @@
 global using Formrunner.Game.Play;
+using Formrunner.Platform;
 namespace Formrunner;
 
 /// <summary>What the command line asks of the game, for the window and for every command.</summary>
 /// <param name="DataDir">Folder of settings.json and events.jsonl; null keeps both in memory.</param>
 /// <param name="Seed">The game's random seed; null lets the host choose.</param>
-/// <param name="Log">Echo the debug log to the console.</param>
+/// <param name="Log">Where the debug log is echoed (--log: the command's own output and error writers); null: nowhere.</param>
 /// <param name="Debug">Let the debug break pause the game.</param>
 public sealed record GameOptions(
     string? DataDir = null,
     int? Seed = null,
-    bool Log = false,
+    LogEcho? Log = null,
     bool Debug = false,
     int Width = GameOptions.DefaultWidth,
     int Height = GameOptions.DefaultHeight,

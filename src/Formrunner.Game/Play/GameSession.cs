@@ -9,7 +9,8 @@ public sealed class SessionOptions
 {
     public int Seed = 1;
     public string? DataDir;
-    public bool EchoLog;
+    /// <summary>Where the log is echoed; null: nowhere.</summary>
+    public LogEcho? Echo;
     public bool DebugBreak;
     public int Width = 540;
     public int Height = 960;
@@ -29,7 +30,7 @@ public sealed class GameSession
         RaceState.ResetForNewWorld();
         // The first session renders the clips: on other threads while the levels are read.
         var sounds = Task.Run(() => SoundLibrary.Shared);
-        World = new World(new WorldOptions { Seed = options.Seed, DataDir = options.DataDir, EchoLog = options.EchoLog, DebugBreak = options.DebugBreak });
+        World = new World(new WorldOptions { Seed = options.Seed, DataDir = options.DataDir, Echo = options.Echo, DebugBreak = options.DebugBreak });
         World.Screen.Width = options.Width;
         World.Screen.Height = options.Height;
         Preferences = new DesktopPreferences(options.DataDir, World.Log);

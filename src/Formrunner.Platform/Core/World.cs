@@ -29,7 +29,7 @@ public sealed class World
     public World(WorldOptions? options = null)
     {
         options ??= new WorldOptions();
-        Log = new DebugLog(options.EchoLog);
+        Log = new DebugLog(options.Echo);
         Random = new GameRandom(options.Seed);
         Lifecycle = new Lifecycle(this);
         Sequences = new SequenceRunner(this);
@@ -576,7 +576,8 @@ public sealed class WorldOptions
     public int Seed = 1;
     /// <summary>Folder of the settings file and the analytics log; null keeps both in memory.</summary>
     public string? DataDir;
-    public bool EchoLog;
+    /// <summary>Where the log is echoed; null: nowhere.</summary>
+    public LogEcho? Echo;
     public bool DebugBreak;
 }
 

@@ -9,9 +9,12 @@ public readonly record struct LogEntry(LogLevel Level, string Text);
 /// <summary>A debug ray recorded for the debug view (F3 in the window).</summary>
 public readonly record struct DebugRay(Vector3 Origin, Vector3 Direction, Color Color);
 
+/// <summary>Where an echoed log goes: plain lines to the output, warnings and errors to the error writer.</summary>
+public sealed record LogEcho(TextWriter Output, TextWriter Error);
+
 /// <summary>
-/// Plain strings and warnings into a ring buffer that tests read; echoed to the console when
-/// asked. Also records the debug rays of the current frame.
+/// Plain strings and warnings into a ring buffer that tests read; echoed to the writers it is
+/// given, when given. Also records the debug rays of the current frame.
 /// </summary>
 public sealed class DebugLog
 {
@@ -23,9 +26,9 @@ public sealed class DebugLog
     private readonly DebugRay[] _rays = new DebugRay[MaxRays];
     private int _rayCount;
 
-    public DebugLog(bool echo = false) => Echo = echo;
+    public DebugLog(LogEcho? echo = null) => Echo = echo;
 
-    public bool Echo { get; set; }
+    public LogEcho? Echo { get; set; }
     /// <summary>When set (--debug), <see cref="Break"/> pauses the game.</summary>
     public bool BreakEnabled { get; set; }
     public bool BreakRequested { get; private set; }
@@ -41,9 +44,9 @@ public sealed class DebugLog
         _next = (_next + 1) % Capacity;
         if (_count < Capacity) _count++;
         TotalWritten++;
-        if (Echo)
+        if (Echo is { } echo)
         {
-            var w = level == LogLevel.Info ? Console.Out : Console.Error;
+            var w = level == LogLevel.Info ? echo.Output : echo.Error;
             w.WriteLine(level == LogLevel.Info ? text : $"{level.ToString().ToLowerInvariant()}: {text}");
         }
     }

@@ -129,7 +129,7 @@ public static class BenchCommand
         for (int i = 0; i < DrawSizes.Length; i++)
         {
             var (w, h) = DrawSizes[i];
-            string size = $"{w}x{h}", suffix = i == 0 ? "" : "_" + w.ToString(CultureInfo.InvariantCulture);
+            string size = $"{w}x{h}", suffix = SizeSuffix(i);
             var pool = Pool(drawn.Races[i], out var raceError);
             string? why = pool == null ? "drawing unavailable: " + raceError : null;
             string how = why ?? $"{pool!.Frames} frames over {pool.Levels} level(s), each at its busiest stretch, vsync off";
@@ -151,12 +151,7 @@ public static class BenchCommand
                     cold == null ? "drawing unavailable: " + coldError : null));
             }
             foreach (var (race, _) in drawn.Races[i])
-            {
-                if (race == null) continue;
-                string level = "_level_" + race.Level.ToString(CultureInfo.InvariantCulture) + suffix;
-                r.Extras.Add(("race_frame_p50_ms" + level, race.P50Ms));
-                r.Extras.Add(("race_triangles" + level, race.Triangles));
-            }
+                if (race != null && race.Level >= 1 && race.Level <= LevelLibrary.Count) r.DrawnByLevel[i][race.Level] = new(race.P50Ms, race.Triangles);
         }
 
         f.Add(new("reload_ms", "scene reload on retry", reload.MedianMs, "ms", Limit.Below(MaxReloadMs),
@@ -166,10 +161,13 @@ public static class BenchCommand
             "flat: within 2 % (at least 1 MB) of the first"));
 
         for (int n = 1; n < races.SpeedByLevel.Length; n++)
-            r.Extras.Add(("race_speed_x_level_" + n.ToString(CultureInfo.InvariantCulture), double.IsFinite(races.SpeedByLevel[n]) ? races.SpeedByLevel[n] : null));
-        r.Extras.Add(("reload_max_ms", reload.MaxMs));
+            r.SpeedByLevel[n] = double.IsFinite(races.SpeedByLevel[n]) ? races.SpeedByLevel[n] : null;
+        r.ReloadMaxMs = reload.MaxMs;
         return r;
     }
+
+    /// <summary>What the keys of the figures drawn at one size end in: nothing at the first, its width at the others.</summary>
+    public static string SizeSuffix(int size) => size == 0 ? "" : "_" + DrawSizes[size].Width.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>What memory may grow to and still count as flat.</summary>
     public static double FlatLimit(double after1Mb) => after1Mb + Math.Max(1.0, after1Mb * 0.02);

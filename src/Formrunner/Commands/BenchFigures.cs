@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Formrunner.Game.Content.Levels;
 
 namespace Formrunner.Commands;
 
@@ -53,12 +54,20 @@ public sealed record BenchFigure(string Key, string Label, double? Value, string
     }
 }
 
+/// <summary>One level's race as one drawing child measured it.</summary>
+public readonly record struct LevelDrawing(double P50Ms, double? Triangles);
+
 /// <summary>The figures of one bench run, printed as a table or as one JSON object.</summary>
 public sealed class BenchReport
 {
     public List<BenchFigure> Figures { get; } = new();
-    /// <summary>Extra numbers for the JSON only (per-level speeds and the like).</summary>
-    public List<(string Key, double? Value)> Extras { get; } = new();
+
+    // Each level's own numbers, for the JSON only; index: the level.
+    /// <summary>Headless race speed; null where the level was not raced.</summary>
+    public double?[] SpeedByLevel { get; } = new double?[LevelLibrary.Count + 1];
+    /// <summary>At each drawing size, each level's race; null where it was not drawn.</summary>
+    public LevelDrawing?[][] DrawnByLevel { get; } = [.. BenchCommand.DrawSizes.Select(_ => new LevelDrawing?[LevelLibrary.Count + 1])];
+    public double ReloadMaxMs { get; set; }
 
     public BenchFigure? this[string key] => Figures.Find(f => f.Key == key);
 
@@ -89,34 +98,8 @@ public sealed class BenchReport
 
     private static string ValueText(BenchFigure f) => f.Value is { } v ? BenchFigure.Format(v) + (f.Unit.Length > 0 ? " " + f.Unit : "") : "unavailable";
 
-    public string Json()
-    {
-        using var stream = new MemoryStream();
-        // Limits read ">= 1000" as written, not with the HTML-safe escapes of the default writer.
-        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
-        {
-            w.WriteStartObject();
-            foreach (var f in Figures) Number(w, f.Key, f.Value);
-            foreach (var (key, v) in Extras) Number(w, key, v);
-            w.WriteStartObject("limits");
-            foreach (var f in Figures) if (f.Limit.Kind != LimitKind.None) w.WriteString(f.Key, f.Limit.ToString());
-            w.WriteEndObject();
-            w.WriteStartArray("failed");
-            foreach (var f in Failed) w.WriteStringValue(f.Key);
-            w.WriteEndArray();
-            w.WriteStartObject("notes");
-            foreach (var f in Figures) if (f.Note != null) w.WriteString(f.Key, f.Note);
-            w.WriteEndObject();
-            w.WriteEndObject();
-        }
-        return Encoding.UTF8.GetString(stream.ToArray());
-    }
-
-    private static void Number(Utf8JsonWriter w, string key, double? v)
-    {
-        if (v is { } x && double.IsFinite(x)) w.WriteNumber(key, Math.Round(x, 4));
-        else w.WriteNull(key);
-    }
+    /// <summary>The report as `bench --json` prints it, on one line.</summary>
+    public string Json() => JsonSerializer.Serialize(BenchLine.Of(this), BenchLine.Info);
 }
 
 /// <summary>What the bench asks one drawing child for: a window size, and a level's race (0: the menu and the countdown), from a fresh cache folder or not.</summary>

@@ -59,7 +59,7 @@ public static class Session
     {
         Seed = g.Seed ?? 1,
         DataDir = g.DataDir,
-        EchoLog = g.Log,
+        Echo = g.Log,
         DebugBreak = g.Debug,
         Width = g.Width,
         Height = g.Height,

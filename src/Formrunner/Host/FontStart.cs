@@ -63,7 +63,7 @@ public sealed class FontStart
     /// window is open; <see cref="TakeAhead"/> then only has the atlases to upload. What it has to
     /// say waits until it is taken.
     /// </summary>
-    public void PrepareAhead()
+    public void PrepareAhead(StartupMarks marks)
     {
         FindAhead();
         if (_book != null) return;
@@ -71,7 +71,7 @@ public sealed class FontStart
         {
             var book = new FontBook(new StringWriter(), this);
             book.Prepare();
-            StartupMarks.Mark("font glyphs rasterized");
+            marks.Mark("font glyphs rasterized");
             return book;
         }), null);
     }

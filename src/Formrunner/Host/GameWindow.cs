@@ -26,7 +26,7 @@ public static class GameWindow
         StartupCompileCache.Start();
         SoundLibrary.RenderLongClipsLater();
         var making = Task.Run(createWorld);
-        worlds.Fonts.PrepareAhead();
+        worlds.Fonts.PrepareAhead(settings.Marks);
         ClickEvents.PrepareAhead();
         using (var display = DisplayProbe.Hold(out var why))
         {
@@ -35,9 +35,9 @@ public static class GameWindow
                 settings.Notices.WriteLine($"formrunner: {why}");
                 return 2;
             }
-            StartupMarks.Mark("display checked");
+            settings.Marks.Mark("display checked");
             Open(settings.Width, settings.Height, WindowFlags(settings, probe));
-            StartupMarks.Mark("window open");
+            settings.Marks.Mark("window open");
         }
         if (!Raylib.IsWindowReady())
         {
@@ -56,22 +56,22 @@ public static class GameWindow
             ClickEvents.Hook(settings.Notices);
             var fonts = worlds.Fonts.TakeAhead(settings.Notices) ?? new FontBook(settings.Notices, worlds.Fonts);
             fonts.Load(); // every codepoint the game registered up front
-            StartupMarks.Mark("fonts loaded");
+            settings.Marks.Mark("fonts loaded");
             World world;
             try { world = making.GetAwaiter().GetResult(); }
             catch { fonts.Dispose(); throw; }
-            StartupMarks.Mark("world made");
+            settings.Marks.Mark("world made");
             var host = new GameHost(world, worlds, settings.EffectsSeed, settings.Notices, fonts);
-            StartupMarks.Mark("host made");
+            settings.Marks.Mark("host made");
             SetIcon(worlds, settings.Notices);
             FramePacer? pacer = null;
             try
             {
                 host.OpenSound();
-                StartupMarks.Mark("sound open");
+                settings.Marks.Mark("sound open");
                 host.SyncScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 host.PrepareFonts();
-                StartupMarks.Mark("world's texts registered");
+                settings.Marks.Mark("world's texts registered");
                 // --fullscreen or the player's preference starts in full screen; a later change
                 // of the preference (the pause menu) switches it.
                 bool preference = worlds.WantsFullscreen(world);

@@ -37,6 +37,10 @@ public sealed class HostSettings
     /// <summary>Where the host's own one-line notices go (no font, no sound device).</summary>
     public required TextWriter Notices;
 
+    /// <summary>The start-up's timing marks, among the notices.</summary>
+    public StartupMarks Marks => _marks ??= StartupMarks.On(Notices);
+    private StartupMarks? _marks;
+
     /// <summary>Parses "WxH" (e.g. 540x960); false on anything else.</summary>
     public static bool TryParseSize(string text, out int width, out int height)
     {

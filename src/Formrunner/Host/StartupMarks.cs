@@ -3,12 +3,21 @@ using Formrunner.Game;
 
 namespace Formrunner.Host;
 
-/// <summary>Timing marks of the start-up, on the error stream with FORMRUNNER_BENCH_DETAIL=1: milliseconds since the process began.</summary>
-public static class StartupMarks
+/// <summary>Timing marks of the start-up, with FORMRUNNER_BENCH_DETAIL=1: milliseconds since the process began, on the writer given.</summary>
+public sealed class StartupMarks
 {
-    public static void Mark(string what)
+    private readonly TextWriter? _to;
+
+    private StartupMarks(TextWriter? to) => _to = to;
+
+    /// <summary>Marks on <paramref name="error"/> when the bench detail is asked for; nowhere otherwise.</summary>
+    public static StartupMarks On(TextWriter error) => new(ProgramEnvironment.Current.BenchDetail ? error : null);
+
+    public void Mark(string what)
     {
-        if (!ProgramEnvironment.Current.BenchDetail) return;
-        Console.Error.WriteLine($"{(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms: {what}");
+        if (_to == null) return;
+        string line = $"{(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms: {what}";
+        // The fonts mark theirs from the thread that rasterizes them.
+        lock (_to) _to.WriteLine(line);
     }
 }

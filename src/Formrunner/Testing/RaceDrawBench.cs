@@ -183,7 +183,7 @@ internal sealed class RaceDrawBench : IWindowDriver
     {
         int width = o.Width, height = o.Height, level = o.Level;
         var settings = new HostSettings { Width = width, Height = height, VSync = false, Notices = error };
-        var options = new GameOptions(DataDir: o.DataDir, Seed: 1, Log: false, Debug: false, Width: width, Height: height, Fullscreen: false);
+        var options = new GameOptions(DataDir: o.DataDir, Seed: 1, Debug: false, Width: width, Height: height, Fullscreen: false);
         RaceDrawBench? bench = null;
         int exit = GameWindow.Run(settings, worlds, () =>
         {

@@ -89,10 +89,12 @@ internal sealed class DrawBench : IWindowDriver
     }
 
     private readonly TextWriter _error;
+    private readonly StartupMarks _marks;
 
     public DrawBench(int width, int height, double seconds, DateTime processStart, TextWriter error)
     {
         _error = error;
+        _marks = StartupMarks.On(error);
         _width = width;
         _height = height;
         _seconds = seconds;
@@ -119,7 +121,7 @@ internal sealed class DrawBench : IWindowDriver
         if (_frames == 0)
         {
             _firstFrameMs = (DateTime.Now - _processStart).TotalMilliseconds;
-            StartupMarks.Mark("first frame");
+            _marks.Mark("first frame");
         }
         else if (_frames > WarmupFrames)
         {
@@ -196,7 +198,7 @@ internal sealed class DrawBench : IWindowDriver
         var bench = new DrawBench(o.Width, o.Height, o.Seconds, o.ProcessStart, error);
         var settings = new HostSettings { Width = o.Width, Height = o.Height, VSync = false, Notices = error };
         // Progress in memory unless a folder is named: a bench never touches the player's.
-        var options = new GameOptions(DataDir: o.DataDir, Seed: null, Log: false, Debug: false, Width: o.Width, Height: o.Height, Fullscreen: false);
+        var options = new GameOptions(DataDir: o.DataDir, Seed: null, Debug: false, Width: o.Width, Height: o.Height, Fullscreen: false);
         int exit = GameWindow.Run(settings, worlds, () => worlds.Create(options, 1), bench);
         if (exit == 0 && bench.Line != null) output.WriteLine(bench.Line);
         return exit;

@@ -109,7 +109,7 @@ public class TrackTests
     [InlineData(24, false)] // 0.4 s: a linear blend would already be past half way
     [InlineData(30, true)]
     [InlineData(66, false)]
-    public void VisibilityStepsAtItsKeys(int frames, bool visible)
+    public void Visibility_steps_at_its_keys(int frames, bool visible)
     {
         var clip = new AnimationClip("blink", 1.5f).Active("Arm/Hand", (0f, false), (0.5f, true), (1f, false));
         var (w, _, hand, _) = Rig(clip);
@@ -152,7 +152,7 @@ public class TrackTests
     [InlineData(2f, 2f, 8)]
     [InlineData(0.5f, 1f, 60)]
     [InlineData(0f, 1f, -1)]
-    public void PlaybackSpeedScalesTheClipsTime(float speed, float stateSpeed, int frames)
+    public void Playback_speed_scales_the_clips_time(float speed, float stateSpeed, int frames)
     {
         var c = new AnimatorController("speed");
         c.AddState("Run", new AnimationClip("run", 1f).Event(0.5f, "Ping"), stateSpeed);

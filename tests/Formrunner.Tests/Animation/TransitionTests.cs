@@ -131,7 +131,7 @@ public class TransitionTests
     [InlineData(0.5f, false, 15)]
     [InlineData(2f, true, 60)]    // two passes of a looping clip
     [InlineData(1f, null, 60)]    // no clip: one second
-    public void ExitTimeLeavesAtTheNormalisedTimeOfTheClip(float exit, bool? looping, int frames)
+    public void Exit_time_leaves_at_the_normalised_time_of_the_clip(float exit, bool? looping, int frames)
     {
         var c = new AnimatorController("exit");
         var clip = looping is bool loop ? new AnimationClip("half", 0.5f, loop) : null;

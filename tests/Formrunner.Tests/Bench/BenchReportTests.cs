@@ -18,7 +18,7 @@ public class BenchReportTests
     [InlineData("INFO: raylib says hello\nwindow 540x960\n" + Good + "\n")]
     [InlineData("{\"not\":\"it\"}\n" + Good)]
     [InlineData("  " + Good + "  \r\n")]
-    public void AGoodLineGivesEveryFigure(string output)
+    public void A_good_line_gives_every_figure(string output)
     {
         var f = DrawFigures.Parse(output, out var error);
         Assert.Null(error);
@@ -47,7 +47,7 @@ public class BenchReportTests
     [InlineData("{\"width\":540,\"height\":960,\"frames\":10,\"p50_ms\":-4,\"p99_ms\":9,\"engine_share\":0.1,\"first_frame_ms\":1}", "p50_ms")]
     [InlineData("{\"width\":540,\"height\":960,\"frames\":10,\"p50_ms\":4,\"p99_ms\":9,\"engine_share\":1.5,\"first_frame_ms\":1}", "engine_share")]
     [InlineData("{\"width\":540,,}", "does not read")]
-    public void ABrokenLineGivesTheReason(string output, string reason)
+    public void A_broken_line_gives_the_reason(string output, string reason)
     {
         Assert.Null(DrawFigures.Parse(output, out var error));
         Assert.Contains(reason, error);
@@ -59,7 +59,7 @@ public class BenchReportTests
     [InlineData(2, "", "Unrecognized command or argument 'draw-bench'.", "exited with 2: Unrecognized command")]
     [InlineData(-1, "", "", "did not finish")]
     [InlineData(0, "drew 10 frames", "", "no JSON line")]
-    public void TheChildsExitAndOutputDecide(int exit, string output, string error, string? reason)
+    public void The_childs_exit_and_output_decide(int exit, string output, string error, string? reason)
     {
         var (figures, why) = BenchCommand.FromChild(exit, output, error);
         if (reason == null)
@@ -81,7 +81,7 @@ public class BenchReportTests
     [InlineData(LimitKind.AtMost, 0, 0.01, false)]
     [InlineData(LimitKind.Below, 0.15, 0.15, false)]
     [InlineData(LimitKind.Below, 0.15, 0.149, true)]
-    public void LimitsHoldAtTheirEdges(LimitKind kind, double limit, double value, bool holds)
+    public void Limits_hold_at_their_edges(LimitKind kind, double limit, double value, bool holds)
         => Assert.Equal(holds, new Limit(kind, limit).Holds(value));
 
     public static readonly string[] RequiredKeys =
@@ -174,6 +174,53 @@ public class BenchReportTests
         var table = report.Table();
         Assert.Contains("unavailable", table);
         Assert.Contains("no display", table);
+    }
+
+    [Fact]
+    public void The_json_holds_every_key_once_in_its_order_and_each_level_where_it_was_measured()
+    {
+        // Levels 1 to 3 drawn, level 2 lost at 1080 wide, level 3 without its triangles; level 4 not raced.
+        var races = new HeadlessBench.RaceFigures { StepUs = 9.123456, FrameUs = 20, SteadyFrames = 100, SteadyBytes = 0, Gcs = 0 };
+        for (int n = 1; n < races.SpeedByLevel.Length; n++) races.SpeedByLevel[n] = n == 4 ? double.PositiveInfinity : 1000 + n + 0.123456;
+        var reload = new HeadlessBench.ReloadFigures { MedianMs = 5, MaxMs = 9, MemAfter1Mb = 30, MemAfterLastMb = 40, Count = 500 };
+        var drawn = new BenchCommand.Drawn { Cold = (null, "draw-bench exited with 1: no <display> \"x\" é") };
+        for (int i = 0; i < BenchCommand.DrawSizes.Length; i++)
+        {
+            drawn.Menu[i] = (new DrawFigures(540, 960, 100, 9, 12, 0.1, 600) { MenuP50Ms = 3, CountdownP50Ms = 4 }, null);
+            for (int n = 1; n <= 3; n++)
+                drawn.Races[i].Add(n == 2 && i == 1 ? (null, "gone")
+                    : (new DrawFigures(540, 960, 3, 4 + n, 6, 0.02, 900) { Level = n, Triangles = n == 3 ? null : 1000 * n, DrawCalls = 20, FrameMs = [4, 3.5, 6 + n] }, null));
+        }
+        string json = BenchCommand.Report(races, reload, drawn).Json();
+
+        using var doc = JsonDocument.Parse(json);
+        string[] expected =
+        [
+            "race_speed_x", "step_us", "frame_us", "alloc_bytes_per_frame", "gc_count_race",
+            "race_frame_p50_ms", "race_frame_p99_ms", "fps", "race_triangles", "race_draw_calls", "engine_share",
+            "menu_frame_p50_ms", "countdown_frame_p50_ms", "first_frame_ms", "first_frame_cold_ms",
+            "race_frame_p50_ms_1080", "race_frame_p99_ms_1080", "race_triangles_1080", "race_draw_calls_1080", "engine_share_1080",
+            "menu_frame_p50_ms_1080", "countdown_frame_p50_ms_1080",
+            "reload_ms", "mem_after_1_mb", "mem_after_500_mb",
+            "race_frame_p50_ms_level_1", "race_triangles_level_1", "race_frame_p50_ms_level_2", "race_triangles_level_2",
+            "race_frame_p50_ms_level_3", "race_triangles_level_3",
+            "race_frame_p50_ms_level_1_1080", "race_triangles_level_1_1080", "race_frame_p50_ms_level_3_1080", "race_triangles_level_3_1080",
+            .. Enumerable.Range(1, 10).Select(n => $"race_speed_x_level_{n}"),
+            "reload_max_ms", "limits", "failed", "notes",
+        ];
+        Assert.Equal(expected, doc.RootElement.EnumerateObject().Select(p => p.Name));
+        Assert.StartsWith("{\"race_speed_x\":1001.1235,\"step_us\":9.1235,\"frame_us\":20,", json);
+        foreach (var text in new[]
+        {
+            "\"first_frame_cold_ms\":null,",
+            "\"race_frame_p50_ms_level_3\":7,\"race_triangles_level_3\":null,",
+            "\"race_speed_x_level_3\":1003.1235,\"race_speed_x_level_4\":null,",
+            "\"limits\":{\"race_speed_x\":\">= 1000\",\"alloc_bytes_per_frame\":\"<= 0\",",
+            "\"failed\":[\"mem_after_500_mb\"],",
+            "\"first_frame_cold_ms\":\"drawing unavailable: draw-bench exited with 1: no <display> \\\"x\\\" é\"",
+        })
+            Assert.Contains(text, json);
+        Assert.DoesNotContain('\n', json);
     }
 }
 

@@ -96,7 +96,7 @@ public class TurnAboutYTests
     [InlineData(new[] { 0f, -0f, 0f, -0f })]
     [InlineData(new[] { float.NaN, float.NaN, 1f, float.NaN })]
     [InlineData(new[] { 3.14159f, -3.14159f, 1e-7f, 1e-7f, 6.2831f })]
-    public void GivesTheSameBitsAsTheAxisAngleTurn(float[] angles)
+    public void Gives_the_same_bits_as_the_axis_angle_turn(float[] angles)
     {
         var turns = new TurnsAboutY();
         foreach (var a in angles)

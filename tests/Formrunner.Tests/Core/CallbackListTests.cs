@@ -93,7 +93,7 @@ public class CallbackListTests
     [InlineData("add e>C", "a b1 b2 c e d")]
     [InlineData("plain E>D|give E", "a b1 b2 c d e")]
     [InlineData("plain E>D|move C>E|destroy E", "a b1 b2 d")]
-    public void AfterChangesInOneFrameTheListIsTheLiveComponentsInTreeOrder(string ops, string expected)
+    public void After_changes_in_one_frame_the_list_is_the_live_components_in_tree_order(string ops, string expected)
     {
         var s = new Scene();
         Assert.Equal("a b1 b2 c d", s.Frame());
@@ -108,7 +108,7 @@ public class CallbackListTests
     [InlineData("hide A", "show A")]
     [InlineData("disable b2|disable b1|hide D", "enable b2|show D|enable b1")]
     [InlineData("hide C|disable a", "show C|enable a")]
-    public void WhatComesBackTakesItsOwnPlaceAgain(string off, string on)
+    public void What_comes_back_takes_its_own_place_again(string off, string on)
     {
         var s = new Scene();
         foreach (var op in off.Split('|')) s.Do(op);

@@ -10,7 +10,7 @@ public class LoopTests
     [InlineData(0.02f, 10, 10)]
     [InlineData(0.5f, 1, 5)]   // capped at 0.1 s: at most 5 steps
     [InlineData(0.1f, 3, 15)]
-    public void PhysicsStepsComeFromAnAccumulatorOf002Seconds(float dt, int frames, int expectedSteps)
+    public void Physics_steps_come_from_an_accumulator_of_0_02_seconds(float dt, int frames, int expectedSteps)
     {
         var (w, o, r) = Fixture.One();
         w.Add(o);

@@ -35,7 +35,7 @@ public class SequenceTests
     [InlineData(0.35f, 1f / 60f, 21)]
     [InlineData(1f, 0.02f, 50)]
     [InlineData(0.5f, 0.1f, 5)]
-    public void AWaitEndsInTheFirstFrameAtWhichItsSecondsHavePassed(float seconds, float frame, int expectedFrames)
+    public void A_wait_ends_in_the_first_frame_at_which_its_seconds_have_passed(float seconds, float frame, int expectedFrames)
     {
         var (w, o, r) = Fixture.One();
         w.Add(o);

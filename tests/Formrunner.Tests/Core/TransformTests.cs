@@ -40,7 +40,7 @@ public class TransformTests
     [InlineData(0, 270, 0)]
     [InlineData(350, 10, 20)]
     [InlineData(10, 200, 300)]
-    public void EulerAnglesReadBackInZeroTo360(float x, float y, float z)
+    public void Euler_angles_read_back_in_zero_to_360(float x, float y, float z)
     {
         var o = new SceneObject("o");
         o.Transform.EulerAngles = new Vector3(x, y, z);

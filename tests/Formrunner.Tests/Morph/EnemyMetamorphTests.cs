@@ -73,7 +73,7 @@ public class EnemyMetamorphTests
     [InlineData("past the last form", 4, -1f)]
     [InlineData("during a morph, same frame", 3, 0f)]
     [InlineData("during a morph, 0.1 s in", 3, 0.1f)]
-    public void ARefusedRequestWritesNoLogAndChangesNothing(string what, int request, float into)
+    public void A_refused_request_writes_no_log_and_changes_nothing(string what, int request, float into)
     {
         var f = new MorphFixture();
         if (into >= 0f)

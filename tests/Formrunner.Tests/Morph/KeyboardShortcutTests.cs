@@ -17,7 +17,7 @@ public class KeyboardShortcutTests
     [InlineData(Key.A, 19)]
     [InlineData(Key.S, 20)]
     [InlineData(Key.G, 23)]
-    public void EachKeyAsksForItsForm(Key key, int form)
+    public void Each_key_asks_for_its_form(Key key, int form)
     {
         var f = new MorphFixture(forms: 24);
         if (form == 0) f.PlayerTo(5);
@@ -38,7 +38,7 @@ public class KeyboardShortcutTests
     [InlineData(new[] { Key.Alpha5, Key.Alpha4 }, 4, 3)]      // key 5 names no form
     [InlineData(new[] { Key.Alpha5, Key.Alpha9, Key.Alpha0, Key.Q, Key.O, Key.A, Key.G }, 4, -1)]
     [InlineData(new[] { Key.Z, Key.H, Key.Space, Key.B }, 24, -1)] // not in the table
-    public void OfSeveralKeysOnlyTheFirstThatNamesAnotherFormTakesEffect(Key[] keys, int forms, int winner)
+    public void Of_several_keys_only_the_first_that_names_another_form_takes_effect(Key[] keys, int forms, int winner)
     {
         var f = new MorphFixture(forms);
         foreach (var k in keys) f.World.Input.PressKey(k);

@@ -125,7 +125,7 @@ public class MetamorphManagerTests
     [InlineData(1, 0, "human")]
     [InlineData(1, 2, "animal 2")]
     [InlineData(0, 3, "animal 3")]
-    public void TheVoiceIsTheIncomingForms(int from, int to, string voice)
+    public void The_voice_is_the_incoming_forms(int from, int to, string voice)
     {
         var f = new MorphFixture();
         if (from != 0) f.PlayerTo(from);
@@ -143,7 +143,7 @@ public class MetamorphManagerTests
     [InlineData(11, true)]
     [InlineData(12, true)]
     [InlineData(13, false)]
-    public void TheCameraZoomsOutOnlyForForms11And12(int to, bool zoomOut)
+    public void The_camera_zooms_out_only_for_forms_11_and_12(int to, bool zoomOut)
     {
         var f = new MorphFixture(forms: 14);
         if (to == 0) f.PlayerTo(5);

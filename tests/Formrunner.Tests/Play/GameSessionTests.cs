@@ -10,6 +10,34 @@ namespace Formrunner.Tests.Play;
 public class GameSessionTests : SessionTestBase
 {
     [Fact]
+    public void With_log_a_command_echoes_its_log_to_the_writers_it_is_given_and_nothing_to_the_console()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(Path.Combine(_dir, SettingsStore.FileName), "{not json");
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var (consoleOut, consoleError) = (Console.Out, Console.Error);
+        var console = new StringWriter();
+        Console.SetOut(console);
+        Console.SetError(console);
+        int rc;
+        try { rc = Cli.Run(["race", "--level", "1", "--json", "--log", "--data-dir", _dir], Program.Build(), output, error); }
+        finally
+        {
+            Console.SetOut(consoleOut);
+            Console.SetError(consoleError);
+        }
+
+        Assert.True(rc == 0, error.ToString());
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Contains(lines, l => l.StartsWith(Vocabulary.LogTexts.EnemyMorphToAnimal, StringComparison.Ordinal));
+        Assert.StartsWith("{\"level\":1,", lines[^1]);
+        // The broken settings file is a warning: on the error writer, marked as one.
+        Assert.Contains(error.ToString().Split('\n'), l => l.StartsWith("warning: ", StringComparison.Ordinal) && l.Contains(SettingsStore.FileName, StringComparison.Ordinal));
+        Assert.Equal("", console.ToString());
+    }
+
+    [Fact]
     public void The_race_command_writes_settings_and_both_progression_events()
     {
         var output = new StringWriter();

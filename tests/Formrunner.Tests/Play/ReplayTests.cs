@@ -39,7 +39,7 @@ public class ReplayTests : IDisposable
     [InlineData(10, 4, false, null)]
     [InlineData(10, 9, true, 30.0)]
     [InlineData(5, 2, true, null)]
-    public void ARecordedRaceWrittenAndReadBackPlaysToTheSameOutcome(int level, int seed, bool jitter, double? until)
+    public void A_recorded_race_written_and_read_back_plays_to_the_same_outcome(int level, int seed, bool jitter, double? until)
     {
         var driver = new RaceDriver(Session(level, seed), new RandomBot(seed, until))
         {
@@ -91,7 +91,7 @@ public class ReplayTests : IDisposable
     [InlineData("{\"version\":1,\"level\":1,\"seed\":1,\"frame_times\":[0.016,0],\"taps\":[]}", "r.json: frame_times[1]: 0 is not a positive number of seconds")]
     [InlineData("{\"version\":1,\"level\":1,\"seed\":\"x\"}", "r.json: not a replay at seed:")]
     [InlineData("{\"version\":1,\"level\":1,\"taps\":[{\"frame\":1,\"target\":\"Button7\"}]}", "r.json: not a replay at taps[0].target:")]
-    public void ABadReplayFailsWithOneLineNamingTheFileAndTheField(string text, string message)
+    public void A_bad_replay_fails_with_one_line_naming_the_file_and_the_field(string text, string message)
     {
         var e = Assert.Throws<ReplayException>(() => ReplayFile.Parse(text, "r.json"));
         Assert.StartsWith(message, e.Message);

@@ -96,7 +96,7 @@ public class FinishAndPodiumTests
     [InlineData(1f / 60f)]
     [InlineData(1f / 144f)]
     [InlineData(0.1f)]
-    public void ThePodiumEndsExactlyAtItsPositionAtAnyFrameRate(float frame)
+    public void The_podium_ends_exactly_at_its_position_at_any_frame_rate(float frame)
     {
         RaceState.ResetForNewWorld();
         MainManager._PlayerWin = true;

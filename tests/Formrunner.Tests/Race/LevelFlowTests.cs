@@ -29,7 +29,7 @@ public class LevelFlowTests : IDisposable
     [InlineData(1, 2)]
     [InlineData(9, 10)]
     [InlineData(10, 1)]
-    public void NextLevelAdvancesTheStoredLevelAndReloads(int level, int expected)
+    public void Next_level_advances_the_stored_level_and_reloads(int level, int expected)
     {
         var f = new RaceFixture(_dir);
         f.World.Settings.SetInt("Level", level);
@@ -76,7 +76,7 @@ public class LevelFlowTests : IDisposable
     [InlineData(0)]
     [InlineData(11)]
     [InlineData(-3)]
-    public void AStoredLevelOutOfRangePlaysLevelOneWithAWarning(int stored)
+    public void A_stored_level_out_of_range_plays_level_one_with_a_warning(int stored)
     {
         var f = new RaceFixture(_dir);
         f.World.Settings.SetInt("Level", stored);

@@ -40,7 +40,7 @@ public class ResultsTests
     [InlineData("retry", 0.0)]
     [InlineData("next", 0.0)]
     [InlineData("next", 0.5)]
-    public void ATapOnTheResultsBeforeTheCountUpEndsKeepsTheRacesCoins(string control, double after)
+    public void A_tap_on_the_results_before_the_count_up_ends_keeps_the_races_coins(string control, double after)
     {
         var dir = Path.Combine(Path.GetTempPath(), "fr-early-" + Guid.NewGuid().ToString("N"));
         var f = new RaceFixture(dir);

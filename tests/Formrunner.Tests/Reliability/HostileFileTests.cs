@@ -68,7 +68,7 @@ public sealed class HostileFileTests : IDisposable
     [InlineData(int.MaxValue, int.MaxValue)]
     [InlineData(int.MaxValue - 7, int.MaxValue)]
     [InlineData(-500, 0)]
-    public void TheCoinTotalHoldsAtTheTopAndANegativeOneStartsFromZero(int stored, int floor)
+    public void The_coin_total_holds_at_the_top_and_a_negative_one_starts_from_zero(int stored, int floor)
     {
         var dir = Settings(_dir.File("coins"), $"{{\"Coins\": {stored}, \"Level\": 1}}");
         var r = Program(["race", "--level", "1", "--json", "--data-dir", dir]);
@@ -187,7 +187,7 @@ public sealed class HostileFileTests : IDisposable
     [InlineData("--seed: '99999999999' is not a seed (a whole number from", "race", "--seed", "99999999999")]
     [InlineData("--data-dir: ' ' is blank", "race", "--data-dir", " ")]
     [InlineData("--data-dir: '' is blank", "--data-dir", "")]
-    public void ANumberOrNameOutOfRangeIsRefusedWithWhatItMayBe(string expected, params string[] args)
+    public void A_number_or_name_out_of_range_is_refused_with_what_it_may_be(string expected, params string[] args)
     {
         var error = new StringWriter();
         var clock = Stopwatch.StartNew();
@@ -389,7 +389,7 @@ public sealed class HostileFileTests : IDisposable
     [InlineData(SettingsStore.FileName, "/dev/zero")]
     [InlineData(AnalyticsService.FileName, "fifo")]
     [InlineData(AnalyticsService.FileName, "/dev/full")]
-    public void ASavedFileThatIsNoFileIsRefusedAndTheRaceRunsOn(string name, string kind)
+    public void A_saved_file_that_is_no_file_is_refused_and_the_race_runs_on(string name, string kind)
     {
         var dir = _dir.File("special");
         Directory.CreateDirectory(dir);

@@ -148,7 +148,7 @@ public class LevelFuzzTests(ITestOutputHelper output)
     [InlineData("snow", Theme.Snow)]
     [InlineData("SNOW", Theme.Snow)]
     [InlineData("Volcano", Theme.Volcano)]
-    public void ThemesAreNamesInAnyCase(string text, Theme theme)
+    public void Themes_are_names_in_any_case(string text, Theme theme)
     {
         var json = "{ \"theme\": \"" + text + "\", \"animals\": [1,2,3], \"segments\": [ { \"kind\": \"run\" } ] }";
         Assert.Equal(theme, LevelFile.Parse(json, Source).Theme);

@@ -53,7 +53,7 @@ public class SaveCrashTests(ITestOutputHelper output)
     [InlineData(true, Crash.MidWrite)]
     [InlineData(true, Crash.BeforeRename)]
     [InlineData(true, Crash.AfterRename)]
-    public void ACrashAtAnyStepOfASaveLeavesTheOldValuesOrTheNew(bool firstSave, Crash crash)
+    public void A_crash_at_any_step_of_a_save_leaves_the_old_values_or_the_new(bool firstSave, Crash crash)
     {
         int length = NewFileLength();
         // Mid-write, the crash comes after every number of bytes the new file can have reached.

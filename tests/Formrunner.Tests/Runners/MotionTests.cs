@@ -13,7 +13,7 @@ public class MotionTests
     [InlineData(4f, 20f)]
     [InlineData(7.5f, 20f)]
     [InlineData(1.5f, 35f)]
-    public void OnFlatGroundTheFormRunsAtItsSpeedAndTheAnimationIsToldThatSpeed(float speedX, float gravity)
+    public void On_flat_ground_the_form_runs_at_its_speed_and_the_animation_is_told_that_speed(float speedX, float gravity)
     {
         var t = new Track();
         var r = t.AddRunner(speedX: speedX, abilities: (_, mm) => mm.gravity = gravity);
@@ -39,7 +39,7 @@ public class MotionTests
     [InlineData(false, false, true, -(20f + 40f + 20f) * Step)]  // just topped a climb: falls harder
     [InlineData(true, false, false, 0f)]                         // a flyer restarts each step: a slow constant sink
     [InlineData(true, true, false, 0f)]                          // and a flying zone lifts it
-    public void InTheAirTheVerticalVelocityFollowsTheFormsKind(bool flyingAnimal, bool inFlyingZone, bool endClimbing, float perStep)
+    public void In_the_air_the_vertical_velocity_follows_the_forms_kind(bool flyingAnimal, bool inFlyingZone, bool endClimbing, float perStep)
     {
         var t = new Track();
         var r = t.AddRunner(speedX: 3f, abilities: (_, mm) => mm.Flying_Animal = flyingAnimal);
@@ -75,7 +75,7 @@ public class MotionTests
     [InlineData(Charge.Climbing, 8f)]
     [InlineData(Charge.OnIce, 0.5f)]   // the ice rules come after the charge
     [InlineData(Charge.AtGate, 0f)]    // and the gate hold after everything
-    public void ABreakingRunChargesAtExactlyEightWithNoVerticalMotion(Charge situation, float expectedPace)
+    public void A_breaking_run_charges_at_exactly_eight_with_no_vertical_motion(Charge situation, float expectedPace)
     {
         var t = new Track();
         var r = t.AddRunner(speedX: 3f);

@@ -54,7 +54,7 @@ public class RestraintTests
     [InlineData(Flag.OpeningGate, "123")]
     [InlineData(Flag.StoppingFire, "012")]
     [InlineData(Flag.None, "")]
-    public void DuringTheRaceEachFlagLocksTheButtonsWithoutItsAbility(Flag flag, string locked)
+    public void During_the_race_each_flag_locks_the_buttons_without_its_ability(Flag flag, string locked)
     {
         var (t, r) = Race();
         if (flag == Flag.None)
@@ -144,7 +144,7 @@ public class ResetMarkerTests
     [InlineData(3)]
     [InlineData(4)]
     [InlineData(5)]
-    public void ThePlayerAtAResetMarkerGoesBackToButtonZeroAndGetsTheMarkersAnimalsInTheDrawnOrder(int draw)
+    public void The_player_at_a_reset_marker_goes_back_to_button_zero_and_gets_the_markers_animals_in_the_drawn_order(int draw)
     {
         var t = new Track().WithButtons(spareForms: 6);
         var marker = t.Volume(Vocabulary.Volumes.Reset_Collider, 3f, 0.6f);

@@ -57,7 +57,7 @@ public class RunnerTriggerTests
     [InlineData("Reset_Collider", false)]
     [InlineData("reset_collider", true)]
     [InlineData("Reset_Collider ", true)]
-    public void TheOpponentAtAResetMarkerOnlyPlaysItsSoundAndSwitchesItOff(string name, bool stillOn)
+    public void The_opponent_at_a_reset_marker_only_plays_its_sound_and_switches_it_off(string name, bool stillOn)
     {
         var t = new Track();
         var marker = t.Volume(name, 3f, 0.6f, Track.EnemyLane);

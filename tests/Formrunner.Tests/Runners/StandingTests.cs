@@ -13,7 +13,7 @@ public class StandingTests
     [InlineData(Obstacle.EscapeRun)]
     [InlineData(Obstacle.LeverGate)]
     [InlineData(Obstacle.FireWall)]
-    public void AFormWithoutTheAbilityStandsAtTheObstacleForAsLongAsTheTestWaits(Obstacle kind)
+    public void A_form_without_the_ability_stands_at_the_obstacle_for_as_long_as_the_test_waits(Obstacle kind)
     {
         var t = new Track();
         var laid = Obstacles.Lay(t, kind, 0f);

@@ -29,7 +29,7 @@ public class WallProbeTests
     [InlineData(Ahead.Climbable, 1f, 1.2f, 1.2f, false, true, false, true, true, Speed.Zero)]
     // another tag for both probes: the frame changes nothing
     [InlineData(Ahead.Other, 1f, 1.2f, 1.2f, false, true, false, true, false, Speed.Unchanged)]
-    public void TheProbesDecideTheFramesSpeed(Ahead ahead, float distance, float wallLength, float climbLength, bool destroying,
+    public void The_probes_decide_the_frames_speed(Ahead ahead, float distance, float wallLength, float climbLength, bool destroying,
         bool nearWallBefore, bool nearClimbBefore, bool nearWallAfter, bool nearClimbAfter, Speed expected)
     {
         var t = new Track();
@@ -93,7 +93,7 @@ public class WallProbeTests
     [InlineData(Exemption.Escaping)]
     [InlineData(Exemption.OpeningGate)]
     [InlineData(Exemption.IgnoreWall)]
-    public void AnExemptFormIsNotStoppedAndTheFlagAndSpeedKeepTheirValues(Exemption exemption)
+    public void An_exempt_form_is_not_stopped_and_the_flag_and_speed_keep_their_values(Exemption exemption)
     {
         var t = new Track();
         var r = t.AddRunner(speedX: SpeedX);

@@ -35,7 +35,7 @@ public class WaterTests
     [InlineData(1.5f)]
     [InlineData(8f)]
     [InlineData(0.6f)]
-    public void EachFormCrossesWaterAtItsOwnSpeedHeldAtTheWaterHeight(float waterSpeed)
+    public void Each_form_crosses_water_at_its_own_speed_held_at_the_water_height(float waterSpeed)
     {
         var t = new Track();
         var pool = Pool(t, 3f, 0f, 0.6f);

@@ -215,7 +215,7 @@ public class IceTests
     [InlineData(Kind.Slider, 7f)]
     [InlineData(Kind.Flyer, 4f)]
     [InlineData(Kind.NoIceSensor, 4f)]
-    public void OnIceEachKindOfFormMovesAtItsPaceAndIsRestoredOnLeaving(Kind kind, float pace)
+    public void On_ice_each_kind_of_form_moves_at_its_pace_and_is_restored_on_leaving(Kind kind, float pace)
     {
         var t = new Track();
         t.Volume(Vocabulary.Volumes.Ice_Zone, 6f, 4f); // x 4 .. 8

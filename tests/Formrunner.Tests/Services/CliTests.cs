@@ -42,7 +42,7 @@ public class CliTests
     [InlineData("race", "--help")]
     [InlineData("shot", "--help")]
     [InlineData("populate-holds", "-h")]
-    public void HelpPrintsTheUsageAndExitsZero(params string[] args)
+    public void Help_prints_the_usage_and_exits_zero(params string[] args)
     {
         var (code, output, error) = Run(args);
         Assert.Equal(0, code);
@@ -102,7 +102,7 @@ public class CliTests
     [InlineData("--out: 'a.jpg' must name a .png file", "shot", "--level", "1", "--time", "2", "--out", "a.jpg")]
     [InlineData("Option '--level' is required", "populate-holds")]
     [InlineData("--seed", "--seed", "many")]
-    public void ABadCommandLinePrintsTheProblemAndTheUsageAndExitsTwo(string problem, params string[] args)
+    public void A_bad_command_line_prints_the_problem_and_the_usage_and_exits_two(string problem, params string[] args)
     {
         // Every command of the fake set fails the test when it runs.
         var (code, output, error) = Run(args);
@@ -123,7 +123,7 @@ public class CliTests
     [InlineData("wide", "--size: 'wide' is not WIDTHxHEIGHT")]
     [InlineData("10x10", "--size: 10x10 is out of range (each side 160 to 8192 pixels)")]
     [InlineData("540x99999", "--size: 540x99999 is out of range")]
-    public void ABadSizeIsRejectedWithAClearLine(string size, string line)
+    public void A_bad_size_is_rejected_with_a_clear_line(string size, string line)
     {
         var (code, _, error) = Run("--size", size);
         Assert.Equal(Cli.ExitUsage, code);
@@ -137,10 +137,12 @@ public class CliTests
         GameOptions? seen = null;
         var commands = FakeCommands.None with { Window = (o, _, _) => { seen = o; return 7; } };
 
-        var (code, _, _) = Run(commands, "--size", "1080X1920", "--fullscreen", "--seed", "42", "--log", "--debug", "--data-dir", dir.Path);
+        var (output, error) = (new StringWriter(), new StringWriter());
+        int code = Cli.Run(["--size", "1080X1920", "--fullscreen", "--seed", "42", "--log", "--debug", "--data-dir", dir.Path], commands, output, error);
 
         Assert.Equal(7, code);
-        Assert.Equal(new GameOptions(dir.Path, 42, Log: true, Debug: true, Width: 1080, Height: 1920, Fullscreen: true), seen);
+        // The log echoes to this run's own writers.
+        Assert.Equal(new GameOptions(dir.Path, 42, Log: new LogEcho(output, error), Debug: true, Width: 1080, Height: 1920, Fullscreen: true), seen);
     }
 
     [Theory]
@@ -149,7 +151,7 @@ public class CliTests
     [InlineData("unlimited", -1)]
     [InlineData("Unlimited", -1)]
     [InlineData("display", 0)]
-    public void FpsSetsTheWindowsFrameLimit(string text, int limit)
+    public void Fps_sets_the_windows_frame_limit(string text, int limit)
     {
         GameOptions? seen = null;
         Run(FakeCommands.None with { Window = (o, _, _) => { seen = o; return 0; } }, "--fps", text);
@@ -162,7 +164,7 @@ public class CliTests
     [InlineData("1001")]
     [InlineData("fast")]
     [InlineData("60.5")]
-    public void ABadFpsIsRejectedWithAClearLine(string text)
+    public void A_bad_fps_is_rejected_with_a_clear_line(string text)
     {
         var (code, _, error) = Run("--fps", text);
         Assert.Equal(Cli.ExitUsage, code);
@@ -239,8 +241,9 @@ public class CliTests
     public void Common_options_may_come_before_the_command()
     {
         RaceOptions? seen = null;
-        Run(FakeCommands.None with { Race = (o, _, _) => { seen = o; return 0; } }, "--seed", "3", "--log", "race", "--level", "2");
-        Assert.Equal(new RaceOptions(new GameOptions(Seed: 3, Log: true), 2), seen);
+        var (output, error) = (new StringWriter(), new StringWriter());
+        Cli.Run(["--seed", "3", "--log", "race", "--level", "2"], FakeCommands.None with { Race = (o, _, _) => { seen = o; return 0; } }, output, error);
+        Assert.Equal(new RaceOptions(new GameOptions(Seed: 3, Log: new LogEcho(output, error)), 2), seen);
     }
 
     [Fact]

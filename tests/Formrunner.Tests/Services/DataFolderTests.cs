@@ -14,7 +14,7 @@ public class DataFolderTests
     [InlineData(null, null, "/home/u", "/home/u/.config/formrunner")]
     [InlineData(null, null, "", null)]
     [InlineData(null, null, null, null)]
-    public void OptionThenXdgConfigHomeThenHome(string? option, string? xdg, string? home, string? expected)
+    public void Option_then_XDG_CONFIG_HOME_then_HOME(string? option, string? xdg, string? home, string? expected)
     {
         Assert.Equal(expected, DataFolder.Resolve(option, xdg, home));
     }

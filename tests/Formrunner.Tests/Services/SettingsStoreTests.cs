@@ -135,7 +135,7 @@ public class SettingsStoreTests
     [InlineData("{\"Coins\": 99999999999}", "\"Coins\" is 99999999999, not a 32-bit integer")]
     [InlineData("", "the file is empty")]
     [InlineData("[1]", "found an array")]
-    public void TheLogLineSaysWhatIsWrong(string content, string problem)
+    public void The_log_line_says_what_is_wrong(string content, string problem)
     {
         using var dir = new TempFolder();
         File.WriteAllText(dir.File("settings.json"), content);
@@ -149,7 +149,7 @@ public class SettingsStoreTests
     [InlineData("{\"Level\": 3, \"Coins\": -20}")]
     [InlineData("\uFEFF{\"Level\": 3}")]
     [InlineData("{ \"Level\" : 3 }\n\n")]
-    public void WellFormedFilesLoadWithoutComplaint(string content)
+    public void Well_formed_files_load_without_complaint(string content)
     {
         using var dir = new TempFolder();
         File.WriteAllText(dir.File("settings.json"), content);

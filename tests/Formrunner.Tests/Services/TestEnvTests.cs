@@ -24,7 +24,7 @@ public class TestEnvTests
     [InlineData(":x", "is not [host]:number")]
     [InlineData(":64999", "nothing answers on /tmp/.X11-unix/X64999")]
     [InlineData(":64999.0", "nothing answers on /tmp/.X11-unix/X64999")]
-    public void ADisplayThatIsNotThereIsReported(string? display, string problem)
+    public void A_display_that_is_not_there_is_reported(string? display, string problem)
     {
         Assert.Contains(problem, TestEnv.DisplayProblem(display));
     }
@@ -35,7 +35,7 @@ public class TestEnvTests
     [InlineData("tcp:127.0.0.1:1", null, "nothing answers at 127.0.0.1:1")]
     [InlineData("carrier-pigeon", null, "is not a form the tests understand")]
     [InlineData(null, "/nonexistent", "nothing answers on /nonexistent/pulse/native")]
-    public void ASoundServerThatIsNotThereIsReported(string? pulseServer, string? runtimeDir, string problem)
+    public void A_sound_server_that_is_not_there_is_reported(string? pulseServer, string? runtimeDir, string problem)
     {
         Assert.Contains(problem, TestEnv.SoundServerProblem(pulseServer, runtimeDir));
     }

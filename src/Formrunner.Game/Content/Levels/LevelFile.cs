@@ -176,7 +176,8 @@ public sealed class LevelFile
                 Height = Float(e, "height", at + ".height", 0f, 20f, fallback: 0f),
             };
             if (e.TryGetProperty("animals", out var animals)) s.Animals = Animals(animals, at + ".animals");
-            else if (kind == "reset") throw Fail(at + ".animals", "a reset marker needs the three animals it deals");
+            else if (ObstacleLibrary.TryGet(kind, out var dealer) && dealer.DealsAt != null)
+                throw Fail(at + ".animals", $"a {kind} marker needs the three animals it deals");
             if (e.TryGetProperty("holds", out var holds))
             {
                 if (holds.ValueKind != JsonValueKind.Array) throw Fail(at + ".holds", "must be a list");
