@@ -13,15 +13,15 @@ public static class DrawOrder
     public const int MaxQueue = (1 << 12) - 1;
     private const ulong IndexMask = MaxItems - 1;
 
-    /// <summary>The key of one item; <paramref name="meshId"/> groups opaque items (only its low 16 bits count).</summary>
-    public static ulong Key(int index, bool transparent, int queue, int meshId, bool pointLit, float distance)
+    /// <summary>The key of one item; <paramref name="meshId"/> (its low 15 bits) and <paramref name="program"/> (0 to 3) group opaque items.</summary>
+    public static ulong Key(int index, bool transparent, int queue, int meshId, int program, float distance)
     {
         ulong q = (ulong)Math.Clamp(queue, 0, MaxQueue) << 51;
         // A positive float's bits grow with it, so they sort as the distance does.
         uint d = BitConverter.SingleToUInt32Bits(float.IsNaN(distance) ? 0f : Math.Max(distance, 0f));
         ulong i = (ulong)index & IndexMask;
         if (transparent) return 1UL << 63 | q | (ulong)(~d >> 1 & 0x7FFF_FFFF) << 20 | i;
-        return q | (ulong)(meshId & 0xFFFF) << 35 | (pointLit ? 1UL << 34 : 0UL) | (ulong)(d >> 17 & 0x3FFF) << 20 | i;
+        return q | (ulong)(meshId & 0x7FFF) << 36 | (ulong)(program & 3) << 34 | (ulong)(d >> 17 & 0x3FFF) << 20 | i;
     }
 
     public static int IndexOf(ulong key) => (int)(key & IndexMask);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Mesh = Formrunner.Platform.Mesh;
 using Raylib_cs;
 
 namespace Formrunner.Host;
@@ -22,8 +23,9 @@ public sealed unsafe class LitShader : IDisposable
     // and for every value it interpolates. The sun, the sky/ground ambient, the highlight and the
     // fog change slowly across a triangle of our meshes, so they are lit per vertex: most things
     // get their final colour there, and their pixels only interpolate it. Point lights fall off
-    // within one large ground triangle, so what a point light reaches is drawn by a second program
-    // that lights it per pixel; that one alone carries the light loop.
+    // within one large ground triangle: what a point light reaches is lit by it per vertex when it
+    // is small beside the light's range, else per pixel by a third program. Only those two carry
+    // the light loop.
     private const string VertexSource = """
         layout(location = 0) in vec3 vertexPosition;
         layout(location = 2) in vec3 vertexNormal;
@@ -52,6 +54,12 @@ public sealed unsafe class LitShader : IDisposable
         uniform vec3 fogColor;
         out vec4 fragColor;
         #endif
+        #ifdef VERTEX_POINTS
+        uniform int pointCount;
+        uniform vec3 pointPos[4];
+        uniform vec3 pointColor[4];
+        uniform float pointRange[4];
+        #endif
         void main()
         {
             vec4 world = instModel * vec4(vertexPosition, 1.0);
@@ -69,6 +77,16 @@ public sealed unsafe class LitShader : IDisposable
             vec4 albedo = instBase * vertexColor;
             vec3 shade = instDim.a > 0.0 ? instDim.rgb * vertexColor.rgb : albedo.rgb;
             vec3 surface = mix(shade, albedo.rgb, ndl);
+            #ifdef VERTEX_POINTS
+            for (int i = 0; i < 4; i++)
+            {
+                if (i >= pointCount) break;
+                vec3 d = pointPos[i] - world.xyz;
+                float len = length(d);
+                float fall = clamp(1.0 - len / max(pointRange[i], 1e-3), 0.0, 1.0);
+                light += pointColor[i] * fall * fall * max(dot(n, d / max(len, 1e-4)), 0.0);
+            }
+            #endif
             #ifdef POINT_LIGHTS
             fragPos = world.xyz;
             fragNormal = n;
@@ -125,10 +143,13 @@ public sealed unsafe class LitShader : IDisposable
         }
         """;
 
-    /// <summary>The program for what no point light reaches, lit per vertex.</summary>
-    public Shader VertexLit => _plain.Shader;
-    /// <summary>The program for what a point light reaches, lit per pixel.</summary>
-    public Shader PointLit => _points.Shader;
+    /// <summary>The program for a way of lighting.</summary>
+    public Shader For(Lighting lighting) => lighting switch
+    {
+        Lighting.Vertex => _plain.Shader,
+        Lighting.VertexPoints => _vertexPoints.Shader,
+        _ => _points.Shader,
+    };
 
     private sealed class Program
     {
@@ -154,7 +175,7 @@ public sealed unsafe class LitShader : IDisposable
         }
     }
 
-    private readonly Program _plain, _points;
+    private readonly Program _plain, _vertexPoints, _points;
 
     private readonly Vector3[] _pointPosBuf = new Vector3[MaxPointLights];
     private readonly Vector3[] _pointColorBuf = new Vector3[MaxPointLights];
@@ -163,28 +184,35 @@ public sealed unsafe class LitShader : IDisposable
     public LitShader()
     {
         _plain = new Program("", VertexLitFragment);
+        _vertexPoints = new Program("#define VERTEX_POINTS\n", VertexLitFragment);
         _points = new Program("#define POINT_LIGHTS\n", PointLitFragment);
     }
 
     /// <summary>True when the GPU compiled our program (raylib falls back to its default one).</summary>
-    public bool IsOwnProgram => _plain.Shader.Id != Rlgl.GetShaderIdDefault() && _points.Shader.Id != Rlgl.GetShaderIdDefault();
+    public bool IsOwnProgram => _plain.Shader.Id != Rlgl.GetShaderIdDefault() && _vertexPoints.Shader.Id != Rlgl.GetShaderIdDefault()
+        && _points.Shader.Id != Rlgl.GetShaderIdDefault();
 
-    /// <summary>The frame's uniforms for both programs; <paramref name="viewProjection"/> is row-vector (System.Numerics) style.</summary>
+    /// <summary>The frame's uniforms for the programs; <paramref name="viewProjection"/> is row-vector (System.Numerics) style.</summary>
     public void SetScene(SceneLighting l, Vector3 viewPos, in Matrix4x4 viewProjection)
     {
         var vp = Matrix4x4.Transpose(viewProjection);
         Common(_plain, l, viewPos, vp);
         int n = Math.Min(l.PointCount, MaxPointLights);
         if (n == 0) return;
-        var p = _points;
-        var s = p.Shader;
-        Common(p, l, viewPos, vp);
         for (int i = 0; i < MaxPointLights; i++)
         {
             _pointPosBuf[i] = i < n ? l.PointPositions[i] : Vector3.Zero;
             _pointColorBuf[i] = i < n ? l.PointColors[i] : Vector3.Zero;
             _pointRangeBuf[i] = i < n ? l.PointRanges[i] : 1f;
         }
+        Points(_vertexPoints, l, viewPos, vp, n);
+        Points(_points, l, viewPos, vp, n);
+    }
+
+    private void Points(Program p, SceneLighting l, Vector3 viewPos, in Matrix4x4 viewProjection, int n)
+    {
+        var s = p.Shader;
+        Common(p, l, viewPos, viewProjection);
         Raylib.SetShaderValue(s, p.PointCount, n, ShaderUniformDataType.Int);
         Raylib.SetShaderValueV(s, p.PointPos, _pointPosBuf, ShaderUniformDataType.Vec3, MaxPointLights);
         Raylib.SetShaderValueV(s, p.PointColor, _pointColorBuf, ShaderUniformDataType.Vec3, MaxPointLights);
@@ -206,7 +234,7 @@ public sealed unsafe class LitShader : IDisposable
 
     public void Dispose()
     {
-        foreach (var p in new[] { _plain, _points })
+        foreach (var p in new[] { _plain, _vertexPoints, _points })
         {
             if (p.Shader.Id == 0 || p.Shader.Id == Rlgl.GetShaderIdDefault()) continue;
             Raylib.UnloadShader(p.Shader);
@@ -214,6 +242,9 @@ public sealed unsafe class LitShader : IDisposable
         }
     }
 }
+
+/// <summary>How a thing is lit: the sun, sky and fog per vertex, and the point lights that reach it per vertex or per pixel.</summary>
+public enum Lighting { Vertex, VertexPoints, Pixel }
 
 /// <summary>The lights and atmosphere of one frame, gathered by the renderer.</summary>
 public sealed class SceneLighting
@@ -229,14 +260,45 @@ public sealed class SceneLighting
     public readonly Vector3[] PointColors = new Vector3[LitShader.MaxPointLights];
     public readonly float[] PointRanges = new float[LitShader.MaxPointLights];
 
-    /// <summary>Whether one of the point lights reaches into a sphere: what it does not reach is lit per vertex.</summary>
-    public bool PointLightReaches(Vector3 centre, float radius)
+    /// <summary>What lies within this share of a light's range across is lit by it per vertex.</summary>
+    public const float SmallShare = 0.1f;
+
+    /// <summary>
+    /// How a mesh placed by <paramref name="world"/> (scale, turn, move), whose bounding sphere is
+    /// given, is to be lit: by no point light, or by those that reach into its box, per vertex
+    /// when it is small beside their range and per pixel when not.
+    /// </summary>
+    public Lighting LightingOf(Mesh mesh, in Matrix4x4 world, Vector3 centre, float radius)
     {
+        var way = Lighting.Vertex;
         for (int k = 0; k < PointCount; k++)
         {
-            float reach = radius + PointRanges[k];
-            if (Vector3.DistanceSquared(centre, PointPositions[k]) < reach * reach) return true;
+            var light = PointPositions[k];
+            float range = PointRanges[k];
+            float reach = radius + range;
+            if (Vector3.DistanceSquared(centre, light) >= reach * reach) continue;
+            if (Vector3.DistanceSquared(ClosestInBox(mesh, world, light), light) >= range * range) continue;
+            if (radius > range * SmallShare) return Lighting.Pixel;
+            way = Lighting.VertexPoints;
         }
-        return false;
+        return way;
+    }
+
+    // The point of the placed box round the mesh nearest to p (p itself, for a box squashed flat).
+    private static Vector3 ClosestInBox(Mesh mesh, in Matrix4x4 world, Vector3 p)
+    {
+        var d = p - world.Translation;
+        var min = mesh.BoundsCenter - mesh.BoundsSize * 0.5f;
+        var max = mesh.BoundsCenter + mesh.BoundsSize * 0.5f;
+        var at = world.Translation;
+        for (int i = 0; i < 3; i++)
+        {
+            var axis = i == 0 ? new Vector3(world.M11, world.M12, world.M13) : i == 1 ? new Vector3(world.M21, world.M22, world.M23) : new Vector3(world.M31, world.M32, world.M33);
+            float len2 = axis.LengthSquared();
+            if (len2 < 1e-20f) return p;
+            float local = Math.Clamp(Vector3.Dot(d, axis) / len2, i == 0 ? min.X : i == 1 ? min.Y : min.Z, i == 0 ? max.X : i == 1 ? max.Y : max.Z);
+            at += axis * local;
+        }
+        return at;
     }
 }

@@ -32,8 +32,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         public int Queue;
         public bool Transparent;
         public bool IsSprite;
-        /// <summary>A point light reaches it: drawn by the program that lights per pixel.</summary>
-        public bool PointLit;
+        /// <summary>How the point lights reach it, and so which program draws it.</summary>
+        public Lighting Lighting;
     }
 
     /// <summary>Opaque items of one mesh and program, drawn as one instanced draw.</summary>
@@ -173,10 +173,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             ref var run = ref _runs[r];
             ref var it = ref _items[run.First];
-            if (!DrawProfile.SkipOpaque) draws += DrawInstances(it.Mesh!, run.First, run.Count, it.PointLit);
+            if (!DrawProfile.SkipOpaque) draws += DrawInstances(it.Mesh!, run.First, run.Count, it.Lighting);
         }
         // Debris (fading boxes) after the opaque things, writing depth among themselves.
-        draws += DrawInstances(_meshes.Get(Platform.Mesh.Box), debrisFirst, instanceCount - debrisFirst, false);
+        draws += DrawInstances(_meshes.Get(Platform.Mesh.Box), debrisFirst, instanceCount - debrisFirst, Lighting.Vertex);
         Mark(ScenePhase.Opaque);
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
@@ -204,7 +204,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             // within it, as instances are drawn in order.
             int j = i + 1;
             while (j < _itemCount && !_items[j].IsSprite && SameRun(_items[j], it)) j++;
-            if (!DrawProfile.SkipBlended) draws += DrawInstances(it.Mesh!, i, j - i, it.PointLit);
+            if (!DrawProfile.SkipBlended) draws += DrawInstances(it.Mesh!, i, j - i, it.Lighting);
             i = j;
         }
         Rlgl.DisableVertexArray();
@@ -298,13 +298,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         _instanceBuffer = _instanceBuffers[k];
     }
 
-    private static bool SameRun(in DrawItem a, in DrawItem b) => a.Mesh == b.Mesh && a.Queue == b.Queue && a.PointLit == b.PointLit;
+    private static bool SameRun(in DrawItem a, in DrawItem b) => a.Mesh == b.Mesh && a.Queue == b.Queue && a.Lighting == b.Lighting;
 
     // Points the mesh's vertex array at a run of the instance block and draws the run at once.
-    private int DrawInstances(GpuMesh mesh, int first, int count, bool pointLit)
+    private int DrawInstances(GpuMesh mesh, int first, int count, Lighting lighting)
     {
         if (count <= 0) return 0;
-        Rlgl.EnableShader((pointLit ? _lit.PointLit : _lit.VertexLit).Id);
+        Rlgl.EnableShader(_lit.For(lighting).Id);
         int offset = first * InstanceStride;
         var parts = mesh.Parts;
         for (int p = 0; p < parts.Length; p++)
@@ -478,7 +478,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             int detail = DrawCulling.Choose(_view, r.Mesh, world, out float dist, out var centre, out float radius);
             if (detail < 0) { Culled++; continue; }
             var gpu = _meshes.Get(r.Mesh, detail, FacingCull.Faces(r.Mesh.Kind, world, camPos));
-            bool lit = _lighting.PointLightReaches(centre, radius);
+            var lit = _lighting.LightingOf(r.Mesh, world, centre, radius);
             Add(r, r.SharedMaterial, gpu, world, dist, false, lit);
             var extra = r.ExtraMaterials;
             for (int k = 0; k < extra.Length; k++) if (extra[k] != null) Add(r, extra[k], gpu, world, dist, false, lit);
@@ -489,7 +489,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var s = sprites[i];
             if (s.Sprite == null) continue;
             var world = s.Transform.WorldMatrix;
-            Add(s, s.SharedMaterial, null, world, Vector3.Distance(world.Translation, camPos), true, false);
+            Add(s, s.SharedMaterial, null, world, Vector3.Distance(world.Translation, camPos), true, Lighting.Vertex);
         }
         Mark(ScenePhase.Gather);
         SortItems();
@@ -505,7 +505,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < n; i++)
         {
             ref var it = ref _unsorted[i];
-            _keys[i] = DrawOrder.Key(i, it.Transparent, it.Queue, it.Mesh?.Id ?? 0, it.PointLit, it.Distance);
+            _keys[i] = DrawOrder.Key(i, it.Transparent, it.Queue, it.Mesh?.Id ?? 0, (int)it.Lighting, it.Distance);
         }
         DrawOrder.Sort(_keys.AsSpan(0, n));
         if (_items.Length < n) _items = new DrawItem[_unsorted.Length];
@@ -531,7 +531,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             _runsUnsorted[n] = new Run { First = i, Count = j - i };
             // PERF: the runs nearest first, so the software GL's early depth test turns away the
             // pixels of what lies behind them (the ground under the things on it) before they are shaded.
-            _runKeys[n] = DrawOrder.Key(n, false, _items[i].Queue, 0, false, _items[i].Distance);
+            _runKeys[n] = DrawOrder.Key(n, false, _items[i].Queue, 0, 0, _items[i].Distance);
             n++;
             i = j;
         }
@@ -541,7 +541,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int r = 0; r < n; r++) _runs[r] = _runsUnsorted[DrawOrder.IndexOf(_runKeys[r])];
     }
 
-    private void Add(Component r, Material m, GpuMesh? mesh, in Matrix4x4 world, float dist, bool sprite, bool pointLit)
+    private void Add(Component r, Material m, GpuMesh? mesh, in Matrix4x4 world, float dist, bool sprite, Lighting lighting)
     {
         if (_itemCount == DrawOrder.MaxItems) return;
         if (_itemCount == _unsorted.Length) Array.Resize(ref _unsorted, _unsorted.Length * 2);
@@ -554,7 +554,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         it.Queue = m.RenderQueue;
         it.Transparent = m.Transparent || m.RenderQueue >= TransparentQueue || sprite;
         it.IsSprite = sprite;
-        it.PointLit = pointLit;
+        it.Lighting = lighting;
     }
 
     private void DrawSprite(SpriteRenderer s, Material m)

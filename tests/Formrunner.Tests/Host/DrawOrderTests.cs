@@ -34,25 +34,26 @@ public sealed class DrawOrderTests
         Assert.True(expected.SequenceEqual(keys), name);
     }
 
-    private sealed record Item(string Name, bool Transparent, int Queue, int Mesh, bool PointLit, float Distance);
+    private sealed record Item(string Name, bool Transparent, int Queue, int Mesh, int Program, float Distance);
 
     [Fact]
     public void Opaque_things_go_first_by_queue_mesh_and_program_near_to_far_and_blended_ones_far_to_near()
     {
         Item[] drawn =
         [
-            new("near box", false, 2000, 1, false, 2f),
-            new("far box", false, 2000, 1, false, 40f),
-            new("lamp-lit box", false, 2000, 1, true, 1f),
-            new("near ball", false, 2000, 2, false, 0.5f),
-            new("far ball", false, 2000, 2, false, 300f),
-            new("late opaque", false, 2450, 1, false, 0.1f),
-            new("far glass", true, 3000, 1, false, 90f),
-            new("near smoke", true, 3000, 2, false, 3f),
-            new("overlay", true, 4000, 1, false, 500f),
+            new("near box", false, 2000, 1, 0, 2f),
+            new("far box", false, 2000, 1, 0, 40f),
+            new("box lit by a lamp per vertex", false, 2000, 1, 1, 5f),
+            new("box lit by a lamp per pixel", false, 2000, 1, 2, 1f),
+            new("near ball", false, 2000, 2, 0, 0.5f),
+            new("far ball", false, 2000, 2, 0, 300f),
+            new("late opaque", false, 2450, 1, 0, 0.1f),
+            new("far glass", true, 3000, 1, 0, 90f),
+            new("near smoke", true, 3000, 2, 1, 3f),
+            new("overlay", true, 4000, 1, 0, 500f),
         ];
         var shuffled = drawn.OrderBy(i => i.Name.GetHashCode(StringComparison.Ordinal) ^ 0x5f3759df).ToArray();
-        var keys = shuffled.Select((it, i) => DrawOrder.Key(i, it.Transparent, it.Queue, it.Mesh, it.PointLit, it.Distance)).ToArray();
+        var keys = shuffled.Select((it, i) => DrawOrder.Key(i, it.Transparent, it.Queue, it.Mesh, it.Program, it.Distance)).ToArray();
         DrawOrder.Sort(keys);
         Assert.Equal(drawn.Select(i => i.Name), keys.Select(k => shuffled[DrawOrder.IndexOf(k)].Name));
     }
@@ -68,23 +69,41 @@ public sealed class DrawOrderTests
         foreach (bool transparent in new[] { false, true })
         {
             int index = DrawOrder.MaxItems - 1;
-            ulong key = DrawOrder.Key(index, transparent, queue, 70000, true, distance);
+            ulong key = DrawOrder.Key(index, transparent, queue, 70000, 3, distance);
             Assert.Equal(index, DrawOrder.IndexOf(key));
             Assert.Equal(transparent, key >> 63 == 1);
         }
     }
 
-    [Fact]
-    public void A_point_light_marks_what_it_reaches_and_nothing_else()
+    // A lamp at (10, 0, 0) that reaches 4 units; a ground-like box 40 long, 1 high, 3 wide.
+    public static TheoryData<string, MeshKind, Vector3, float, Vector3, Lighting> Lamps() => new()
     {
+        { "a small ball by it", MeshKind.Sphere, new Vector3(0.5f), 0f, new Vector3(11f, 0f, 0f), Lighting.VertexPoints },
+        { "a small ball out of reach", MeshKind.Sphere, new Vector3(0.5f), 0f, new Vector3(20f, 0f, 0f), Lighting.Vertex },
+        { "a long box it stands on the end of", MeshKind.Box, new Vector3(40f, 1f, 3f), 0f, new Vector3(30f, 0f, 0f), Lighting.Pixel },
+        { "a long box ending 2 units short of it", MeshKind.Box, new Vector3(40f, 1f, 3f), 0f, new Vector3(-12f, 0f, 0f), Lighting.Pixel },
+        { "a long box beside it, out of reach though its sphere is not", MeshKind.Box, new Vector3(40f, 1f, 3f), 0f, new Vector3(30f, 0f, 8f), Lighting.Vertex },
+        { "a turned box ending 5 units off", MeshKind.Box, new Vector3(40f, 1f, 3f), 90f, new Vector3(10f, 0f, 25f), Lighting.Vertex },
+        { "a turned box ending 3 units off", MeshKind.Box, new Vector3(40f, 1f, 3f), 90f, new Vector3(10f, 0f, 23f), Lighting.Pixel },
+    };
+
+    [Theory]
+    [MemberData(nameof(Lamps))]
+    public void A_point_light_lights_what_its_range_reaches_into_per_vertex_when_small_and_per_pixel_when_large(
+        string name, MeshKind kind, Vector3 scale, float turn, Vector3 at, Lighting expected)
+    {
+        var mesh = kind == MeshKind.Box ? Mesh.Box : Mesh.Sphere;
+        var world = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(turn * MathX.Deg2Rad) * Matrix4x4.CreateTranslation(at);
+        var view = new ViewCull();
+        SceneRenderer.ViewProjection(new Vector3(0f, 5f, -30f), Quaternion.Identity, 60f, 0.5625f, 0.1f, 500f, out var v, out var p);
+        view.Set(new Vector3(0f, 5f, -30f), v * p, 60f, 960, 0f);
+        DrawCulling.Choose(view, mesh, world, out _, out var centre, out float radius);
         var l = new SceneLighting();
-        Assert.False(l.PointLightReaches(Vector3.Zero, 100f), "no point lights");
+        Assert.Equal(Lighting.Vertex, l.LightingOf(mesh, world, centre, radius));
         l.PointCount = 1;
         l.PointPositions[0] = new Vector3(10f, 0f, 0f);
-        l.PointRanges[0] = 3f;
-        Assert.True(l.PointLightReaches(new Vector3(10f, 1f, 0f), 0.1f), "inside its range");
-        Assert.True(l.PointLightReaches(new Vector3(14f, 0f, 0f), 1.5f), "a big thing reaching into it");
-        Assert.False(l.PointLightReaches(new Vector3(14f, 0f, 0f), 0.5f), "just out of reach");
+        l.PointRanges[0] = 4f;
+        Assert.True(expected == l.LightingOf(mesh, world, centre, radius), name);
     }
 
     private static Matrix4x4 Placement(Random rnd)
