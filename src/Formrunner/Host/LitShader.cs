@@ -41,17 +41,14 @@ public sealed unsafe class LitShader : IDisposable
         uniform vec3 groundColor;
         uniform vec3 viewPos;
         uniform float fogDensity;
+        uniform vec3 fogColor;
         #ifdef POINT_LIGHTS
         out vec3 fragPos;
         out vec3 fragNormal;
-        out vec3 fragLight;
-        out vec3 fragSpecular;
-        out float fragFog;
-        flat out vec3 emissive;
-        out vec3 fragSurface;
+        out vec3 fragLit;           // the colour without the point lights, fogged
+        out vec3 fragSurface;       // what a point light's colour is multiplied by, fogged
         flat out float alpha;
         #else
-        uniform vec3 fogColor;
         out vec4 fragColor;
         #endif
         #ifdef VERTEX_POINTS
@@ -88,13 +85,11 @@ public sealed unsafe class LitShader : IDisposable
             }
             #endif
             #ifdef POINT_LIGHTS
+            // PERF: the fog folded in here, so the pixels add the point lights to two colours.
             fragPos = world.xyz;
             fragNormal = n;
-            fragLight = light;
-            fragSpecular = specular;
-            fragFog = fog;
-            emissive = instEmissive.rgb;
-            fragSurface = surface;
+            fragLit = mix(surface * light + specular + instEmissive.rgb, fogColor, fog);
+            fragSurface = surface * (1.0 - fog);
             alpha = albedo.a;
             #else
             fragColor = vec4(mix(surface * light + specular + instEmissive.rgb, fogColor, fog), albedo.a);
@@ -114,21 +109,17 @@ public sealed unsafe class LitShader : IDisposable
         #version 330
         in vec3 fragPos;
         in vec3 fragNormal;
-        in vec3 fragLight;
-        in vec3 fragSpecular;
-        in float fragFog;
-        flat in vec3 emissive;
+        in vec3 fragLit;
         in vec3 fragSurface;
         flat in float alpha;
         uniform vec3 pointPos[4];
         uniform vec3 pointColor[4];
         uniform float pointRange[4];
         uniform int pointCount;
-        uniform vec3 fogColor;
         out vec4 finalColor;
         void main()
         {
-            vec3 light = fragLight;
+            vec3 light = vec3(0.0);
             vec3 n = normalize(fragNormal);
             for (int i = 0; i < 4; i++)
             {
@@ -138,8 +129,7 @@ public sealed unsafe class LitShader : IDisposable
                 float fall = clamp(1.0 - len / max(pointRange[i], 1e-3), 0.0, 1.0);
                 light += pointColor[i] * fall * fall * max(dot(n, d / max(len, 1e-4)), 0.0);
             }
-            vec3 color = fragSurface * light + fragSpecular + emissive;
-            finalColor = vec4(mix(color, fogColor, fragFog), alpha);
+            finalColor = vec4(fragLit + fragSurface * light, alpha);
         }
         """;
 

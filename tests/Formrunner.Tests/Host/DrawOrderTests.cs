@@ -78,8 +78,9 @@ public sealed class DrawOrderTests
     // A lamp at (10, 0, 0) that reaches 4 units; a ground-like box 40 long, 1 high, 3 wide.
     public static TheoryData<string, MeshKind, Vector3, float, Vector3, Lighting> Lamps() => new()
     {
-        { "a small ball by it", MeshKind.Sphere, new Vector3(0.5f), 0f, new Vector3(11f, 0f, 0f), Lighting.VertexPoints },
-        { "a small ball out of reach", MeshKind.Sphere, new Vector3(0.5f), 0f, new Vector3(20f, 0f, 0f), Lighting.Vertex },
+        { "a small ball by it", MeshKind.Sphere, new Vector3(0.3f), 0f, new Vector3(11f, 0f, 0f), Lighting.VertexPoints },
+        { "a ball too big to light per vertex", MeshKind.Sphere, new Vector3(1.5f), 0f, new Vector3(11f, 0f, 0f), Lighting.Pixel },
+        { "a small ball out of reach", MeshKind.Sphere, new Vector3(0.3f), 0f, new Vector3(20f, 0f, 0f), Lighting.Vertex },
         { "a long box it stands on the end of", MeshKind.Box, new Vector3(40f, 1f, 3f), 0f, new Vector3(30f, 0f, 0f), Lighting.Pixel },
         { "a long box ending 2 units short of it", MeshKind.Box, new Vector3(40f, 1f, 3f), 0f, new Vector3(-12f, 0f, 0f), Lighting.Pixel },
         { "a long box beside it, out of reach though its sphere is not", MeshKind.Box, new Vector3(40f, 1f, 3f), 0f, new Vector3(30f, 0f, 8f), Lighting.Vertex },
