@@ -133,7 +133,15 @@ public sealed class AnimationClip
         EventArray = _events.ToArray();
         TrackArray = _tracks.ToArray();
         foreach (var t in _tracks) if (t.Property == TrackProperty.Active) HasActiveTracks = true;
+        PoseOnly = _events.Count == 0 && _tracks.Count > 0;
+        foreach (var t in _tracks)
+            if (t.Property is not (TrackProperty.LocalPosition or TrackProperty.LocalRotation or TrackProperty.LocalEulerRotation or TrackProperty.LocalScale))
+                PoseOnly = false;
     }
+
+    /// <summary>A clip with no events whose tracks only place objects: what it shows at any
+    /// moment depends on its time alone.</summary>
+    internal bool PoseOnly;
 
     /// <summary>Some track switches objects on or off (those are applied last).</summary>
     internal bool HasActiveTracks;

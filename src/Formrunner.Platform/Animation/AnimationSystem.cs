@@ -12,6 +12,15 @@ public sealed class AnimationSystem
 
     internal AnimationSystem(World world) => _world = world;
 
+    /// <summary>
+    /// A machine in a state whose clip has no events and whose tracks only place objects, with
+    /// no state behaviours, shows a pose that depends on the state's time alone: its transforms
+    /// pull the pose when something reads them, rather than being set every frame whether anyone
+    /// looks or not (transitions are still tested every frame). What any read sees is the same
+    /// either way. Takes effect at the next state entry.
+    /// </summary>
+    public bool PoseOnRead { get; set; } = true;
+
     /// <summary>Machines that are active and enabled, in the order they were activated.</summary>
     public int Count => _live.Count;
 

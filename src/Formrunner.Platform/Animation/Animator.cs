@@ -46,6 +46,16 @@ public sealed class Animator : Component
     private int _version;
     private AnimationSystem? _system;
     internal bool InSystem;
+    // A pose-only state (see AnimationSystem.PoseOnRead): its objects' transforms name this machine
+    // their driver and pull the pose when read; due from the end of each frame until then.
+    private bool _onRead;
+    internal bool PosePending;
+    // The current state's speed and whether it has transitions, kept here for the quiet path.
+    private float _stateSpeed;
+    private bool _stateCanLeave;
+    // A state none of whose transitions held, none of them waiting for an exit time: they are
+    // not tested again until a parameter is written.
+    private AnimatorState? _stillIn;
     private HashSet<(object, int)>? _warned;
 
     // ---- parameters ----------------------------------------------------------------------
@@ -53,7 +63,7 @@ public sealed class Animator : Component
     public void SetBool(string name, bool value)
     {
         int i = Param(name, AnimParamKind.Bool);
-        if (i >= 0) _values[i].B = value;
+        if (i >= 0) { _stillIn = null; _values[i].B = value; }
     }
 
     public bool GetBool(string name)
@@ -65,7 +75,7 @@ public sealed class Animator : Component
     public void SetFloat(string name, float value)
     {
         int i = Param(name, AnimParamKind.Float);
-        if (i >= 0) _values[i].F = value;
+        if (i >= 0) { _stillIn = null; _values[i].F = value; }
     }
 
     public float GetFloat(string name)
@@ -77,7 +87,7 @@ public sealed class Animator : Component
     public void SetInteger(string name, int value)
     {
         int i = Param(name, AnimParamKind.Int);
-        if (i >= 0) _values[i].I = value;
+        if (i >= 0) { _stillIn = null; _values[i].I = value; }
     }
 
     public int GetInteger(string name)
@@ -90,13 +100,13 @@ public sealed class Animator : Component
     public void SetTrigger(string name)
     {
         int i = Param(name, AnimParamKind.Trigger);
-        if (i >= 0) _values[i].B = true;
+        if (i >= 0) { _stillIn = null; _values[i].B = true; }
     }
 
     public void ResetTrigger(string name)
     {
         int i = Param(name, AnimParamKind.Trigger);
-        if (i >= 0) _values[i].B = false;
+        if (i >= 0) { _stillIn = null; _values[i].B = false; }
     }
 
     public bool GetTrigger(string name)
@@ -165,11 +175,16 @@ public sealed class Animator : Component
         Restart();
     }
 
-    protected internal override void OnDestroyed() => _system?.Unregister(this);
+    protected internal override void OnDestroyed()
+    {
+        _system?.Unregister(this);
+        StopPoseOnRead();
+    }
 
     /// <summary>Back to "not started", parameters at their defaults.</summary>
     private void Restart()
     {
+        StopPoseOnRead();
         _version++;
         _state = null;
         _time = 0;
@@ -186,6 +201,8 @@ public sealed class Animator : Component
 
     private void Bind()
     {
+        StopPoseOnRead();
+        _stillIn = null;
         _version++;
         _bound = Controller;
         _state = null;
@@ -208,6 +225,7 @@ public sealed class Animator : Component
 
     private void ResetValues()
     {
+        _stillIn = null;
         var ps = _bound!.Parameters;
         for (int i = 0; i < ps.Count; i++)
         {
@@ -260,6 +278,14 @@ public sealed class Animator : Component
 
     internal void Advance(float dt)
     {
+        // PERF: most machines show a pose on demand with no transition to test; those only count
+        // time, from fields of their own.
+        if (_onRead && (!_stateCanLeave || _stillIn == _state) && Controller == _bound)
+        {
+            _time += (double)dt * (Speed > 0f && dt > 0f ? Speed * _stateSpeed : 0f);
+            if (!PosePending) MarkPose();
+            return;
+        }
         if (Controller != _bound) Bind();
         if (_bound == null) return;
         if (_state == null)
@@ -276,18 +302,27 @@ public sealed class Animator : Component
         // PERF: most machines loop one clip with no events and no way out; those only apply it.
         if (clip != null && clip.EventArray.Length > 0 && !FireEvents(v)) return;
 
-        if (st.CanLeave)
+        if (st.CanLeave && _stillIn != st)
         {
             var t = FindTransition(st, Normalized(before), Normalized(_time));
+            if (t == null && !st.LeavesOnTime) _stillIn = st;
             if (t != null)
             {
+                // What the old state showed until now is its pose before this frame's step.
+                if (_onRead && PosePending) ApplyPoseAt(before);
                 Consume(t);
                 if (!Change(t.Target, t.Crossfade)) return;
                 v = _version;
                 if (!FireEvents(v)) return; // the new state's events at time 0
             }
         }
-        ApplyTracks(v);
+        // A pose read on demand: its objects are only told it is due (every frame, as applying
+        // it would overwrite what others set meanwhile).
+        if (_onRead)
+        {
+            if (!PosePending) MarkPose();
+        }
+        else ApplyTracks(v);
     }
 
     private double Normalized(double time)
@@ -299,13 +334,17 @@ public sealed class Animator : Component
     /// <summary>Enters a state at time 0; false if an enter callback moved the machine on.</summary>
     private bool Enter(AnimatorState s)
     {
+        StopPoseOnRead();
         int v = ++_version;
         _state = s;
+        _stateSpeed = s.Speed;
+        _stateCanLeave = s.CanLeave;
         _time = 0;
         _passStart = 0;
         _nextEvent = 0;
         BindTracks(s);
         var bs = _behaviours[s.Index];
+        if (bs.Length == 0) StartPoseOnRead(s);
         for (int i = 0; i < bs.Length; i++)
         {
             try { bs[i].OnStateEnter(this); }
@@ -381,6 +420,7 @@ public sealed class Animator : Component
 
     private void Consume(AnimatorTransition t)
     {
+        _stillIn = null;
         var cs = t.ConditionArray;
         for (int i = 0; i < cs.Length; i++)
             if (cs[i].Kind == AnimParamKind.Trigger) _values[cs[i].Parameter].B = false;
@@ -498,6 +538,74 @@ public sealed class Animator : Component
     }
 
     private enum TrackPass { All, Placement, Visibility }
+
+    // ---- poses applied on read ------------------------------------------------------------
+
+    /// <summary>A state with a pose-only clip and no behaviours hands its pose to its objects'
+    /// transforms, if no other machine drives them.</summary>
+    private void StartPoseOnRead(AnimatorState s)
+    {
+        var clip = s.Clip;
+        if (_system == null || !_system.PoseOnRead || clip == null || !clip.PoseOnly) return;
+        int n = clip.TrackArray.Length;
+        for (int i = 0; i < n; i++)
+        {
+            var o = _bindings[i].Object;
+            if (o != null && o.Transform.Driver != null && o.Transform.Driver != this) return;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var o = _bindings[i].Object;
+            if (o != null) o.Transform.Driver = this;
+        }
+        _onRead = true;
+        // As when applied every frame: the state's first pose shows after its first frame.
+        PosePending = false;
+    }
+
+    /// <summary>Applies the pose that is due and takes the transforms back.</summary>
+    private void StopPoseOnRead()
+    {
+        if (!_onRead) return;
+        if (PosePending) ApplyPose();
+        _onRead = false;
+        var clip = _state?.Clip;
+        if (clip == null) return;
+        for (int i = 0; i < clip.TrackArray.Length; i++)
+        {
+            var o = _bindings[i].Object;
+            if (o != null && o.Transform.Driver == this) o.Transform.Driver = null;
+        }
+    }
+
+    /// <summary>The pose is due: every transform it reaches is marked stale, so the first read of
+    /// any of them (or of anything below) pulls it. While due they stay stale, so this runs once
+    /// however many frames pass unread.</summary>
+    private void MarkPose()
+    {
+        PosePending = true;
+        var tracks = _state!.Clip!.TrackArray;
+        for (int i = 0; i < tracks.Length; i++)
+        {
+            var o = _bindings[i].Object;
+            if (o != null && !o.IsDestroyed) o.Transform.Changed();
+        }
+    }
+
+    private void ApplyPoseAt(double time)
+    {
+        double now = _time;
+        _time = time;
+        ApplyPose();
+        _time = now;
+    }
+
+    /// <summary>Called by a transform this machine drives, before it is read or written.</summary>
+    internal void ApplyPose()
+    {
+        PosePending = false;
+        if (_state != null) ApplyTracks(_version);
+    }
 
     /// <summary>False if a track switched this machine off or moved it on.</summary>
     private bool ApplyPass(AnimationClip clip, float at, int v, TrackPass which)

@@ -167,7 +167,12 @@ public sealed class AnimatorController
         IsFrozen = true;
         AnyStateArray = _anyState.ToArray();
         int max = 0;
-        foreach (var s in _states) s.CanLeave = _anyState.Count > 0 || s.Transitions.Count > 0;
+        bool anyTimed = _anyState.Exists(static t => t.ExitTime.HasValue);
+        foreach (var s in _states)
+        {
+            s.CanLeave = _anyState.Count > 0 || s.Transitions.Count > 0;
+            s.LeavesOnTime = anyTimed || s.Transitions.Any(static t => t.ExitTime.HasValue);
+        }
         foreach (var s in _states)
         {
             s.Freeze();
@@ -240,6 +245,8 @@ public sealed class AnimatorState
     internal AnimatorTransition[] Outgoing = Array.Empty<AnimatorTransition>();
     /// <summary>Some transition, its own or from any state, may leave it.</summary>
     internal bool CanLeave;
+    /// <summary>Some of those wait for an exit time; the others depend on the parameters alone.</summary>
+    internal bool LeavesOnTime;
     /// <summary>The behaviours when no type needs a per-machine instance (shared by all).</summary>
     internal StateBehaviour[]? SharedBehaviours;
 

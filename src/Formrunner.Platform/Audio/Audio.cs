@@ -113,6 +113,8 @@ public sealed class AudioSource : Component
     public AudioGroup Group = AudioGroup.Effects;
 
     internal bool Registered;
+    internal bool InSounding; // in the audio system's list of sources to advance
+    internal int PlayingVoices => _playing;
 
     /// <summary>True while the own clip or any one-shot sounds (paused ones do not).</summary>
     public bool IsPlaying
@@ -203,6 +205,7 @@ public sealed class AudioSource : Component
         v.StartFrame = World.Time.FrameCount;
         if (v.State != VoiceState.Playing) _playing++;
         v.State = VoiceState.Playing;
+        if (Registered) World.Audio.Sounding(this);
         v.Serial++;
         v.Generation++;
         Generation++;
@@ -214,6 +217,7 @@ public sealed class AudioSource : Component
         if (v.State == VoiceState.Playing) _playing--;
         if (state == VoiceState.Playing) _playing++;
         v.State = state;
+        if (_playing > 0 && Registered) Owner.World?.Audio.Sounding(this);
         v.Generation++;
         Generation++;
     }

@@ -10,6 +10,8 @@ public sealed class AudioSystem
     private readonly World _world;
     private readonly List<AudioSource> _sources = new();
     private readonly List<AudioListener> _listeners = new();
+    // The registered sources with a voice playing: most are silent most frames.
+    private readonly List<AudioSource> _sounding = new();
     private float _music = 1f, _effects = 1f;
 
     internal AudioSystem(World world) => _world = world;
@@ -42,6 +44,15 @@ public sealed class AudioSystem
         s.Registered = true;
         _sources.Add(s);
         SourcesVersion++;
+        if (s.PlayingVoices > 0) Sounding(s);
+    }
+
+    /// <summary>A registered source started a voice: it is advanced until all are silent.</summary>
+    internal void Sounding(AudioSource s)
+    {
+        if (s.InSounding) return;
+        s.InSounding = true;
+        _sounding.Add(s);
     }
 
     internal void Unregister(AudioSource s)
@@ -58,6 +69,15 @@ public sealed class AudioSystem
     internal void Advance(float dt)
     {
         long frame = _world.Time.FrameCount;
-        for (int i = 0; i < _sources.Count; i++) _sources[i].Advance(dt, frame);
+        // Each source's playheads are its own: the order they are advanced in does not matter.
+        int kept = 0;
+        for (int i = 0; i < _sounding.Count; i++)
+        {
+            var s = _sounding[i];
+            if (s.Registered) s.Advance(dt, frame);
+            if (s.Registered && s.PlayingVoices > 0) _sounding[kept++] = s;
+            else s.InSounding = false;
+        }
+        _sounding.RemoveRange(kept, _sounding.Count - kept);
     }
 }

@@ -25,14 +25,31 @@ public sealed class Transform
     private Vector3 _scale;
     private bool _stale = true;
 
+    /// <summary>A state machine whose looping pose reaches this transform and is applied when it
+    /// is read (see <see cref="AnimationSystem.PoseOnRead"/>).</summary>
+    internal Animator? Driver;
+
+    /// <summary>Brings a pose that is due onto this transform before it is read or written.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private void Pull()
+    {
+        var d = Driver;
+        if (d != null && d.PosePending) d.ApplyPose();
+    }
+
     /// <summary>Colliders registered on this transform, linked through <see cref="Collider.NextOnTransform"/>.</summary>
     internal Collider? Colliders;
 
     public Vector3 LocalPosition
     {
-        get => _localPosition;
+        get
+        {
+            Pull();
+            return _localPosition;
+        }
         set
         {
+            Pull();
             _localPosition = value;
             if (!_stale) Changed();
         }
@@ -40,9 +57,14 @@ public sealed class Transform
 
     public Quaternion LocalRotation
     {
-        get => _localRotation;
+        get
+        {
+            Pull();
+            return _localRotation;
+        }
         set
         {
+            Pull();
             _localRotation = value;
             if (!_stale) Changed();
         }
@@ -50,9 +72,14 @@ public sealed class Transform
 
     public Vector3 LocalScale
     {
-        get => _localScale;
+        get
+        {
+            Pull();
+            return _localScale;
+        }
         set
         {
+            Pull();
             _localScale = value;
             if (!_stale) Changed();
         }
@@ -73,6 +100,7 @@ public sealed class Transform
 
     private void Derive()
     {
+        Pull();
         var p = Parent;
         if (p == null)
         {

@@ -465,7 +465,13 @@ public sealed class World
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (StillListed(c)) list[kept++] = c;
+            // Activated implies still listed (it is cleared before a component stops being
+            // enabled on a live object), and it is one flag rather than a walk up the tree.
+            if (c.Activated || StillListed(c))
+            {
+                if (kept != i) list[kept] = c;
+                kept++;
+            }
             else c.InCallbackList = false;
         }
         list.RemoveRange(kept, list.Count - kept);

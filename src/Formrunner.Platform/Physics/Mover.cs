@@ -11,6 +11,12 @@ public sealed partial class PhysicsWorld
     // Closer than the skin plus this counts as touching: the sweep is then decided by the
     // contact normal rather than by a ray that starts on the surface it should stop at.
     private const float TouchSlack = 2f * BackOff;
+    // Added to the reach of the bounds tests, so rounding never turns one away that counts.
+    private const float ReachSlack = 1e-3f;
+
+    /// <summary>Shapes whose bounds lie beyond the capsule's reach are passed without their exact
+    /// tests (the answer is the same; tests compare with this off).</summary>
+    internal bool PassFarShapes { get; set; } = true;
 
     // Sized for a busy stretch of track up front: growing it mid-race allocates.
     private readonly List<Collider> _moveCandidates = new(64);
@@ -130,9 +136,16 @@ public sealed partial class PhysicsWorld
         bool hit = false;
         float len = d.Length();
         var w = new Vector3(0f, s.HalfSegment, 0f);
+        // Only shapes whose bounds come within reach of the capsule somewhere on its way can
+        // touch or stop it; the rest are passed by their bounds alone.
+        var lo = Vector3.Min(c, c + d);
+        var hi = Vector3.Max(c, c + d);
+        Reach(w, s.Grown + TouchSlack, out var upright, out var tilted);
         for (int i = 0; i < _moveCandidates.Count; i++)
         {
             var k = _moveCandidates[i];
+            var r = Upright(k) ? upright : tilted;
+            if (PassFarShapes && !BroadPhase.Touches(k, lo - r, hi + r)) continue;
             if (k.Kind == ShapeKind.Mesh)
             {
                 var tris = k.Tris;
@@ -152,6 +165,20 @@ public sealed partial class PhysicsWorld
         }
         return hit;
     }
+
+    /// <summary>
+    /// How far the capsule's centre reaches for a shape to count: its core segment (half w) and
+    /// <paramref name="distance"/>. Boxes are measured grown by the segment along their own axes;
+    /// for one turned about the vertical alone (and for movers and meshes) that is the segment
+    /// itself, for any other it is less than the segment's length along the diagonal every way.
+    /// </summary>
+    private static void Reach(Vector3 w, float distance, out Vector3 upright, out Vector3 tilted)
+    {
+        upright = w + new Vector3(distance + ReachSlack);
+        tilted = new Vector3(MathF.Sqrt(3f) * w.Y + distance + ReachSlack);
+    }
+
+    private static bool Upright(Collider k) => k.Kind is ShapeKind.Capsule or ShapeKind.Mesh || k.Ax1 == Vector3.UnitY;
 
     /// <summary>Boxes, primitives (by their oriented bounds) and other movers.</summary>
     private static bool SweepConvex(Collider k, Vector3 c, Vector3 d, float len, Vector3 w, float grown, float tMax, out float t, out Vector3 normal)
@@ -277,9 +304,13 @@ public sealed partial class PhysicsWorld
             float deepest = s.Radius;
             var push = Vector3.Zero;
             bool any = false;
+            // Shapes whose bounds lie a radius or more from the core segment cannot be deepest.
+            Reach(w, s.Radius, out var upright, out var tilted);
             for (int i = 0; i < _moveCandidates.Count; i++)
             {
                 var k = _moveCandidates[i];
+                var r = Upright(k) ? upright : tilted;
+                if (PassFarShapes && !BroadPhase.Touches(k, c - r, c + r)) continue;
                 if (k.Kind == ShapeKind.Mesh)
                 {
                     var tris = k.Tris;

@@ -15,7 +15,7 @@ public static class BenchCommand
     public static readonly (int Width, int Height)[] DrawSizes = { (540, 960), (1080, 1920) };
     public static readonly TimeSpan DrawTimeout = TimeSpan.FromMinutes(2);
 
-    public const double MinRaceSpeed = 1000;
+    public const double MinRaceSpeed = 3000;
     public const double MaxEngineShare = 0.15;
     public const double MinFps = 120;
     /// <summary>Race frames at 540 x 960 (200 frames per second at the median, few slower than 100) and at 1080 x 1920 (120).</summary>
@@ -119,7 +119,7 @@ public static class BenchCommand
         var r = new BenchReport();
         var f = r.Figures;
         f.Add(new("race_speed_x", "headless race speed, slowest level", races.MinSpeed, "x", Limit.AtLeast(MinRaceSpeed),
-            $"game s per wall s, best of {races.Runs}, perfect bot"));
+            races.How));
         f.Add(new("step_us", "one physics step", races.StepUs, "us", Limit.None));
         f.Add(new("frame_us", "one headless frame of the full scene", races.FrameUs, "us", Limit.None));
         f.Add(new("alloc_bytes_per_frame", "managed bytes per steady race frame", races.SteadyFrames == 0 ? null : (double)races.SteadyBytes / races.SteadyFrames, "B",

@@ -134,7 +134,7 @@ internal sealed record BenchLine
         for (int k = 0; k < keys.Count; k++) t.Properties.Insert(before + k, keys[k]);
     }
 
-    // Limits read ">= 1000" as written, not with the HTML-safe escapes of the default encoder.
+    // Limits read ">= 3000" as written, not with the HTML-safe escapes of the default encoder.
     private static readonly JsonSerializerOptions Options = new(BenchLineJson.Default.Options)
     {
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,

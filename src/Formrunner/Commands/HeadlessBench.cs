@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Runtime;
 using Formrunner.Game;
 using Formrunner.Game.Content.Levels;
 using Formrunner.Platform;
@@ -8,8 +10,16 @@ namespace Formrunner.Commands;
 /// <summary>The figures measured without a window: race speed, step and frame cost, allocation, reloads.</summary>
 public static class HeadlessBench
 {
-    /// <summary>Runs of each level; the fastest counts, so a busy machine does not decide the figure.</summary>
-    public const int RunsPerLevel = 5;
+    /// <summary>Runs of each level after the warm-up; the fastest counts, so a busy machine does not
+    /// decide the figure, and the median is given beside it.</summary>
+    public const int RunsPerLevel = 15;
+    /// <summary>The program is compiled ahead, and that code is several times slower than what the
+    /// runtime compiles again for the methods it finds hot, in the background, over many seconds.
+    /// Races are run untimed until a round of every level compiles next to nothing, for at
+    /// least the shortest and at most the longest of these times.</summary>
+    public static readonly TimeSpan MinWarmUp = TimeSpan.FromSeconds(3), MaxWarmUp = TimeSpan.FromSeconds(15);
+    /// <summary>Methods a round of every level may still compile and count as settled (two rounds in a row).</summary>
+    public const int SettledMethods = 8;
     public const int Reloads = 500;
     /// <summary>Frames run between two reloads, so each scene gets going (set-ups, sequences, sounds).</summary>
     public const int FramesBetweenReloads = 20;
@@ -17,9 +27,27 @@ public static class HeadlessBench
     public sealed class RaceFigures
     {
         public readonly double[] SpeedByLevel = new double[LevelLibrary.Count + 1];
+        /// <summary>Each level's median speed over the timed runs.</summary>
+        public readonly double[] MedianByLevel = new double[LevelLibrary.Count + 1];
         public double StepUs, FrameUs;
         public long SteadyFrames, SteadyBytes, Gcs;
         public int Runs = 1;
+        public double WarmUpSeconds;
+        /// <summary>Whether the runtime had stopped compiling when the timed runs began.</summary>
+        public bool Settled;
+        /// <summary>The median speed of the level that is slowest at its best.</summary>
+        public double SlowestMedian
+        {
+            get
+            {
+                int slowest = 1;
+                for (int n = 2; n <= LevelLibrary.Count; n++) if (SpeedByLevel[n] < SpeedByLevel[slowest]) slowest = n;
+                return MedianByLevel[slowest];
+            }
+        }
+        /// <summary>How the speed was measured, for the report's note.</summary>
+        public string How => string.Create(CultureInfo.InvariantCulture,
+            $"game s per wall s, best of {Runs} (median {SlowestMedian:F0}) after {WarmUpSeconds:F1} s of warm-up{(Settled ? "" : " (still compiling)")}, perfect bot");
         public double MinSpeed
         {
             get
@@ -46,15 +74,16 @@ public static class HeadlessBench
         return s;
     }
 
-    /// <summary>Races every level with the perfect bot, <paramref name="runs"/> times each after one to warm up.</summary>
+    /// <summary>Races every level with the perfect bot, untimed until the code has settled, then
+    /// <paramref name="runs"/> times each, round by round, so a slow spell of the machine falls on
+    /// every level alike.</summary>
     public static RaceFigures Races(GameOptions g, int runs = RunsPerLevel, int levels = LevelLibrary.Count)
     {
         var r = new RaceFigures { Runs = runs };
-        // The first race of each level in a process compiles its code and fills the shared
-        // caches its content uses; it is not counted.
-        for (int n = 1; n <= levels; n++) new RaceDriver(Session(g, n), BotKind.Perfect).Run(RaceOptions.DefaultTimeLimit);
+        (r.WarmUpSeconds, r.Settled) = WarmUp(g, levels);
 
         var timings = new FrameTimings();
+        var speeds = new double[levels, runs];
         for (int run = 0; run < runs; run++)
             for (int n = 1; n <= levels; n++)
             {
@@ -77,14 +106,40 @@ public static class HeadlessBench
                 r.SteadyFrames += quiet.Frames;
                 r.SteadyBytes += quiet.Bytes;
                 w.Timings = null;
-                double speed = o.GameSeconds / Math.Max(wall, 1e-9);
-                r.SpeedByLevel[n] = Math.Max(r.SpeedByLevel[n], speed);
+                speeds[n - 1, run] = o.GameSeconds / Math.Max(wall, 1e-9);
             }
+        var one = new double[runs];
+        for (int n = 1; n <= levels; n++)
+        {
+            for (int run = 0; run < runs; run++) one[run] = speeds[n - 1, run];
+            Array.Sort(one);
+            r.SpeedByLevel[n] = one[^1];
+            r.MedianByLevel[n] = one[runs / 2];
+        }
         if (levels < LevelLibrary.Count)
-            for (int n = levels + 1; n <= LevelLibrary.Count; n++) r.SpeedByLevel[n] = double.PositiveInfinity;
+            for (int n = levels + 1; n <= LevelLibrary.Count; n++) r.SpeedByLevel[n] = r.MedianByLevel[n] = double.PositiveInfinity;
         r.StepUs = timings.Steps == 0 ? 0 : FrameTimings.Microseconds(timings.Physics) / timings.Steps;
         r.FrameUs = timings.Frames == 0 ? 0 : FrameTimings.Microseconds(timings.Total) / timings.Frames;
         return r;
+    }
+
+    /// <summary>Races every level in rounds until two rounds in a row compile next to nothing, within
+    /// the warm-up times: the first race of a level also compiles its code and fills the shared
+    /// caches its content uses.</summary>
+    private static (double Seconds, bool Settled) WarmUp(GameOptions g, int levels)
+    {
+        long start = Stopwatch.GetTimestamp();
+        long compiled = JitInfo.GetCompiledMethodCount();
+        int quietRounds = 0;
+        while (true)
+        {
+            for (int n = 1; n <= levels; n++) new RaceDriver(Session(g, n), BotKind.Perfect).Run(RaceOptions.DefaultTimeLimit);
+            long now = JitInfo.GetCompiledMethodCount();
+            quietRounds = now - compiled <= SettledMethods ? quietRounds + 1 : 0;
+            compiled = now;
+            var spent = Stopwatch.GetElapsedTime(start);
+            if ((quietRounds >= 2 && spent >= MinWarmUp) || spent >= MaxWarmUp) return (spent.TotalSeconds, quietRounds >= 2);
+        }
     }
 
     /// <summary>

@@ -57,6 +57,31 @@ public class TransitionTests
         Assert.Equal(moves ? "B" : "A", a.CurrentState);
     }
 
+    public static TheoryData<string, Action<AnimatorTransition>, Action<Animator>, Action<Animator>, string> AfterAQuietSpell => new()
+    {
+        { "a bool written", t => t.When("b"), a => { }, a => a.SetBool("b", true), "B" },
+        { "a trigger set", t => t.When("t"), a => { }, a => a.SetTrigger("t"), "B" },
+        { "a float written", t => t.WhenLess("f", 0f), a => { }, a => a.SetFloat("f", -1f), "B" },
+        { "an int written", t => t.WhenEquals("i", 7), a => { }, a => a.SetInteger("i", 7), "B" },
+        { "the same value written again", t => t.When("b"), a => { }, a => a.SetBool("b", false), "A" },
+        { "the parameters put back by a restart", t => t.When("on"), a => a.SetBool("on", false), a => { a.Owner.SetActive(false); a.Owner.SetActive(true); }, "B" },
+    };
+
+    /// <summary>A state whose transitions wait for parameters alone is not tested again until one
+    /// is written; each way of writing one must be seen.</summary>
+    [Theory]
+    [MemberData(nameof(AfterAQuietSpell))]
+    public void A_state_that_could_not_leave_is_left_once_a_parameter_lets_it(string label, Action<AnimatorTransition> conditions, Action<Animator> first, Action<Animator> then, string state)
+    {
+        var (w, a) = AToB(conditions);
+        first(a);
+        w.RunFrames(30);
+        Assert.True(a.IsInState("A"), label);
+        then(a);
+        w.RunFrames(2);
+        Assert.True(a.IsInState(state), $"{label}: in {a.CurrentState}");
+    }
+
     [Fact]
     public void A_trigger_is_consumed_by_the_transition_it_takes_and_only_then()
     {

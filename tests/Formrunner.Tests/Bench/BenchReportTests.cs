@@ -103,7 +103,7 @@ public class BenchReportTests
     private static BenchReport Report(Func<int, int, DrawFigures?> race, DrawFigures? menu, DrawFigures? cold, string? error)
     {
         var races = new HeadlessBench.RaceFigures { StepUs = 9, FrameUs = 20, SteadyFrames = 100, SteadyBytes = 0, Gcs = 0 };
-        for (int n = 1; n < races.SpeedByLevel.Length; n++) races.SpeedByLevel[n] = 1000 + n;
+        for (int n = 1; n < races.SpeedByLevel.Length; n++) races.SpeedByLevel[n] = 3000 + n;
         var reload = new HeadlessBench.ReloadFigures { MedianMs = 5, MaxMs = 9, MemAfter1Mb = 30, MemAfterLastMb = 40, Count = 500 };
         var drawn = new BenchCommand.Drawn { Cold = (cold, error) };
         for (int i = 0; i < BenchCommand.DrawSizes.Length; i++)
@@ -134,8 +134,8 @@ public class BenchReportTests
         Assert.Equal(600, root.GetProperty("first_frame_ms").GetDouble());
         Assert.Equal(1200, root.GetProperty("first_frame_cold_ms").GetDouble());
         Assert.Equal(6, root.GetProperty("race_frame_p50_ms_level_2").GetDouble());
-        Assert.Equal(1001, root.GetProperty("race_speed_x").GetDouble());
-        Assert.Equal(1010, root.GetProperty("race_speed_x_level_10").GetDouble());
+        Assert.Equal(3001, root.GetProperty("race_speed_x").GetDouble());
+        Assert.Equal(3010, root.GetProperty("race_speed_x_level_10").GetDouble());
         Assert.Equal("< 5.00", root.GetProperty("limits").GetProperty("race_frame_p50_ms").GetString());
         Assert.Equal("< 1000", root.GetProperty("limits").GetProperty("first_frame_cold_ms").GetString());
         Assert.False(root.GetProperty("limits").TryGetProperty("first_frame_ms", out _), "the warm start is reported, the cold one held to the limit");
@@ -181,7 +181,7 @@ public class BenchReportTests
     {
         // Levels 1 to 3 drawn, level 2 lost at 1080 wide, level 3 without its triangles; level 4 not raced.
         var races = new HeadlessBench.RaceFigures { StepUs = 9.123456, FrameUs = 20, SteadyFrames = 100, SteadyBytes = 0, Gcs = 0 };
-        for (int n = 1; n < races.SpeedByLevel.Length; n++) races.SpeedByLevel[n] = n == 4 ? double.PositiveInfinity : 1000 + n + 0.123456;
+        for (int n = 1; n < races.SpeedByLevel.Length; n++) races.SpeedByLevel[n] = n == 4 ? double.PositiveInfinity : 3000 + n + 0.123456;
         var reload = new HeadlessBench.ReloadFigures { MedianMs = 5, MaxMs = 9, MemAfter1Mb = 30, MemAfterLastMb = 40, Count = 500 };
         var drawn = new BenchCommand.Drawn { Cold = (null, "draw-bench exited with 1: no <display> \"x\" é") };
         for (int i = 0; i < BenchCommand.DrawSizes.Length; i++)
@@ -209,13 +209,13 @@ public class BenchReportTests
             "reload_max_ms", "limits", "failed", "notes",
         ];
         Assert.Equal(expected, doc.RootElement.EnumerateObject().Select(p => p.Name));
-        Assert.StartsWith("{\"race_speed_x\":1001.1235,\"step_us\":9.1235,\"frame_us\":20,", json);
+        Assert.StartsWith("{\"race_speed_x\":3001.1235,\"step_us\":9.1235,\"frame_us\":20,", json);
         foreach (var text in new[]
         {
             "\"first_frame_cold_ms\":null,",
             "\"race_frame_p50_ms_level_3\":7,\"race_triangles_level_3\":null,",
-            "\"race_speed_x_level_3\":1003.1235,\"race_speed_x_level_4\":null,",
-            "\"limits\":{\"race_speed_x\":\">= 1000\",\"alloc_bytes_per_frame\":\"<= 0\",",
+            "\"race_speed_x_level_3\":3003.1235,\"race_speed_x_level_4\":null,",
+            "\"limits\":{\"race_speed_x\":\">= 3000\",\"alloc_bytes_per_frame\":\"<= 0\",",
             "\"failed\":[\"mem_after_500_mb\"],",
             "\"first_frame_cold_ms\":\"drawing unavailable: draw-bench exited with 1: no <display> \\\"x\\\" é\"",
         })

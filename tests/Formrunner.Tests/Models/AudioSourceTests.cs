@@ -305,6 +305,35 @@ public class AudioSourceTests
         Assert.True(s.IsPlaying);
     }
 
+    /// <summary>Plays the source beside it from its own creation, before the source is activated.</summary>
+    private sealed class EarlyPlayer : Component
+    {
+        public AudioSource Source = null!;
+        protected internal override void OnCreate() => Source.PlayOneShot(Source.Clip!);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_sound_started_before_its_source_is_activated_still_ends_on_time(bool againAfterSwitching)
+    {
+        var w = new World();
+        var o = new SceneObject("Speaker");
+        var early = o.Add<EarlyPlayer>();
+        var s = o.Add(new AudioSource { Clip = AudioClip.Silence("clip", 0.5f) });
+        early.Source = s;
+        w.Add(o);
+        Assert.True(s.IsPlaying);
+        if (againAfterSwitching)
+        {
+            w.RunFrames(3);
+            o.SetActive(false);
+            o.SetActive(true); // a fresh creation does not run again: start it by hand while live
+            s.PlayOneShot(s.Clip!);
+        }
+        Assert.Equal(29, FramesPlaying(w, s, Dt));
+    }
+
     public enum Leave { DeactivateObject, DeactivateParent, DisableComponent, DestroyObject, DestroyNow }
 
     [Theory]
