@@ -235,10 +235,9 @@ public sealed class RaceDriver
         for (int i = 0; i < runner.Forms.Count; i++)
         {
             // The hidden forms are passed over before their components are looked through.
-            var f = runner.Forms[i];
-            if (!f.ActiveSelf) continue;
-            var mm = f.Get<MovementManager>();
-            if (mm != null && mm.Enabled) found = i;
+            if (!runner.Forms[i].ActiveSelf) continue;
+            var mm = runner.Moves[i];
+            if (mm.Exists && mm.Enabled) found = i;
         }
         return found;
     }

@@ -49,15 +49,19 @@ public static class DrawCulling
     /// the last, the coarsest. The round primitives' levels keep their outline within about a pixel
     /// and a half of the true curve over each band.
     /// </summary>
-    public static readonly float[] DetailPixels = [72f, 40f, 16f, 7f];
-    public const int Levels = 5;
+    public static readonly float[] DetailPixels = [72f, 40f, 16f, 7f, 3f];
+    public const int Levels = 6;
 
     /// <summary>The detail (0 full .. <see cref="Levels"/> - 1) for a mesh at a placement, or why it is left out (a negative code).</summary>
     public static int Choose(ViewCull view, Mesh mesh, in Matrix4x4 world, out float distance)
+        => Choose(view, mesh, world, out distance, out _, out _);
+
+    /// <summary>The same, with the sphere round the placed mesh that it was judged by.</summary>
+    public static int Choose(ViewCull view, Mesh mesh, in Matrix4x4 world, out float distance, out Vector3 centre, out float radius)
     {
-        var centre = Vector3.Transform(mesh.BoundsCenter, world);
+        centre = Vector3.Transform(mesh.BoundsCenter, world);
         var half = mesh.BoundsSize * 0.5f;
-        float radius = new Vector3(half.X * RowLength(world, 0), half.Y * RowLength(world, 1), half.Z * RowLength(world, 2)).Length();
+        radius = new Vector3(half.X * RowLength(world, 0), half.Y * RowLength(world, 1), half.Z * RowLength(world, 2)).Length();
         distance = Vector3.Distance(world.Translation, view.Position);
         if (!Frustum.Touches(view.Planes, centre, radius)) return Outside;
         float toCentre = Vector3.Distance(centre, view.Position);
@@ -77,4 +81,53 @@ public static class DrawCulling
         1 => new Vector3(m.M21, m.M22, m.M23).Length(),
         _ => new Vector3(m.M31, m.M32, m.M33).Length(),
     };
+}
+
+/// <summary>
+/// The flat faces of a box and the caps of a cylinder that an eye can see. A flat face turned away
+/// from the eye is dropped by the GL's culling anyway, but a software GL first pays for its
+/// vertices and its setup; a box shows three faces at most, a cylinder one cap.
+/// </summary>
+public static class FacingCull
+{
+    public const int All = -1;
+    /// <summary>The box's faces by their outward normals; a box's face mask has bit i for face i.</summary>
+    public static readonly Vector3[] BoxFaces = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+    public const int AllBoxFaces = (1 << 6) - 1;
+    public const int TopCap = 1, BottomCap = 2;
+    /// <summary>How far past a face's plane (in the mesh's own units) the eye must be to see it: a hair less than on it.</summary>
+    private const float Margin = 1e-3f;
+
+    /// <summary>
+    /// The faces of a box or the caps of a cylinder placed by <paramref name="world"/> (scale, turn,
+    /// move: no shear) that face <paramref name="eye"/>; <see cref="All"/> for other meshes, and for
+    /// an eye inside a box.
+    /// </summary>
+    public static int Faces(MeshKind kind, in Matrix4x4 world, Vector3 eye)
+    {
+        if (kind is not (MeshKind.Box or MeshKind.Cylinder)) return All;
+        // The eye in the mesh's own frame: the rows are its axes, scaled, and at right angles.
+        var d = eye - world.Translation;
+        if (!Local(d, new Vector3(world.M21, world.M22, world.M23), out float ly)) return All;
+        if (kind == MeshKind.Cylinder)
+        {
+            const float h = 1f;
+            return (ly > h - Margin ? TopCap : 0) | (ly < -h + Margin ? BottomCap : 0);
+        }
+        if (!Local(d, new Vector3(world.M11, world.M12, world.M13), out float lx)
+            || !Local(d, new Vector3(world.M31, world.M32, world.M33), out float lz)) return All;
+        const float half = 0.5f;
+        int mask = (lx > half - Margin ? 1 : 0) | (lx < -half + Margin ? 2 : 0)
+            | (ly > half - Margin ? 4 : 0) | (ly < -half + Margin ? 8 : 0)
+            | (lz > half - Margin ? 16 : 0) | (lz < -half + Margin ? 32 : 0);
+        return mask == 0 ? All : mask;
+    }
+
+    // A squashed flat axis leaves its faces' side undecided: then everything is drawn.
+    private static bool Local(Vector3 d, Vector3 axis, out float local)
+    {
+        float len2 = axis.LengthSquared();
+        local = len2 > 1e-20f ? Vector3.Dot(d, axis) / len2 : 0f;
+        return len2 > 1e-20f && float.IsFinite(local);
+    }
 }

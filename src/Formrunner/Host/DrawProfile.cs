@@ -9,4 +9,9 @@ public static class DrawProfile
     public static readonly bool FinishParts = Profile.Contains("finish");
     public static readonly bool SkipScene = Profile.Contains("noscene");
     public static readonly bool SkipUi = Profile.Contains("noui");
+    // Parts of the scene left out, to weigh each one's cost.
+    public static readonly bool SkipSky = Profile.Contains("nosky");
+    public static readonly bool SkipOpaque = Profile.Contains("noopaque");
+    public static readonly bool SkipBlended = Profile.Contains("noblend");
+    public static readonly bool SkipParticles = Profile.Contains("noparticles");
 }

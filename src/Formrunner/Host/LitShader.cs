@@ -1,4 +1,5 @@
 using System.Numerics;
+using Mesh = Formrunner.Platform.Mesh;
 using Raylib_cs;
 
 namespace Formrunner.Host;
@@ -18,20 +19,20 @@ public sealed unsafe class LitShader : IDisposable
     /// <summary>Floats per instance: the model matrix and three colours.</summary>
     public const int InstanceFloats = 16 + 4 + 4 + 4;
 
-    // PERF: a software rasterizer pays per pixel for every instruction of the fragment shader.
-    // The sun, the sky/ground ambient and the highlight change slowly across a triangle of our
-    // meshes, so they are lit per vertex, and so is the fog (its curve is all but straight
-    // over the length of one of our triangles); the point lights (which fall off within one
-    // large ground triangle) stay per pixel, and the point-light loop is only in the program
-    // used when the scene has point lights.
+    // PERF: a software rasterizer pays per pixel for every instruction of the fragment shader
+    // and for every value it interpolates. The sun, the sky/ground ambient, the highlight and the
+    // fog change slowly across a triangle of our meshes, so they are lit per vertex: most things
+    // get their final colour there, and their pixels only interpolate it. Point lights fall off
+    // within one large ground triangle: what a point light reaches is lit by it per vertex when it
+    // is small beside the light's range, else per pixel by a third program. Only those two carry
+    // the light loop.
     private const string VertexSource = """
-        #version 330
         layout(location = 0) in vec3 vertexPosition;
         layout(location = 2) in vec3 vertexNormal;
         layout(location = 3) in vec4 vertexColor;
         layout(location = 8) in mat4 instModel;
         layout(location = 12) in vec4 instBase;
-        layout(location = 13) in vec4 instDim;
+        layout(location = 13) in vec4 instDim;      // a > 0: the shaded side takes this colour
         layout(location = 14) in vec4 instEmissive;
         uniform mat4 viewProj;
         uniform vec3 sunDir;        // the way the light travels
@@ -40,70 +41,85 @@ public sealed unsafe class LitShader : IDisposable
         uniform vec3 groundColor;
         uniform vec3 viewPos;
         uniform float fogDensity;
+        uniform vec3 fogColor;
+        #ifdef POINT_LIGHTS
         out vec3 fragPos;
         out vec3 fragNormal;
+        out vec3 fragLit;           // the colour without the point lights, fogged
+        out vec3 fragSurface;       // what a point light's colour is multiplied by, fogged
+        flat out float alpha;
+        #else
         out vec4 fragColor;
-        out vec3 fragLight;
-        out vec3 fragSpecular;
-        out float fragSun;
-        out float fragFog;
-        flat out vec4 baseColor;
-        flat out vec4 dimColor;
-        flat out vec3 emissive;
+        #endif
+        #ifdef VERTEX_POINTS
+        uniform int pointCount;
+        uniform vec3 pointPos[4];
+        uniform vec3 pointColor[4];
+        uniform float pointRange[4];
+        #endif
         void main()
         {
             vec4 world = instModel * vec4(vertexPosition, 1.0);
-            fragPos = world.xyz;
             // Model matrices carry no shear (scale, turn, move), so the inverse transpose is
             // the matrix itself with each axis divided by its squared length.
             mat3 m = mat3(instModel);
             vec3 s2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
             vec3 n = normalize(m * (vertexNormal / max(s2, vec3(1e-12))));
-            fragNormal = n;
             float ndl = max(dot(n, -sunDir), 0.0);
-            fragSun = ndl;
-            fragLight = mix(groundColor, skyColor, n.y * 0.5 + 0.5) + sunColor * ndl;
-            vec3 v = normalize(viewPos - fragPos);
+            vec3 light = mix(groundColor, skyColor, n.y * 0.5 + 0.5) + sunColor * ndl;
+            vec3 v = normalize(viewPos - world.xyz);
             vec3 h = normalize(v - sunDir);
-            fragSpecular = sunColor * pow(max(dot(n, h), 0.0), 32.0) * 0.12 * ndl;
-            fragFog = clamp(1.0 - exp(-fogDensity * length(viewPos - fragPos)), 0.0, 1.0);
-            fragColor = vertexColor;
-            baseColor = instBase;
-            dimColor = instDim;
-            emissive = instEmissive.rgb;
+            vec3 specular = sunColor * pow(max(dot(n, h), 0.0), 32.0) * 0.12 * ndl;
+            float fog = clamp(1.0 - exp(-fogDensity * length(viewPos - world.xyz)), 0.0, 1.0);
+            vec4 albedo = instBase * vertexColor;
+            vec3 shade = instDim.a > 0.0 ? instDim.rgb * vertexColor.rgb : albedo.rgb;
+            vec3 surface = mix(shade, albedo.rgb, ndl);
+            #ifdef VERTEX_POINTS
+            for (int i = 0; i < 4; i++)
+            {
+                if (i >= pointCount) break;
+                vec3 d = pointPos[i] - world.xyz;
+                float len = length(d);
+                float fall = clamp(1.0 - len / max(pointRange[i], 1e-3), 0.0, 1.0);
+                light += pointColor[i] * fall * fall * max(dot(n, d / max(len, 1e-4)), 0.0);
+            }
+            #endif
+            #ifdef POINT_LIGHTS
+            // PERF: the fog folded in here, so the pixels add the point lights to two colours.
+            fragPos = world.xyz;
+            fragNormal = n;
+            fragLit = mix(surface * light + specular + instEmissive.rgb, fogColor, fog);
+            fragSurface = surface * (1.0 - fog);
+            alpha = albedo.a;
+            #else
+            fragColor = vec4(mix(surface * light + specular + instEmissive.rgb, fogColor, fog), albedo.a);
+            #endif
             gl_Position = viewProj * world;
         }
         """;
 
-    private const string FragmentHead = """
+    private const string VertexLitFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
+
+    private const string PointLitFragment = """
         #version 330
         in vec3 fragPos;
         in vec3 fragNormal;
-        in vec4 fragColor;
-        in vec3 fragLight;
-        in vec3 fragSpecular;
-        in float fragSun;
-        in float fragFog;
-        flat in vec4 baseColor;
-        flat in vec4 dimColor;      // a > 0: the shaded side takes this colour
-        flat in vec3 emissive;
-        uniform int pointCount;
+        in vec3 fragLit;
+        in vec3 fragSurface;
+        flat in float alpha;
         uniform vec3 pointPos[4];
         uniform vec3 pointColor[4];
         uniform float pointRange[4];
-        uniform vec3 viewPos;
-        uniform vec3 fogColor;
+        uniform int pointCount;
         out vec4 finalColor;
         void main()
         {
-            vec4 albedo = baseColor * fragColor;
-            vec3 shade = dimColor.a > 0.0 ? dimColor.rgb * fragColor.rgb : albedo.rgb;
-            vec3 surface = mix(shade, albedo.rgb, fragSun);
-            vec3 light = fragLight;
-
-        """;
-
-    private const string FragmentPoints = """
+            vec3 light = vec3(0.0);
             vec3 n = normalize(fragNormal);
             for (int i = 0; i < 4; i++)
             {
@@ -113,26 +129,26 @@ public sealed unsafe class LitShader : IDisposable
                 float fall = clamp(1.0 - len / max(pointRange[i], 1e-3), 0.0, 1.0);
                 light += pointColor[i] * fall * fall * max(dot(n, d / max(len, 1e-4)), 0.0);
             }
-
-        """;
-
-    private const string FragmentTail = """
-            vec3 color = surface * light + fragSpecular + emissive;
-            finalColor = vec4(mix(color, fogColor, fragFog), albedo.a);
+            finalColor = vec4(fragLit + fragSurface * light, alpha);
         }
         """;
 
-    /// <summary>The program of the frame (set by <see cref="SetScene"/>): with or without point lights.</summary>
-    public Shader Shader { get; private set; }
+    /// <summary>The program for a way of lighting.</summary>
+    public Shader For(Lighting lighting) => lighting switch
+    {
+        Lighting.Vertex => _plain.Shader,
+        Lighting.VertexPoints => _vertexPoints.Shader,
+        _ => _points.Shader,
+    };
 
     private sealed class Program
     {
         public Shader Shader;
         public int ViewProj, SunDir, SunColor, Sky, Ground, PointCount, PointPos, PointColor, PointRange, ViewPos, FogColor, FogDensity;
 
-        public Program(string fragment)
+        public Program(string defines, string fragment)
         {
-            var shader = Raylib.LoadShaderFromMemory(VertexSource, fragment);
+            var shader = Raylib.LoadShaderFromMemory("#version 330\n" + defines + VertexSource, fragment);
             Shader = shader;
             ViewProj = Raylib.GetShaderLocation(shader, "viewProj");
             SunDir = Raylib.GetShaderLocation(shader, "sunDir");
@@ -149,7 +165,7 @@ public sealed unsafe class LitShader : IDisposable
         }
     }
 
-    private readonly Program _plain, _points;
+    private readonly Program _plain, _vertexPoints, _points;
 
     private readonly Vector3[] _pointPosBuf = new Vector3[MaxPointLights];
     private readonly Vector3[] _pointColorBuf = new Vector3[MaxPointLights];
@@ -157,29 +173,21 @@ public sealed unsafe class LitShader : IDisposable
 
     public LitShader()
     {
-        _plain = new Program(FragmentHead + FragmentTail);
-        _points = new Program(FragmentHead + FragmentPoints + FragmentTail);
-        Shader = _points.Shader;
+        _plain = new Program("", VertexLitFragment);
+        _vertexPoints = new Program("#define VERTEX_POINTS\n", VertexLitFragment);
+        _points = new Program("#define POINT_LIGHTS\n", PointLitFragment);
     }
 
     /// <summary>True when the GPU compiled our program (raylib falls back to its default one).</summary>
-    public bool IsOwnProgram => _plain.Shader.Id != Rlgl.GetShaderIdDefault() && _points.Shader.Id != Rlgl.GetShaderIdDefault();
+    public bool IsOwnProgram => _plain.Shader.Id != Rlgl.GetShaderIdDefault() && _vertexPoints.Shader.Id != Rlgl.GetShaderIdDefault()
+        && _points.Shader.Id != Rlgl.GetShaderIdDefault();
 
-    /// <summary>The frame's uniforms; <paramref name="viewProjection"/> is row-vector (System.Numerics) style.</summary>
+    /// <summary>The frame's uniforms for the programs; <paramref name="viewProjection"/> is row-vector (System.Numerics) style.</summary>
     public void SetScene(SceneLighting l, Vector3 viewPos, in Matrix4x4 viewProjection)
     {
+        var vp = Matrix4x4.Transpose(viewProjection);
+        Common(_plain, l, viewPos, vp);
         int n = Math.Min(l.PointCount, MaxPointLights);
-        var p = n > 0 ? _points : _plain;
-        var s = p.Shader;
-        Shader = s;
-        Raylib.SetShaderValueMatrix(s, p.ViewProj, Matrix4x4.Transpose(viewProjection));
-        Raylib.SetShaderValue(s, p.SunDir, l.SunDirection, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, p.SunColor, l.SunColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, p.Sky, l.SkyColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, p.Ground, l.GroundColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, p.ViewPos, viewPos, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, p.FogColor, l.FogColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, p.FogDensity, l.FogDensity, ShaderUniformDataType.Float);
         if (n == 0) return;
         for (int i = 0; i < MaxPointLights; i++)
         {
@@ -187,23 +195,46 @@ public sealed unsafe class LitShader : IDisposable
             _pointColorBuf[i] = i < n ? l.PointColors[i] : Vector3.Zero;
             _pointRangeBuf[i] = i < n ? l.PointRanges[i] : 1f;
         }
+        Points(_vertexPoints, l, viewPos, vp, n);
+        Points(_points, l, viewPos, vp, n);
+    }
+
+    private void Points(Program p, SceneLighting l, Vector3 viewPos, in Matrix4x4 viewProjection, int n)
+    {
+        var s = p.Shader;
+        Common(p, l, viewPos, viewProjection);
         Raylib.SetShaderValue(s, p.PointCount, n, ShaderUniformDataType.Int);
         Raylib.SetShaderValueV(s, p.PointPos, _pointPosBuf, ShaderUniformDataType.Vec3, MaxPointLights);
         Raylib.SetShaderValueV(s, p.PointColor, _pointColorBuf, ShaderUniformDataType.Vec3, MaxPointLights);
         Raylib.SetShaderValueV(s, p.PointRange, _pointRangeBuf, ShaderUniformDataType.Float, MaxPointLights);
     }
 
+    private static void Common(Program p, SceneLighting l, Vector3 viewPos, in Matrix4x4 viewProjection)
+    {
+        var s = p.Shader;
+        Raylib.SetShaderValueMatrix(s, p.ViewProj, viewProjection);
+        Raylib.SetShaderValue(s, p.SunDir, l.SunDirection, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.SunColor, l.SunColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.Sky, l.SkyColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.Ground, l.GroundColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.ViewPos, viewPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.FogColor, l.FogColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.FogDensity, l.FogDensity, ShaderUniformDataType.Float);
+    }
+
     public void Dispose()
     {
-        foreach (var p in new[] { _plain, _points })
+        foreach (var p in new[] { _plain, _vertexPoints, _points })
         {
             if (p.Shader.Id == 0 || p.Shader.Id == Rlgl.GetShaderIdDefault()) continue;
             Raylib.UnloadShader(p.Shader);
             p.Shader = default;
         }
-        Shader = default;
     }
 }
+
+/// <summary>How a thing is lit: the sun, sky and fog per vertex, and the point lights that reach it per vertex or per pixel.</summary>
+public enum Lighting { Vertex, VertexPoints, Pixel }
 
 /// <summary>The lights and atmosphere of one frame, gathered by the renderer.</summary>
 public sealed class SceneLighting
@@ -218,4 +249,46 @@ public sealed class SceneLighting
     public readonly Vector3[] PointPositions = new Vector3[LitShader.MaxPointLights];
     public readonly Vector3[] PointColors = new Vector3[LitShader.MaxPointLights];
     public readonly float[] PointRanges = new float[LitShader.MaxPointLights];
+
+    /// <summary>What lies within this share of a light's range across is lit by it per vertex.</summary>
+    public const float SmallShare = 0.1f;
+
+    /// <summary>
+    /// How a mesh placed by <paramref name="world"/> (scale, turn, move), whose bounding sphere is
+    /// given, is to be lit: by no point light, or by those that reach into its box, per vertex
+    /// when it is small beside their range and per pixel when not.
+    /// </summary>
+    public Lighting LightingOf(Mesh mesh, in Matrix4x4 world, Vector3 centre, float radius)
+    {
+        var way = Lighting.Vertex;
+        for (int k = 0; k < PointCount; k++)
+        {
+            var light = PointPositions[k];
+            float range = PointRanges[k];
+            float reach = radius + range;
+            if (Vector3.DistanceSquared(centre, light) >= reach * reach) continue;
+            if (Vector3.DistanceSquared(ClosestInBox(mesh, world, light), light) >= range * range) continue;
+            if (radius > range * SmallShare) return Lighting.Pixel;
+            way = Lighting.VertexPoints;
+        }
+        return way;
+    }
+
+    // The point of the placed box round the mesh nearest to p (p itself, for a box squashed flat).
+    private static Vector3 ClosestInBox(Mesh mesh, in Matrix4x4 world, Vector3 p)
+    {
+        var d = p - world.Translation;
+        var min = mesh.BoundsCenter - mesh.BoundsSize * 0.5f;
+        var max = mesh.BoundsCenter + mesh.BoundsSize * 0.5f;
+        var at = world.Translation;
+        for (int i = 0; i < 3; i++)
+        {
+            var axis = i == 0 ? new Vector3(world.M11, world.M12, world.M13) : i == 1 ? new Vector3(world.M21, world.M22, world.M23) : new Vector3(world.M31, world.M32, world.M33);
+            float len2 = axis.LengthSquared();
+            if (len2 < 1e-20f) return p;
+            float local = Math.Clamp(Vector3.Dot(d, axis) / len2, i == 0 ? min.X : i == 1 ? min.Y : min.Z, i == 0 ? max.X : i == 1 ? max.Y : max.Z);
+            at += axis * local;
+        }
+        return at;
+    }
 }

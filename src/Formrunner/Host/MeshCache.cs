@@ -26,41 +26,77 @@ public sealed unsafe class MeshCache : IDisposable
     private sealed class Entry
     {
         public readonly GpuMesh?[] Levels = new GpuMesh?[DrawCulling.Levels];
+        /// <summary>The level used for each one wanted, worked out once.</summary>
+        public readonly int[] LevelFor = new int[DrawCulling.Levels];
         public long Used;
+
+        public Entry(PMesh mesh)
+        {
+            for (int d = 0; d < LevelFor.Length; d++) LevelFor[d] = MeshLod.Level(mesh, d);
+        }
     }
 
     private readonly Dictionary<PMesh, Entry> _byMesh = new(ReferenceEqualityComparer.Instance);
     private readonly List<PMesh> _idle = new();
     private long _frame;
 
-    private readonly Dictionary<(Platform.MeshKind, int), GpuMesh> _primitives = new();
-    private int _nextId = 100;
+    // PERF: by kind and level in an array; a dictionary keyed by a tuple is compiled at run time, slowly at first.
+    private readonly GpuMesh?[] _primitives = new GpuMesh?[(int)Platform.MeshKind.Triangles * DrawCulling.Levels];
+    // A box by its faces seen, a cylinder by level and its caps seen.
+    private readonly GpuMesh?[] _boxFaces = new GpuMesh?[FacingCull.AllBoxFaces + 1];
+    private readonly GpuMesh?[] _cylinderCaps = new GpuMesh?[DrawCulling.Levels * 4];
+    private const int BoxFacesId = 32, CylinderCapsId = BoxFacesId + FacingCull.AllBoxFaces + 1;
+    private int _primitiveCount;
+    private int _nextId = 1000;
 
     public int Uploaded { get; private set; }
     public int Freed { get; private set; }
-    public int Count => _byMesh.Count + _primitives.Count;
+    public int Count => _byMesh.Count + _primitiveCount;
 
-    /// <summary>The GPU mesh at a level of detail, 0 (full) to <see cref="DrawCulling.Levels"/> - 1 (coarsest), made at first need.</summary>
-    public GpuMesh Get(PMesh mesh, int detail = 0)
+    /// <summary>
+    /// The GPU mesh at a level of detail, 0 (full) to <see cref="DrawCulling.Levels"/> - 1 (coarsest),
+    /// made at first need; a box or a cylinder with only the <paramref name="faces"/> an eye sees (<see cref="FacingCull"/>).
+    /// </summary>
+    public GpuMesh Get(PMesh mesh, int detail = 0, int faces = FacingCull.All)
     {
-        detail = MeshLod.Level(mesh, detail);
+        if (faces != FacingCull.All && mesh.Kind == Platform.MeshKind.Box && faces != FacingCull.AllBoxFaces)
+            return Variant(_boxFaces, faces & FacingCull.AllBoxFaces, BoxFacesId, mesh.Kind, 0, faces);
+        if (faces != FacingCull.All && mesh.Kind == Platform.MeshKind.Cylinder && faces != (FacingCull.TopCap | FacingCull.BottomCap))
+        {
+            detail = MeshLod.Level(mesh, detail);
+            return Variant(_cylinderCaps, detail * 4 + (faces & 3), CylinderCapsId, mesh.Kind, detail, faces & 3);
+        }
         if (mesh.Kind != Platform.MeshKind.Triangles)
         {
-            var key = (mesh.Kind, detail);
-            if (!_primitives.TryGetValue(key, out var p))
+            detail = MeshLod.Level(mesh, detail);
+            int key = (int)mesh.Kind * DrawCulling.Levels + detail;
+            var p = _primitives[key];
+            if (p == null)
             {
-                p = new GpuMesh((int)mesh.Kind * DrawCulling.Levels + detail + 1, Upload(MeshLod.Build(mesh, detail)));
-                _primitives[key] = p;
+                p = _primitives[key] = new GpuMesh(key + 1, Upload(MeshLod.Build(mesh, detail)));
+                _primitiveCount++;
             }
             return p;
         }
         if (!_byMesh.TryGetValue(mesh, out var e))
         {
-            e = new Entry();
+            e = new Entry(mesh);
             _byMesh[mesh] = e;
         }
         e.Used = _frame;
+        detail = e.LevelFor[Math.Clamp(detail, 0, DrawCulling.Levels - 1)];
         return e.Levels[detail] ??= new GpuMesh(_nextId++, Upload(MeshLod.Build(mesh, detail)));
+    }
+
+    private GpuMesh Variant(GpuMesh?[] slots, int slot, int firstId, Platform.MeshKind kind, int detail, int faces)
+    {
+        var p = slots[slot];
+        if (p == null)
+        {
+            p = slots[slot] = new GpuMesh(firstId + slot, Upload(Primitives.Build(kind, detail, faces)));
+            _primitiveCount++;
+        }
+        return p;
     }
 
     /// <summary>Counts a frame and, now and then, frees the authored meshes no longer drawn.</summary>
@@ -135,9 +171,14 @@ public sealed unsafe class MeshCache : IDisposable
     public void Dispose()
     {
         foreach (var e in _byMesh.Values) Free(e);
-        foreach (var p in _primitives.Values) Free(p.Parts);
+        foreach (var p in _primitives) if (p != null) Free(p.Parts);
+        foreach (var p in _boxFaces) if (p != null) Free(p.Parts);
+        foreach (var p in _cylinderCaps) if (p != null) Free(p.Parts);
         _byMesh.Clear();
-        _primitives.Clear();
+        Array.Clear(_primitives);
+        Array.Clear(_boxFaces);
+        Array.Clear(_cylinderCaps);
+        _primitiveCount = 0;
     }
 
     private void Free(Entry e)

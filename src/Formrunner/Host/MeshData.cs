@@ -47,29 +47,31 @@ public sealed class MeshData
 public static class Primitives
 {
     /// <summary>Segments around and rings from pole to pole at each level of detail (0 full).</summary>
-    public static readonly (int Segments, int Rings)[] Detail = [(24, 12), (16, 8), (12, 6), (8, 4), (8, 2)];
+    public static readonly (int Segments, int Rings)[] Detail = [(24, 12), (16, 8), (12, 6), (8, 4), (8, 2), (4, 2)];
 
-    public static MeshData Build(MeshKind kind, int detail = 0)
+    /// <param name="faces">For a box or a cylinder, the faces to make (see <see cref="FacingCull"/>); the rest are whole.</param>
+    public static MeshData Build(MeshKind kind, int detail = 0, int faces = FacingCull.All)
     {
         var (seg, rings) = Detail[Math.Clamp(detail, 0, Detail.Length - 1)];
         return kind switch
         {
-            MeshKind.Box => Box(),
+            MeshKind.Box => Box(faces),
             MeshKind.Sphere => Sphere(0.5f, seg, rings),
-            MeshKind.Cylinder => Cylinder(0.5f, 2f, seg),
+            MeshKind.Cylinder => Cylinder(0.5f, 2f, seg, faces),
             MeshKind.Capsule => Capsule(0.5f, 2f, seg, rings),
             MeshKind.Plane => Plane(10f),
             _ => throw new ArgumentException($"{kind} is not a primitive", nameof(kind)),
         };
     }
 
-    /// <summary>Box 1 x 1 x 1 centred on the origin, flat faces.</summary>
-    public static MeshData Box()
+    /// <summary>Box 1 x 1 x 1 centred on the origin, flat faces: those of <paramref name="faces"/>, bit i for <see cref="FacingCull.BoxFaces"/>[i].</summary>
+    public static MeshData Box(int faces = FacingCull.All)
     {
         var m = new MeshData();
-        Span<Vector3> axes = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
-        foreach (var n in axes)
+        for (int f = 0; f < FacingCull.BoxFaces.Length; f++)
         {
+            if ((faces & 1 << f) == 0) continue;
+            var n = FacingCull.BoxFaces[f];
             // Two axes spanning the face.
             var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
             var v = Vector3.Cross(n, u);
@@ -105,14 +107,14 @@ public static class Primitives
         return m;
     }
 
-    /// <summary>Cylinder of the given diameter and height, centred on the origin, with caps.</summary>
-    public static MeshData Cylinder(float radius, float height, int segments)
+    /// <summary>Cylinder of the given diameter and height, centred on the origin, with the caps of <paramref name="caps"/>.</summary>
+    public static MeshData Cylinder(float radius, float height, int segments, int caps = FacingCull.All)
     {
         var m = new MeshData();
         float h = height * 0.5f;
         AddTube(m, radius, h, segments, bottomV: 1f, topV: 0f);
-        AddCap(m, radius, h, segments, Vector3.UnitY);
-        AddCap(m, radius, -h, segments, -Vector3.UnitY);
+        if ((caps & FacingCull.TopCap) != 0) AddCap(m, radius, h, segments, Vector3.UnitY);
+        if ((caps & FacingCull.BottomCap) != 0) AddCap(m, radius, -h, segments, -Vector3.UnitY);
         return m;
     }
 
@@ -172,17 +174,17 @@ public static class Primitives
         return m;
     }
 
+    // PERF: a flat polygon as a fan from one of its corners: two triangles fewer than from a centre.
     private static void AddCap(MeshData m, float radius, float y, int segments, Vector3 n)
     {
-        int centre = m.AddVertex(new Vector3(0, y, 0), n, new Vector2(0.5f, 0.5f), Color.White);
         int first = m.VertexCount;
-        for (int i = 0; i <= segments; i++)
+        for (int i = 0; i < segments; i++)
         {
             float a = i * MathF.Tau / segments;
             var p = new Vector3(MathF.Cos(a) * radius, y, MathF.Sin(a) * radius);
             m.AddVertex(p, n, new Vector2(0.5f + MathF.Cos(a) * 0.5f, 0.5f + MathF.Sin(a) * 0.5f), Color.White);
         }
-        for (int i = 0; i < segments; i++) m.AddTriangleFacing(centre, first + i, first + i + 1, n);
+        for (int i = 1; i + 1 < segments; i++) m.AddTriangleFacing(first, first + i, first + i + 1, n);
     }
 
     // A band of a sphere between two polar angles, shifted by offset (the capsule's caps are such bands).

@@ -11,7 +11,7 @@ namespace Formrunner.Host;
 public static class MeshLod
 {
     /// <summary>Grid cells across an authored mesh's largest side at each level (0: the mesh as authored): a cell stays within a few pixels on screen.</summary>
-    public static readonly int[] CellsAcross = [0, 24, 12, 6, 3];
+    public static readonly int[] CellsAcross = [0, 24, 12, 6, 3, 3];
     /// <summary>Meshes of no more triangles than this are drawn as authored at every level.</summary>
     public const int MinTrianglesToSimplify = 48;
 
@@ -44,10 +44,16 @@ public static class MeshLod
         return detail;
     }
 
-    /// <summary>Triangles the mesh is drawn with at a level of detail.</summary>
-    public static int TriangleCount(Mesh mesh, int detail)
+    /// <summary>Triangles the mesh is drawn with at a level of detail, with only the <paramref name="faces"/> of a box or a cylinder an eye sees.</summary>
+    public static int TriangleCount(Mesh mesh, int detail, int faces = FacingCull.All)
     {
         detail = Level(mesh, detail);
+        if (faces != FacingCull.All && mesh.Kind == MeshKind.Box) return 2 * System.Numerics.BitOperations.PopCount((uint)(faces & FacingCull.AllBoxFaces));
+        if (faces != FacingCull.All && mesh.Kind == MeshKind.Cylinder)
+        {
+            int seg = Primitives.Detail[Math.Min(detail, Primitives.Detail.Length - 1)].Segments;
+            return 2 * seg + System.Numerics.BitOperations.PopCount((uint)(faces & 3)) * (seg - 2);
+        }
         if (mesh.Kind == MeshKind.Triangles) return detail == 0 ? mesh.TriangleCount : Counts.GetValue(mesh, CountLevels)[detail];
         var counts = PrimitiveCounts[(int)mesh.Kind];
         if (counts == null)
@@ -132,12 +138,13 @@ public static class TriangleCensus
         for (int i = 0; i < meshes.Count; i++)
         {
             var r = meshes[i];
-            int detail = DrawCulling.Choose(view, r.Mesh, r.Transform.WorldMatrix, out _);
+            var world = r.Transform.WorldMatrix;
+            int detail = DrawCulling.Choose(view, r.Mesh, world, out _);
             if (detail < 0) continue;
             int materials = 1;
             var extra = r.ExtraMaterials;
             for (int k = 0; k < extra.Length; k++) if (extra[k] != null) materials++;
-            total += (long)MeshLod.TriangleCount(r.Mesh, detail) * materials;
+            total += (long)MeshLod.TriangleCount(r.Mesh, detail, FacingCull.Faces(r.Mesh.Kind, world, view.Position)) * materials;
         }
         return total;
     }
@@ -151,11 +158,12 @@ public static class TriangleCensus
         for (int i = 0; i < meshes.Count; i++)
         {
             var r = meshes[i];
-            int detail = DrawCulling.Choose(view, r.Mesh, r.Transform.WorldMatrix, out _);
+            var world = r.Transform.WorldMatrix;
+            int detail = DrawCulling.Choose(view, r.Mesh, world, out _);
             if (detail < 0) { left[-detail]++; continue; }
             string key = $"{r.Owner.Name}/{r.Mesh.Name}@{MeshLod.Level(r.Mesh, detail)}";
             by.TryGetValue(key, out var e);
-            by[key] = (e.Count + 1, e.Triangles + MeshLod.TriangleCount(r.Mesh, detail));
+            by[key] = (e.Count + 1, e.Triangles + MeshLod.TriangleCount(r.Mesh, detail, FacingCull.Faces(r.Mesh.Kind, world, view.Position)));
         }
         var lines = by.OrderByDescending(kv => kv.Value.Triangles).Take(25).Select(kv => $"  {kv.Value.Triangles,7} tris {kv.Value.Count,4} x {kv.Key}");
         return $"left out: {left[1]} outside, {left[2]} tiny, {left[3]} fogged\n" + string.Join("\n", lines);

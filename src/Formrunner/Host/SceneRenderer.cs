@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Formrunner.Platform;
 using Raylib_cs;
@@ -12,7 +13,8 @@ namespace Formrunner.Host;
 /// the view carries a mirror of z (scale 1, 1, -1): the picture keeps x to the right, and the
 /// mirror turns every front face's winding on screen, hence front-face culling while drawing.
 /// Opaque renderers of one mesh are drawn together as instances (software GL pays dearly per
-/// draw call); transparent ones far to near, those of one mesh next to each other in one draw.
+/// draw call), the runs nearest first; transparent ones far to near, those of one mesh next to
+/// each other in one draw.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
@@ -30,19 +32,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         public int Queue;
         public bool Transparent;
         public bool IsSprite;
+        /// <summary>How the point lights reach it, and so which program draws it.</summary>
+        public Lighting Lighting;
     }
 
-    // PERF: a cached Comparison over a span; Array.Sort with an IComparer makes a delegate per call.
-    private static readonly Comparison<DrawItem> Order = (a, b) =>
-        {
-            if (a.Transparent != b.Transparent) return a.Transparent ? 1 : -1;
-            int q = a.Queue.CompareTo(b.Queue);
-            if (q != 0) return q;
-            if (a.Transparent) return b.Distance.CompareTo(a.Distance); // far to near, for blending
-            // Opaque: by mesh (one instanced draw each), then near to far (less overdraw).
-            int m = (a.Mesh?.Id ?? 0).CompareTo(b.Mesh?.Id ?? 0);
-            return m != 0 ? m : a.Distance.CompareTo(b.Distance);
-        };
+    /// <summary>Opaque items of one mesh and program, drawn as one instanced draw.</summary>
+    private struct Run
+    {
+        public int First, Count;
+    }
 
     private const int GlFloat = 0x1406;
     private const int InstanceStride = LitShader.InstanceFloats * sizeof(float);
@@ -54,8 +52,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly LitShader _lit;
     private readonly SceneLighting _lighting = new();
     private readonly Texture2D _particleTexture;
-    private DrawItem[] _items = new DrawItem[256];
+    private DrawItem[] _items = new DrawItem[256], _unsorted = new DrawItem[256];
+    private ulong[] _keys = new ulong[256];
     private int _itemCount;
+    private Run[] _runs = new Run[64], _runsUnsorted = new Run[64];
+    private ulong[] _runKeys = new ulong[64];
+    private int _runCount, _opaqueEnd;
     private float[] _instances = new float[256 * LitShader.InstanceFloats];
     // PERF: three instance buffers in turn, so writing this frame's never waits for the GPU to
     // finish reading the last frame's.
@@ -138,13 +140,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         ViewProjection(camPos, camRot, cam.FieldOfView, aspect, MathF.Max(cam.Near, 0.01f), MathF.Max(cam.Far, cam.Near + 0.1f),
             out var view, out var proj);
 
-        // PERF: the sky and the painted ground are opaque: unblended, the software GL never reads
-        // the pixels under them.
+        _phaseAt = Stopwatch.GetTimestamp();
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        DrawSky(camPos, camRot, view * proj, width, height, cam.Ground);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        float camHeight = MathF.Max(camPos.Y, 0.5f);
+        var ground = new Vector3(cam.Ground.R, cam.Ground.G, cam.Ground.B);
+        Raylib.ClearBackground(ToRaylib(cam.Ground.A > 0f ? Fogged(ground, GroundBands[^1], camHeight) : atm.Horizon));
+        Mark(ScenePhase.Clear);
         GatherLights(scene, camPos);
         _view.Set(camPos, view * proj, cam.FieldOfView, height, atm.FogDensity);
         BuildItems(scene, camPos);
@@ -163,21 +164,33 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.SetCullFace(0); // front: see the class comment
 
+        Mark(ScenePhase.Instances);
         UploadInstances(instanceCount);
         _lit.SetScene(_lighting, camPos, view * proj);
-        bool depthWrites = true;
+        Mark(ScenePhase.Upload);
         int draws = 0;
-        int i = 0;
+        for (int r = 0; r < _runCount; r++)
+        {
+            ref var run = ref _runs[r];
+            ref var it = ref _items[run.First];
+            if (!DrawProfile.SkipOpaque) draws += DrawInstances(it.Mesh!, run.First, run.Count, it.Lighting);
+        }
+        // Debris (fading boxes) after the opaque things, writing depth among themselves.
+        draws += DrawInstances(_meshes.Get(Platform.Mesh.Box), debrisFirst, instanceCount - debrisFirst, Lighting.Vertex);
+        Mark(ScenePhase.Opaque);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableShader();
+        // PERF: the sky and the painted ground after the opaque things, at the far plane: the early
+        // depth test leaves them only the pixels nothing covers, and unblended the software GL
+        // never reads the pixels under them.
+        if (!DrawProfile.SkipSky) DrawSky(camPos, camRot, view * proj, width, height, cam.Ground, view, proj);
+        Mark(ScenePhase.Sky);
+        Rlgl.DisableDepthMask();
+        int i = _opaqueEnd;
         while (i < _itemCount)
         {
             ref var it = ref _items[i];
-            if (it.Transparent && depthWrites)
-            {
-                // Debris (fading boxes) after the opaque things, writing depth among themselves.
-                draws += DrawInstances(_meshes.Get(Platform.Mesh.Box), debrisFirst, instanceCount - debrisFirst);
-                Rlgl.DisableDepthMask();
-                depthWrites = false;
-            }
             if (it.IsSprite)
             {
                 Rlgl.DisableVertexArray();
@@ -190,27 +203,40 @@ public sealed unsafe class SceneRenderer : IDisposable
             // A run of one mesh in one queue is one draw; blended ones keep their far-to-near order
             // within it, as instances are drawn in order.
             int j = i + 1;
-            while (j < _itemCount && _items[j].Transparent == it.Transparent && !_items[j].IsSprite && _items[j].Mesh == it.Mesh && _items[j].Queue == it.Queue) j++;
-            draws += DrawInstances(it.Mesh!, i, j - i);
+            while (j < _itemCount && !_items[j].IsSprite && SameRun(_items[j], it)) j++;
+            if (!DrawProfile.SkipBlended) draws += DrawInstances(it.Mesh!, i, j - i, it.Lighting);
             i = j;
         }
-        if (depthWrites) draws += DrawInstances(_meshes.Get(Platform.Mesh.Box), debrisFirst, instanceCount - debrisFirst);
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableShader();
 
+        Mark(ScenePhase.Blended);
         // Particles: camera-facing quads, blended, no depth writes.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        DrawParticles(particles, camRot);
+        if (!DrawProfile.SkipParticles) DrawParticles(particles, camRot);
         if (rays != null) DrawRays(rays);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
+        Mark(ScenePhase.Particles);
         LastDrawCount = draws;
+    }
+
+    /// <summary>Seconds spent in each part of the drawing, all frames so far (with FORMRUNNER_PROFILE=finish, the GPU's share in each too).</summary>
+    public double[] PhaseSeconds { get; } = new double[Enum.GetValues<ScenePhase>().Length];
+    private long _phaseAt;
+
+    private void Mark(ScenePhase phase)
+    {
+        if (DrawProfile.FinishParts) { Rlgl.DrawRenderBatchActive(); SoftwareGl.Finish(); }
+        long t = Stopwatch.GetTimestamp();
+        PhaseSeconds[(int)phase] += (t - _phaseAt) / (double)Stopwatch.Frequency;
+        _phaseAt = t;
     }
 
     // One block of instance data for the frame: the mesh items in draw order (a sprite's slot
@@ -272,11 +298,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         _instanceBuffer = _instanceBuffers[k];
     }
 
+    private static bool SameRun(in DrawItem a, in DrawItem b) => a.Mesh == b.Mesh && a.Queue == b.Queue && a.Lighting == b.Lighting;
+
     // Points the mesh's vertex array at a run of the instance block and draws the run at once.
-    private int DrawInstances(GpuMesh mesh, int first, int count)
+    private int DrawInstances(GpuMesh mesh, int first, int count, Lighting lighting)
     {
         if (count <= 0) return 0;
-        Rlgl.EnableShader(_lit.Shader.Id);
+        Rlgl.EnableShader(_lit.For(lighting).Id);
         int offset = first * InstanceStride;
         var parts = mesh.Parts;
         for (int p = 0; p < parts.Length; p++)
@@ -313,13 +341,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     // the clear colour serves.
     private static readonly float[] GroundBands = [400f, 160f, 90f, 55f, 35f, 22f];
 
-    private void DrawSky(Vector3 camPos, Quaternion camRot, Matrix4x4 viewProj, int width, int height, PColor ground)
+    private void DrawSky(Vector3 camPos, Quaternion camRot, Matrix4x4 viewProj, int width, int height, PColor ground,
+        in Matrix4x4 view, in Matrix4x4 proj)
     {
         var atm = Atmosphere;
         bool land = ground.A > 0f;
         var g = new Vector3(ground.R, ground.G, ground.B);
         float camHeight = MathF.Max(camPos.Y, 0.5f);
-        Raylib.ClearBackground(ToRaylib(land ? Fogged(g, GroundBands[^1], camHeight) : atm.Horizon));
         var fwd = Vector3.Transform(Vector3.UnitZ, camRot);
         var flat = new Vector3(fwd.X, 0f, fwd.Z);
         if (flat.LengthSquared() < 1e-6f) flat = Vector3.UnitZ;
@@ -327,8 +355,44 @@ public sealed unsafe class SceneRenderer : IDisposable
         float horizonY = height * 0.5f;
         if (Project(camPos + flat * 1000f, viewProj, width, height, out var s)) horizonY = s.Y;
         int h = (int)Math.Clamp(horizonY, 0f, height);
-        if (h > 0) Raylib.DrawRectangleGradientV(0, 0, width, h, ToRaylib(atm.SkyTop), ToRaylib(atm.Horizon));
+
+        // Bands in the GL's own screen cube, on its far face (depth 1, where the clear leaves it).
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin(DrawMode.Quads);
+        if (h > 0) Band(0, h, height, atm.SkyTop, atm.Horizon);
         if (land) DrawGround(camPos, flat, viewProj, width, height, h, g, camHeight);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableColorBlend();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(proj));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
+    }
+
+    // One band across the screen from row y0 to row y1, shading from top to bottom.
+    private static void Band(int y0, int y1, int height, Vector3 top, Vector3 bottom)
+    {
+        float a = 1f - 2f * y0 / height, b = 1f - 2f * y1 / height;
+        var t = ToRaylib(top);
+        var u = ToRaylib(bottom);
+        Rlgl.Color4ub(t.R, t.G, t.B, 255);
+        Rlgl.Vertex3f(-1f, a, 1f);
+        Rlgl.Color4ub(u.R, u.G, u.B, 255);
+        Rlgl.Vertex3f(-1f, b, 1f);
+        Rlgl.Vertex3f(1f, b, 1f);
+        Rlgl.Color4ub(t.R, t.G, t.B, 255);
+        Rlgl.Vertex3f(1f, a, 1f);
     }
 
     // The ground seen at a distance along the flat, fogged as the shader fogs.
@@ -349,7 +413,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (!Project(at, viewProj, width, height, out var s)) continue;
             int y1 = (int)Math.Clamp(s.Y, y0, height);
             var c1 = Fogged(ground, d, camHeight);
-            if (y1 > y0) Raylib.DrawRectangleGradientV(0, y0, width, y1 - y0, ToRaylib(c0), ToRaylib(c1));
+            if (y1 > y0) Band(y0, y1, height, c0, c1);
             y0 = y1;
             c0 = c1;
         }
@@ -411,12 +475,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             var world = r.Transform.WorldMatrix;
             // PERF: software GL pays for every vertex of every draw: what the camera cannot see is
             // skipped, and what is small on screen gets fewer triangles.
-            int detail = DrawCulling.Choose(_view, r.Mesh, world, out float dist);
+            int detail = DrawCulling.Choose(_view, r.Mesh, world, out float dist, out var centre, out float radius);
             if (detail < 0) { Culled++; continue; }
-            var gpu = _meshes.Get(r.Mesh, detail);
-            Add(r, r.SharedMaterial, gpu, world, dist, false);
+            var gpu = _meshes.Get(r.Mesh, detail, FacingCull.Faces(r.Mesh.Kind, world, camPos));
+            var lit = _lighting.LightingOf(r.Mesh, world, centre, radius);
+            Add(r, r.SharedMaterial, gpu, world, dist, false, lit);
             var extra = r.ExtraMaterials;
-            for (int k = 0; k < extra.Length; k++) if (extra[k] != null) Add(r, extra[k], gpu, world, dist, false);
+            for (int k = 0; k < extra.Length; k++) if (extra[k] != null) Add(r, extra[k], gpu, world, dist, false, lit);
         }
         var sprites = scene.Sprites;
         for (int i = 0; i < sprites.Count; i++)
@@ -424,15 +489,63 @@ public sealed unsafe class SceneRenderer : IDisposable
             var s = sprites[i];
             if (s.Sprite == null) continue;
             var world = s.Transform.WorldMatrix;
-            Add(s, s.SharedMaterial, null, world, Vector3.Distance(world.Translation, camPos), true);
+            Add(s, s.SharedMaterial, null, world, Vector3.Distance(world.Translation, camPos), true, Lighting.Vertex);
         }
-        _items.AsSpan(0, _itemCount).Sort(Order);
+        Mark(ScenePhase.Gather);
+        SortItems();
+        BuildRuns();
+        Mark(ScenePhase.Sort);
     }
 
-    private void Add(Component r, Material m, GpuMesh? mesh, in Matrix4x4 world, float dist, bool sprite)
+    // Items are made in scene order into the spare array, then copied back in draw order.
+    private void SortItems()
     {
-        if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
-        ref var it = ref _items[_itemCount++];
+        int n = _itemCount;
+        if (_keys.Length < n) _keys = new ulong[_unsorted.Length];
+        for (int i = 0; i < n; i++)
+        {
+            ref var it = ref _unsorted[i];
+            _keys[i] = DrawOrder.Key(i, it.Transparent, it.Queue, it.Mesh?.Id ?? 0, (int)it.Lighting, it.Distance);
+        }
+        DrawOrder.Sort(_keys.AsSpan(0, n));
+        if (_items.Length < n) _items = new DrawItem[_unsorted.Length];
+        for (int i = 0; i < n; i++) _items[i] = _unsorted[DrawOrder.IndexOf(_keys[i])];
+    }
+
+    // The opaque items (sorted first) cut into runs of one draw each, then put nearest first.
+    private void BuildRuns()
+    {
+        int n = 0;
+        int i = 0;
+        while (i < _itemCount && !_items[i].Transparent)
+        {
+            int j = i + 1;
+            while (j < _itemCount && !_items[j].Transparent && SameRun(_items[j], _items[i])) j++;
+            if (n == _runsUnsorted.Length)
+            {
+                Array.Resize(ref _runsUnsorted, n * 2);
+                Array.Resize(ref _runs, n * 2);
+                Array.Resize(ref _runKeys, n * 2);
+            }
+            // Within a run the items go near to far: its first is its nearest.
+            _runsUnsorted[n] = new Run { First = i, Count = j - i };
+            // PERF: the runs nearest first, so the software GL's early depth test turns away the
+            // pixels of what lies behind them (the ground under the things on it) before they are shaded.
+            _runKeys[n] = DrawOrder.Key(n, false, _items[i].Queue, 0, 0, _items[i].Distance);
+            n++;
+            i = j;
+        }
+        _opaqueEnd = i;
+        _runCount = n;
+        DrawOrder.Sort(_runKeys.AsSpan(0, n));
+        for (int r = 0; r < n; r++) _runs[r] = _runsUnsorted[DrawOrder.IndexOf(_runKeys[r])];
+    }
+
+    private void Add(Component r, Material m, GpuMesh? mesh, in Matrix4x4 world, float dist, bool sprite, Lighting lighting)
+    {
+        if (_itemCount == DrawOrder.MaxItems) return;
+        if (_itemCount == _unsorted.Length) Array.Resize(ref _unsorted, _unsorted.Length * 2);
+        ref var it = ref _unsorted[_itemCount++];
         it.Renderer = r;
         it.Material = m;
         it.Mesh = mesh;
@@ -441,6 +554,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         it.Queue = m.RenderQueue;
         it.Transparent = m.Transparent || m.RenderQueue >= TransparentQueue || sprite;
         it.IsSprite = sprite;
+        it.Lighting = lighting;
     }
 
     private void DrawSprite(SpriteRenderer s, Material m)
@@ -535,6 +649,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadTexture(_particleTexture);
     }
 }
+
+/// <summary>The parts of the 3D drawing, in the order they run, for the profile.</summary>
+public enum ScenePhase { Clear, Gather, Sort, Instances, Upload, Opaque, Sky, Blended, Particles }
 
 /// <summary>The six planes of a view, for leaving out what lies wholly outside it.</summary>
 public static class Frustum

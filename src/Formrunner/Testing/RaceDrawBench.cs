@@ -68,7 +68,7 @@ internal sealed class RaceDrawBench : IWindowDriver
         {
             if (_measured == 0)
             {
-                Mark(host.Timings);
+                Mark(host.Timings, host.Renderer);
                 _cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
             }
             double ms = (now - _last) * 1000.0 / Stopwatch.Frequency;
@@ -86,10 +86,12 @@ internal sealed class RaceDrawBench : IWindowDriver
     }
 
     private readonly double[] _mark = new double[4];
+    private readonly double[] _phaseMark = new double[Enum.GetValues<ScenePhase>().Length];
     private TimeSpan _cpuStart, _cpu;
 
-    private void Mark(HostTimings t)
+    private void Mark(HostTimings t, SceneRenderer r)
     {
+        r.PhaseSeconds.CopyTo(_phaseMark, 0);
         _mark[0] = t.EngineSeconds; _mark[1] = t.SceneSeconds; _mark[2] = t.UiSeconds; _mark[3] = t.PresentSeconds;
     }
 
@@ -101,6 +103,9 @@ internal sealed class RaceDrawBench : IWindowDriver
         double n = Math.Max(1, _measured) / 1000.0;
         _error.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"race: {_measured} frames, {_totalMs / Math.Max(1, _measured):0.00} ms: engine {(t.EngineSeconds - _mark[0]) / n:0.00}, scene {(t.SceneSeconds - _mark[1]) / n:0.00}, ui {(t.UiSeconds - _mark[2]) / n:0.00}, present {(t.PresentSeconds - _mark[3]) / n:0.00}; UI layers from their picture {host.Ui.LayersFromPicture}, drawn whole {host.Ui.LayersDrawnWhole}"));
+        var phases = host.Renderer.PhaseSeconds;
+        _error.WriteLine("scene: " + string.Join(", ", Enum.GetValues<ScenePhase>().Select(p =>
+            string.Create(CultureInfo.InvariantCulture, $"{p.ToString().ToLowerInvariant()} {(phases[(int)p] - _phaseMark[(int)p]) / n:0.00}"))));
     }
 
     public void Finish(GameHost host)

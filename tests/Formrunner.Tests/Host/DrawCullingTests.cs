@@ -24,7 +24,8 @@ public sealed class DrawCullingTests
     [InlineData(0, 0, 14, 1, 1)]       // 51 px
     [InlineData(0, 0, 30, 1, 2)]       // 24 px
     [InlineData(0, 0, 80, 1, 3)]       // 9 px
-    [InlineData(0, 0, 300, 1, 4)]      // 2.4 px: the coarsest, still drawn
+    [InlineData(0, 0, 150, 1, 4)]      // 4.8 px
+    [InlineData(0, 0, 300, 1, 5)]      // 2.4 px: the coarsest, still drawn
     [InlineData(0, 0, 300, 0.1, DrawCulling.Tiny)]
     [InlineData(0, 0, -5, 1, DrawCulling.Outside)]   // behind
     [InlineData(40, 0, 10, 1, DrawCulling.Outside)]  // far to the side

@@ -8,6 +8,8 @@ public sealed class RunnerParts
 {
     public required SceneObject Root { get; init; }
     public required List<SceneObject> Forms { get; init; }
+    /// <summary>Each form's motion, by animal index: the watchers ask which form runs every frame.</summary>
+    public required List<MovementManager> Moves { get; init; }
     /// <summary>Morph puffs, by animal index.</summary>
     public required List<ParticleEffect> Vfx { get; init; }
     /// <summary>Splashes of a morph out of water, by animal index.</summary>
@@ -56,12 +58,14 @@ public static class RunnerFactory
             root.AddChild(form);
             forms.Add(form);
             // Beside the form too: below it, the morph's white flash would whiten the shadow.
-            Shadow(root, form, desc, shadow);
+            var link = new FormLink { Shadow = Shadow(root, form, desc, shadow) };
             // The effects live beside the forms: a hidden form would swallow its own puff.
-            vfx.Add(Effect(root, form, desc, "Puff", Puff(desc)));
-            waterVfx.Add(Effect(root, form, desc, "Splash", Splash(desc)));
+            vfx.Add(Effect(root, form, desc, "Puff", Puff(desc), link));
+            waterVfx.Add(Effect(root, form, desc, "Splash", Splash(desc), link));
+            form.Add(link);
         }
-        return new RunnerParts { Root = root, Forms = forms, Vfx = vfx, WaterVfx = waterVfx };
+        var moves = forms.ConvertAll(f => f.Get<MovementManager>()!);
+        return new RunnerParts { Root = root, Forms = forms, Moves = moves, Vfx = vfx, WaterVfx = waterVfx };
     }
 
     private static SceneObject BuildForm(FormSpec s, Lane lane, Animator cameraChild)
@@ -157,15 +161,14 @@ public static class RunnerFactory
         return new Material(lane + "Shadow", tint) { Transparent = true, RenderQueue = Material.TransparentQueue + 1 };
     }
 
-    private static void Shadow(SceneObject root, SceneObject form, FormSpec s, Material m)
+    private static BlobShadow Shadow(SceneObject root, SceneObject form, FormSpec s, Material m)
     {
         var o = new SceneObject(s.Name + "Shadow", root);
         float w = s.Radius * 2.4f, d = MathF.Max(s.Radius * 2.4f, s.Reach * 2.1f);
         var size = new Vector3(w, 0.005f, d);
         o.Transform.LocalScale = size;
         var r = o.Add(new MeshRenderer { Mesh = Mesh.Cylinder, SharedMaterial = m, CastsShadow = false, Visible = false });
-        var shadow = o.Add(new BlobShadow { Target = form, Body = r, Size = size });
-        form.Add(new ShadowLink { Shadow = shadow });
+        return o.Add(new BlobShadow { Target = form, Body = r, Size = size });
     }
 
     private static ParticleEffect HitEffect(SceneObject form, FormModel model)
@@ -194,36 +197,41 @@ public static class RunnerFactory
         StartColor = new Color(0.8f, 0.93f, 1f, 0.95f), EndColor = new Color(0.6f, 0.85f, 1f, 0f),
     };
 
-    private static ParticleEffect Effect(SceneObject root, SceneObject form, FormSpec s, string kind, ParticleEffect fx)
+    private static ParticleEffect Effect(SceneObject root, SceneObject form, FormSpec s, string kind, ParticleEffect fx, FormLink link)
     {
         var o = new SceneObject(s.Name + kind, root);
         // Up: the puff rises from the form's middle.
         o.Transform.LocalRotation = MathX.FromEuler(-90f, 0f, 0f);
-        o.Add(new FollowForm { Target = form, Offset = new Vector3(0f, s.Height * 0.5f, 0f) });
+        var follow = o.Add(new FollowForm { Target = form, Offset = new Vector3(0f, s.Height * 0.5f, 0f) });
+        // At its form from the start, though a form never shown never moves it.
+        follow.Follow();
+        link.Effects.Add(follow);
         return o.Add(fx);
     }
 }
 
-/// <summary>Keeps an effect where its form stands, so a puff plays at the form wherever it runs.</summary>
+/// <summary>
+/// Keeps an effect where its form stands, so a puff plays at the form wherever it runs. Moved
+/// by its form's <see cref="FormLink"/> while the form is shown: a hidden form stands still, so
+/// its effect, still fading out perhaps, stays at its place as well.
+/// </summary>
 public sealed class FollowForm : Component
 {
     public SceneObject Target = null!;
     public Vector3 Offset;
 
-    protected override void OnFrame() => Transform.Position = Target.Transform.Position + Offset;
+    public void Follow() => Transform.Position = Target.Transform.Position + Offset;
 }
 
 /// <summary>
 /// A soft disc at a form's feet, shown while the form is: it keeps to the form's placement as
-/// a child would, without being one.
+/// a child would, without being one. Moved by its form's <see cref="FormLink"/>.
 /// </summary>
 public sealed class BlobShadow : Component
 {
     public SceneObject Target = null!;
     public Renderer Body = null!;
     public Vector3 Size = Vector3.One;
-
-    protected override void OnFrame() => Sync(Target.ActiveInHierarchy);
 
     /// <summary>Shows the disc under its form, or hides it with the form.</summary>
     public void Sync(bool shown)
@@ -238,13 +246,23 @@ public sealed class BlobShadow : Component
 }
 
 /// <summary>
-/// On a form: brings its shadow along the moment the form is shown or hidden, so that a morph,
-/// which swaps forms after the frame callbacks, never leaves a frame with the old shadow.
+/// On a form: brings its shadow and effects along while the form is shown, and the moment it
+/// is shown or hidden, so that a morph, which swaps forms after the frame callbacks, never
+/// leaves a frame with the old shadow. Only a shown form's link is called each frame: the
+/// thirteen hidden forms of a runner cost nothing.
 /// </summary>
-public sealed class ShadowLink : Component
+public sealed class FormLink : Component
 {
     public BlobShadow Shadow = null!;
+    public readonly List<FollowForm> Effects = new();
 
-    protected override void OnActivate() => Shadow.Sync(true);
+    protected override void OnActivate() => Bring();
+    protected override void OnFrame() => Bring();
     protected override void OnDeactivate() => Shadow.Sync(false);
+
+    private void Bring()
+    {
+        Shadow.Sync(true);
+        for (int i = 0; i < Effects.Count; i++) Effects[i].Follow();
+    }
 }

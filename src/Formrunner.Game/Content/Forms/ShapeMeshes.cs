@@ -72,13 +72,12 @@ internal static class ShapeMeshes
                 Facing(v, idx, a, b, d, outward);
                 Facing(v, idx, a, d, c, outward);
             }
+        // The flat ends as fans from one corner: two triangles fewer than from a centre.
         foreach (var (ring, dir) in new[] { (0, -1f), (rings - 1, 1f) })
         {
             if (profile[ring].R <= 0f) continue;
-            int centre = v.Count;
-            v.Add(new Vector3(0f, profile[ring].Y - 0.5f, 0f));
-            for (int s = 0; s < segments; s++)
-                Facing(v, idx, centre, ring * segments + s, ring * segments + (s + 1) % segments, new Vector3(0f, dir, 0f));
+            for (int s = 1; s + 1 < segments; s++)
+                Facing(v, idx, ring * segments, ring * segments + s, ring * segments + s + 1, new Vector3(0f, dir, 0f));
         }
         return Mesh.FromTriangles(name, v.ToArray(), idx.ToArray());
     }

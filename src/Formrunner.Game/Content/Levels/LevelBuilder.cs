@@ -93,6 +93,7 @@ public static class LevelBuilder
         var cues = new SceneObject("Cues", root);
         cues.Transform.LocalPosition = new Vector3(0f, 0f, Lanes.EnemyZ);
         foreach (var c in level.Cues) Cue(cues, c);
+        Parts.SpinCoins(root);
         return root;
     }
 

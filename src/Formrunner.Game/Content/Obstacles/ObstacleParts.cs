@@ -171,7 +171,12 @@ internal static class Parts
 
     public static readonly Material CoinGold = new("Coin", Color.FromHex("#FFC83A")) { Emission = 0.35f };
 
-    /// <summary>A pickup: child 0 the sparkle, child 1 the spinning coin.</summary>
+    /// <summary>How the coins spin: half a turn a second about the vertical.</summary>
+    public const float CoinSpinSpeed = 1f;
+    public static readonly Vector3 CoinSpinAngles = new(0f, 180f, 0f);
+
+    /// <summary>A pickup: child 0 the sparkle, child 1 the coin, spun by its level's <see cref="SpinGroup"/>
+    /// (see <see cref="SpinCoins"/>).</summary>
     public static SceneObject Coin(SceneObject parent, Vector3 at)
     {
         var pickup = new SceneObject("Coin", parent) { Tag = Vocabulary.Tags.Coins, Layer = IgnoreRays };
@@ -185,12 +190,26 @@ internal static class Parts
             StartSize = 0.16f, EndSize = 0.02f, StartColor = Color.FromHex("#FFF3B0"), EndColor = new Color(1f, 0.85f, 0.3f, 0f),
         });
         var coin = new SceneObject("Spin", pickup);
-        coin.Add(new Rotate { speed = 1f, eulerAngles = new Vector3(0f, 180f, 0f) });
         var disc = new SceneObject("Disc", coin);
         disc.Transform.LocalRotation = MathX.FromEuler(90f, 0f, 0f);
         disc.Transform.LocalScale = ModelKit.UnitScale(Mesh.Cylinder, new Vector3(0.42f, 0.07f, 0.42f));
         disc.Add(new MeshRenderer { Mesh = Mesh.Cylinder, SharedMaterial = CoinGold });
         return pickup;
+    }
+
+    /// <summary>Gives <paramref name="root"/> the one spin of all the coins below it.</summary>
+    public static SpinGroup SpinCoins(SceneObject root)
+    {
+        var group = root.Add(new SpinGroup { speed = CoinSpinSpeed, eulerAngles = CoinSpinAngles });
+        SpinCoins(root, group);
+        return group;
+    }
+
+    private static void SpinCoins(SceneObject o, SpinGroup group)
+    {
+        if (o.Tag == Vocabulary.Tags.Coins) group.Spin(o.GetChild(1));
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) SpinCoins(children[i], group);
     }
 
     /// <summary>A ramp along x from (x0, y0) to (x1, y1): a tilted solid slab whose top is the slope.</summary>
