@@ -14,10 +14,12 @@ public sealed unsafe class LitShader : IDisposable
     public const int MaxPointLights = 4;
 
     // Locations of the per-vertex attributes are raylib's (its meshes bind them there); the
-    // per-instance ones follow: model matrix (four columns), colour, dim colour, emission.
-    public const int ModelLocation = 8, BaseLocation = 12, DimLocation = 13, EmissiveLocation = 14;
-    /// <summary>Floats per instance: the model matrix and three colours.</summary>
-    public const int InstanceFloats = 16 + 4 + 4 + 4;
+    // per-instance ones follow: the model matrix's top three rows, colour, dim colour, emission.
+    // PERF: the software GL fetches every instance attribute for every vertex; a model matrix
+    // only turns, scales and moves, so its bottom row (0, 0, 0, 1) is never sent.
+    public const int ModelLocation = 8, ModelRows = 3, BaseLocation = 11, DimLocation = 12, EmissiveLocation = 13;
+    /// <summary>Floats per instance: three rows of the model matrix and three colours.</summary>
+    public const int InstanceFloats = 4 * ModelRows + 4 + 4 + 4;
 
     // PERF: a software rasterizer pays per pixel for every instruction of the fragment shader
     // and for every value it interpolates. The sun, the sky/ground ambient, the highlight and the
@@ -30,10 +32,12 @@ public sealed unsafe class LitShader : IDisposable
         layout(location = 0) in vec3 vertexPosition;
         layout(location = 2) in vec3 vertexNormal;
         layout(location = 3) in vec4 vertexColor;
-        layout(location = 8) in mat4 instModel;
-        layout(location = 12) in vec4 instBase;
-        layout(location = 13) in vec4 instDim;      // a > 0: the shaded side takes this colour
-        layout(location = 14) in vec4 instEmissive;
+        layout(location = 8) in vec4 instRow0;      // the model matrix, row by row
+        layout(location = 9) in vec4 instRow1;
+        layout(location = 10) in vec4 instRow2;
+        layout(location = 11) in vec4 instBase;
+        layout(location = 12) in vec4 instDim;      // a > 0: the shaded side takes this colour
+        layout(location = 13) in vec4 instEmissive;
         uniform mat4 viewProj;
         uniform vec3 sunDir;        // the way the light travels
         uniform vec3 sunColor;
@@ -59,10 +63,11 @@ public sealed unsafe class LitShader : IDisposable
         #endif
         void main()
         {
-            vec4 world = instModel * vec4(vertexPosition, 1.0);
+            vec4 local = vec4(vertexPosition, 1.0);
+            vec4 world = vec4(dot(instRow0, local), dot(instRow1, local), dot(instRow2, local), 1.0);
             // Model matrices carry no shear (scale, turn, move), so the inverse transpose is
             // the matrix itself with each axis divided by its squared length.
-            mat3 m = mat3(instModel);
+            mat3 m = transpose(mat3(instRow0.xyz, instRow1.xyz, instRow2.xyz));
             vec3 s2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
             vec3 n = normalize(m * (vertexNormal / max(s2, vec3(1e-12))));
             float ndl = max(dot(n, -sunDir), 0.0);

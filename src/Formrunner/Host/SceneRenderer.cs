@@ -267,17 +267,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         return n;
     }
 
-    // The model matrix goes in row by row: GL reads each row of a row-vector matrix as one
-    // column of the column-vector matrix it multiplies with.
+    // The shader's rows are the columns of a row-vector matrix: its first three, the fourth
+    // being (0, 0, 0, 1) for anything placed by a transform.
     private static void Write(Span<float> d, in Matrix4x4 m, Vector4 baseColor, Vector4 dim, Vector4 emissive)
     {
-        d[0] = m.M11; d[1] = m.M12; d[2] = m.M13; d[3] = m.M14;
-        d[4] = m.M21; d[5] = m.M22; d[6] = m.M23; d[7] = m.M24;
-        d[8] = m.M31; d[9] = m.M32; d[10] = m.M33; d[11] = m.M34;
-        d[12] = m.M41; d[13] = m.M42; d[14] = m.M43; d[15] = m.M44;
-        d[16] = baseColor.X; d[17] = baseColor.Y; d[18] = baseColor.Z; d[19] = baseColor.W;
-        d[20] = dim.X; d[21] = dim.Y; d[22] = dim.Z; d[23] = dim.W;
-        d[24] = emissive.X; d[25] = emissive.Y; d[26] = emissive.Z; d[27] = emissive.W;
+        d[0] = m.M11; d[1] = m.M21; d[2] = m.M31; d[3] = m.M41;
+        d[4] = m.M12; d[5] = m.M22; d[6] = m.M32; d[7] = m.M42;
+        d[8] = m.M13; d[9] = m.M23; d[10] = m.M33; d[11] = m.M43;
+        d[12] = baseColor.X; d[13] = baseColor.Y; d[14] = baseColor.Z; d[15] = baseColor.W;
+        d[16] = dim.X; d[17] = dim.Y; d[18] = dim.Z; d[19] = dim.W;
+        d[20] = emissive.X; d[21] = emissive.Y; d[22] = emissive.Z; d[23] = emissive.W;
     }
 
     private void UploadInstances(int count)
@@ -311,10 +310,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             if (!Rlgl.EnableVertexArray(parts[p].VaoId)) continue;
             Rlgl.EnableVertexBuffer(_instanceBuffer);
-            for (int col = 0; col < 4; col++) Attribute(LitShader.ModelLocation + col, offset + col * 16);
-            Attribute(LitShader.BaseLocation, offset + 64);
-            Attribute(LitShader.DimLocation, offset + 80);
-            Attribute(LitShader.EmissiveLocation, offset + 96);
+            for (int row = 0; row < LitShader.ModelRows; row++) Attribute(LitShader.ModelLocation + row, offset + row * 16);
+            Attribute(LitShader.BaseLocation, offset + LitShader.ModelRows * 16);
+            Attribute(LitShader.DimLocation, offset + LitShader.ModelRows * 16 + 16);
+            Attribute(LitShader.EmissiveLocation, offset + LitShader.ModelRows * 16 + 32);
             Rlgl.DrawVertexArrayElementsInstanced(0, parts[p].TriangleCount * 3, null, count);
             TrianglesDrawn += parts[p].TriangleCount * count;
         }
