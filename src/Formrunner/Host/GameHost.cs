@@ -23,8 +23,8 @@ public sealed class GameHost : IDisposable
     private bool _disposed;
     private readonly BatchRing _batch;
 
-    public MeshCache Meshes { get; } = new();
-    public TextureCache Textures { get; } = new();
+    public MeshCache Meshes { get; }
+    public TextureCache Textures { get; }
     public SceneRenderer Renderer { get; }
     public FontBook Fonts { get; }
     public UiPainter Ui { get; }
@@ -36,8 +36,11 @@ public sealed class GameHost : IDisposable
     /// <summary>Builds the host around a world; the window (or hidden window) must be open.</summary>
     public GameHost(World world, IWorlds worlds, int effectsSeed, TextWriter notices) : this(world, worlds, effectsSeed, notices, null) { }
 
-    /// <summary>Builds the host with fonts loaded beforehand (the host frees them), or new ones.</summary>
-    public GameHost(World world, IWorlds worlds, int effectsSeed, TextWriter notices, FontBook? fonts)
+    /// <summary>
+    /// Builds the host with fonts loaded beforehand and a scene renderer made and warmed up beforehand
+    /// (the host frees both, and the renderer's caches), or new ones.
+    /// </summary>
+    public GameHost(World world, IWorlds worlds, int effectsSeed, TextWriter notices, FontBook? fonts, SceneRenderer? renderer = null)
     {
         _world = world;
         Worlds = worlds;
@@ -45,7 +48,9 @@ public sealed class GameHost : IDisposable
         _particles = new ParticleSimulation(effectsSeed);
         _shake = new CameraShake(effectsSeed + 1);
         _batch = new BatchRing();
-        Renderer = new SceneRenderer(Meshes, Textures);
+        Meshes = renderer?.Meshes ?? new MeshCache();
+        Textures = renderer?.Textures ?? new TextureCache();
+        Renderer = renderer ?? new SceneRenderer(Meshes, Textures);
         if (!Renderer.ShaderCompiled) notices.WriteLine("formrunner: the lighting shader did not compile; drawing unlit");
         Fonts = fonts ?? new FontBook(notices, worlds.Fonts);
         Ui = new UiPainter(Fonts, Textures);
@@ -84,6 +89,13 @@ public sealed class GameHost : IDisposable
 
     /// <summary>Opens the speakers (window runs only; shots are silent).</summary>
     public void OpenSound() => Sound ??= new SoundOutput(_notices);
+
+    /// <summary>Takes speakers opened beforehand (the host closes them).</summary>
+    public void OpenSound(SoundOutput opened)
+    {
+        if (Sound != null && Sound != opened) throw new InvalidOperationException("the host's sound is open already");
+        Sound = opened;
+    }
 
     /// <summary>Loads the fonts for every text in the world now and every codepoint registered.</summary>
     public void PrepareFonts()

@@ -54,27 +54,36 @@ public static class GameWindow
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's pause
             Raylib.SetTargetFPS(0);
             ClickEvents.Hook(settings.Notices);
+            // The speakers open on another thread meanwhile: it touches no GL.
+            var opening = Task.Run(() => new SoundOutput(settings.Notices));
             var fonts = worlds.Fonts.TakeAhead(settings.Notices) ?? new FontBook(settings.Notices, worlds.Fonts);
             fonts.Load(); // every codepoint the game registered up front
             settings.Marks.Mark("fonts loaded");
-            if (!making.IsCompleted)
-            {
-                using var textures = new TextureCache();
-                new UiPainter(fonts, textures).WarmUp();
-                settings.Marks.Mark("UI pipelines compiled");
-            }
+            // The scene's programs are compiled and their pipelines warmed while the world is still
+            // being made; the host takes the renderer.
+            var scene = new SceneRenderer(new MeshCache(), new TextureCache());
             World world;
-            try { world = making.GetAwaiter().GetResult(); }
-            catch { fonts.Dispose(); throw; }
+            try
+            {
+                WarmUp(scene, fonts, () => making.IsCompleted, settings.Marks);
+                world = making.GetAwaiter().GetResult();
+            }
+            catch
+            {
+                DisposeScene(scene);
+                fonts.Dispose();
+                opening.GetAwaiter().GetResult().Dispose();
+                throw;
+            }
             settings.Marks.Mark("world made");
-            var host = new GameHost(world, worlds, settings.EffectsSeed, settings.Notices, fonts);
+            var host = new GameHost(world, worlds, settings.EffectsSeed, settings.Notices, fonts, scene);
             settings.Marks.Mark("host made");
             host.Marks = settings.Marks;
             SetIcon(worlds, settings.Notices);
             FramePacer? pacer = null;
             try
             {
-                host.OpenSound();
+                host.OpenSound(opening.GetAwaiter().GetResult());
                 settings.Marks.Mark("sound open");
                 host.SyncScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 host.PrepareFonts();
@@ -134,6 +143,34 @@ public static class GameWindow
             Raylib.CloseWindow();
         }
         return exit;
+    }
+
+    /// <summary>
+    /// Compiles the pipelines of the first frame's draws (the scene's and the UI's), the likeliest
+    /// first, until <paramref name="enough"/> says so (the window: once the world is made; what is
+    /// left then waits for the frames that need it).
+    /// </summary>
+    internal static void WarmUp(SceneRenderer scene, FontBook fonts, Func<bool> enough, StartupMarks? marks)
+    {
+        using var ui = new UiPainter(fonts, scene.Textures);
+        var steps = scene.WarmUpSteps(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).ToList();
+        steps.Insert(SceneRenderer.FirstFrameSteps, ("UI", ui.WarmUp));
+        bool drew = false;
+        foreach (var (name, draw) in steps)
+        {
+            if (enough()) break;
+            draw();
+            drew = true;
+            marks?.Mark($"{name} pipelines compiled");
+        }
+        if (drew) Raylib.ClearBackground(Raylib_cs.Color.Black);
+    }
+
+    internal static void DisposeScene(SceneRenderer scene)
+    {
+        scene.Dispose();
+        scene.Textures.Dispose();
+        scene.Meshes.Dispose();
     }
 
     /// <summary>Gives the window the game's icon; the window manager copies the pixels.</summary>

@@ -49,7 +49,23 @@ public static class HostShot
         try
         {
             var world = createWorld();
-            using var host = new GameHost(world, worlds, req.EffectsSeed, req.Notices);
+            // Warmed up as the window's first frame is, every step: the picture shows it leaves no trace.
+            var fonts = new FontBook(req.Notices, worlds.Fonts);
+            var scene = new SceneRenderer(new MeshCache(), new TextureCache());
+            GameHost host;
+            try
+            {
+                fonts.Load();
+                GameWindow.WarmUp(scene, fonts, () => false, null);
+                host = new GameHost(world, worlds, req.EffectsSeed, req.Notices, fonts, scene);
+            }
+            catch
+            {
+                GameWindow.DisposeScene(scene);
+                fonts.Dispose();
+                throw;
+            }
+            using var _ = host;
             host.SyncScreen(req.Width, req.Height);
             host.AdvanceTo(req.Time, req.FrameTime, req.BeforeFrame);
             if (req.BeforePicture != null)

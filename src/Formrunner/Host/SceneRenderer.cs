@@ -16,7 +16,7 @@ namespace Formrunner.Host;
 /// draw call), the runs nearest first; transparent ones far to near, those of one mesh next to
 /// each other in one draw.
 /// </summary>
-public sealed unsafe class SceneRenderer : IDisposable
+public sealed unsafe partial class SceneRenderer : IDisposable
 {
     public const string DimColorProperty = Material.DimColorProperty;
     public const string EmissionColorProperty = "_EmissionColor";

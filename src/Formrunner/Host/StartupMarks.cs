@@ -16,7 +16,9 @@ public sealed class StartupMarks
     public void Mark(string what)
     {
         if (_to == null) return;
-        string line = $"{(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms: {what}";
+        // With what the JIT has compiled so far: what ahead-of-time compilation left to it.
+        string line = $"{(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms: {what}"
+            + $" (jit: {System.Runtime.JitInfo.GetCompiledMethodCount()} methods, {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms)";
         // The fonts mark theirs from the thread that rasterizes them.
         lock (_to) _to.WriteLine(line);
     }
