@@ -176,6 +176,7 @@ public sealed unsafe class FontBook : IDisposable
                 continue;
             }
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            Raylib.SetTextureWrap(font.Texture, TextureWrap.Clamp); // as every sprite: the same compiled pipelines
             slot.Font = font;
             slot.Loaded = true;
             slot.Baseline = slot.Info!.BaselineFraction;

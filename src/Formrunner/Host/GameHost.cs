@@ -60,6 +60,8 @@ public sealed class GameHost : IDisposable
     public Action<World>? BeforeFrame { get; set; }
     /// <summary>Called in each window frame before the input is read: a bot that clicks as a person does queues its clicks here.</summary>
     public Action<World>? BeforeInput { get; set; }
+    /// <summary>Where the first frame's steps are marked (the start-up detail), if anywhere.</summary>
+    public StartupMarks? Marks { get; set; }
     /// <summary>The game time of the last window frame.</summary>
     public float LastFrameTime { get; private set; }
     /// <summary>Game time per window frame; 0: the real time between frames.</summary>
@@ -95,8 +97,9 @@ public sealed class GameHost : IDisposable
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         // The first frame's time includes loading; it is not game time.
+        bool first = _firstFrame;
         float dt = FixedFrameTime > 0f ? FixedFrameTime
-            : _firstFrame ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, World.MaxFrameTime);
+            : first ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, World.MaxFrameTime);
         _firstFrame = false;
         LastFrameTime = dt;
         long a0 = GC.GetAllocatedBytesForCurrentThread();
@@ -118,10 +121,12 @@ public sealed class GameHost : IDisposable
         long a1 = GC.GetAllocatedBytesForCurrentThread();
         AfterFrame(dt);
         Sound?.Sync(_world.Audio);
+        if (first) Marks?.Mark("first frame: world's frame run");
         Raylib.BeginDrawing();
-        DrawFrame(w, h);
+        DrawFrame(w, h, first);
         long tp = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        if (first) Marks?.Mark("first frame: presented");
         long t2 = Stopwatch.GetTimestamp();
         Timings.PresentSeconds += (t2 - tp) / (double)Stopwatch.Frequency;
         Timings.EngineAllocatedBytes += a1 - a0;
@@ -163,15 +168,21 @@ public sealed class GameHost : IDisposable
     }
 
     /// <summary>Draws the 3D view and the UI over it into the current target.</summary>
-    public void DrawFrame(int width, int height)
+    public void DrawFrame(int width, int height) => DrawFrame(width, height, false);
+
+    private void DrawFrame(int width, int height, bool marked)
     {
         long a = Stopwatch.GetTimestamp();
+        // The UI's cached layers are repainted before the scene: reading one back then waits for it alone.
+        if (!DrawProfile.SkipUi) Ui.Prepare(_world, height);
         if (!DrawProfile.SkipScene) Renderer.Draw(_scene, _particles, _world.Rendering.Debris, ShowRays ? _world.Log : null, width, height, _shake.Offset, _shake.Roll);
         Rlgl.DrawRenderBatchActive();
         if (DrawProfile.FinishParts) SoftwareGl.Finish();
+        if (marked) Marks?.Mark("first frame: scene drawn");
         long b = Stopwatch.GetTimestamp();
         if (!DrawProfile.SkipUi) Ui.Draw(_world, height);
         if (DrawProfile.FinishParts) { Rlgl.DrawRenderBatchActive(); SoftwareGl.Finish(); }
+        if (marked) Marks?.Mark("first frame: UI drawn");
         long c = Stopwatch.GetTimestamp();
         Timings.SceneSeconds += (b - a) / (double)Stopwatch.Frequency;
         Timings.UiSeconds += (c - b) / (double)Stopwatch.Frequency;

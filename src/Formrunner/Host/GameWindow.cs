@@ -57,12 +57,19 @@ public static class GameWindow
             var fonts = worlds.Fonts.TakeAhead(settings.Notices) ?? new FontBook(settings.Notices, worlds.Fonts);
             fonts.Load(); // every codepoint the game registered up front
             settings.Marks.Mark("fonts loaded");
+            if (!making.IsCompleted)
+            {
+                using var textures = new TextureCache();
+                new UiPainter(fonts, textures).WarmUp();
+                settings.Marks.Mark("UI pipelines compiled");
+            }
             World world;
             try { world = making.GetAwaiter().GetResult(); }
             catch { fonts.Dispose(); throw; }
             settings.Marks.Mark("world made");
             var host = new GameHost(world, worlds, settings.EffectsSeed, settings.Notices, fonts);
             settings.Marks.Mark("host made");
+            host.Marks = settings.Marks;
             SetIcon(worlds, settings.Notices);
             FramePacer? pacer = null;
             try

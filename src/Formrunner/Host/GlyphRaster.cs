@@ -72,6 +72,8 @@ internal sealed unsafe class GlyphRaster
                     Raylib.UnloadImage(glyphs[i].Image);
                     glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
                 }
+                // PERF: RGBA like every sprite, so glyphs and images share the software GL's compiled pipelines.
+                Raylib.ImageFormat(ref atlas, PixelFormat.UncompressedR8G8B8A8);
                 var mipped = Mipmaps.Chain(atlas);
                 Raylib.UnloadImage(atlas);
                 return new GlyphRaster { Glyphs = glyphs, Recs = recs, Count = list.Length, Atlas = mipped };

@@ -27,8 +27,10 @@ public sealed unsafe class TextureCache : IDisposable
         {
             if (_white.Id == 0)
             {
-                var img = Raylib.GenImageColor(1, 1, Raylib_cs.Color.White);
-                _white = Raylib.LoadTextureFromImage(img);
+                // PERF: sampled as every sprite is (levels, filter, edges), so flat colour and images
+                // share the software GL's compiled pipelines.
+                var img = Raylib.GenImageColor(4, 4, Raylib_cs.Color.White);
+                _white = UploadChain(img);
                 Raylib.UnloadImage(img);
                 Uploaded++;
             }
@@ -77,16 +79,19 @@ public sealed unsafe class TextureCache : IDisposable
             return White;
         Texture2D tex;
         fixed (byte* p = s.Pixels)
-        {
-            var img = new Image { Data = p, Width = s.Width, Height = s.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            // The smaller levels made here: the software GL's own mipmap pipeline costs the first sprite a tenth of a second.
-            var mipped = Mipmaps.Chain(img);
-            tex = Raylib.LoadTextureFromImage(mipped);
-            Raylib.UnloadImage(mipped);
-        }
+            tex = UploadChain(new Image { Data = p, Width = s.Width, Height = s.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        Uploaded++;
+        return tex;
+    }
+
+    private static Texture2D UploadChain(Image img)
+    {
+        // The smaller levels made here: the software GL's own mipmap pipeline costs the first sprite a tenth of a second.
+        var mipped = Mipmaps.Chain(img);
+        var tex = Raylib.LoadTextureFromImage(mipped);
+        Raylib.UnloadImage(mipped);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        Uploaded++;
         return tex;
     }
 

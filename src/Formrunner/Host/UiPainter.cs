@@ -66,14 +66,51 @@ public sealed unsafe class UiPainter : IDisposable
         foreach (var r in text.EnumerateRunes()) if (_fonts.CanShow(r.Value)) _fonts.Want(r.Value);
     }
 
-    /// <summary>Paints every canvas of the world, laid out by the UI model for the current window size.</summary>
-    public void Draw(World world, int height)
+    /// <summary>
+    /// Lays out this frame's items and repaints the cached layers that need a new picture. Called
+    /// before the 3D scene is drawn, so that reading a repainted picture back waits for the layer
+    /// alone; <see cref="Draw"/> does it itself when it was not called.
+    /// </summary>
+    public void Prepare(World world, int height)
     {
+        if (_prepared) return;
+        _prepared = true;
         _frame++;
         _height = height;
         _textScale = world.Ui.TextScale;
         _fonts.Load();
         world.Ui.CollectDrawList(_items);
+        if (!CacheLayers) return;
+        bool painting = false;
+        int n = _items.Count;
+        for (int i = 0; i < n;)
+        {
+            var layer = _items[i].Layer;
+            if (layer == null) { i++; continue; }
+            int j = i + 1;
+            while (j < n && _items[j].Layer == layer) j++;
+            var pic = PictureOf(layer);
+            pic.Use = Holds(pic, i, j);
+            if (pic.Use && !pic.Drawn)
+            {
+                if (!painting)
+                {
+                    painting = true;
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.DisableBackfaceCulling();
+                }
+                pic.Use = Paint(pic, i, j);
+            }
+            i = j;
+        }
+        if (painting) Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Paints every canvas of the world, laid out by the UI model for the current window size.</summary>
+    public void Draw(World world, int height)
+    {
+        Prepare(world, height);
+        _prepared = false;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling(); // screen space flips winding; nothing here is seen from behind
         int n = _items.Count;
@@ -83,13 +120,42 @@ public sealed unsafe class UiPainter : IDisposable
             if (layer == null || !CacheLayers) { DrawItem(i++); continue; }
             int j = i + 1;
             while (j < n && _items[j].Layer == layer) j++;
-            DrawLayer(layer, i, j);
+            var pic = _pictures[layer];
+            if (pic.Use)
+            {
+                LayersFromPicture++;
+                DrawPicture(pic);
+            }
+            else
+            {
+                LayersDrawnWhole++;
+                for (int k = i; k < j; k++) DrawItem(k);
+            }
             i = j;
         }
         _items.Clear();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         if (_frame % 120 == 0) Sweep();
+    }
+
+    /// <summary>
+    /// Draws an image, a rounded one and a glyph into the back buffer, then clears it: the software
+    /// GL compiles the pipelines of the UI's draws now (before the world is there, while it is being
+    /// made) rather than in the first frame. Nothing of it is ever shown.
+    /// </summary>
+    public void WarmUp()
+    {
+        _fonts.Load();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        var c = new RColor(255, 255, 255, 128);
+        Quad(_textures.White, 0, 0, 8, 8, c, c);
+        RoundedQuad(_textures.White, 0, 0, 16, 16, 4, c, c);
+        _fonts.Draw(_fonts.Resolve('A', false), new Vector2(0, 16), 16, c);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.ClearBackground(RColor.Black);
     }
 
     private void DrawItem(int i)
@@ -147,20 +213,23 @@ public sealed unsafe class UiPainter : IDisposable
         public ItemLook[] Looks = new ItemLook[32];
         public int Count, Generation, Height;
         public float TextScale;
-        public bool Drawn;
-        public RenderTexture2D Target;
+        /// <summary>The picture shows the items as they are; Use: this frame draws it.</summary>
+        public bool Drawn, Use;
+        /// <summary>The painted pixels, colours as drawn (not multiplied by alpha), cut to where there is any.</summary>
+        public Texture2D Texture;
         public int X, Y, Width, TargetHeight;
         public long SeenFrame;
     }
 
     private readonly Dictionary<UiCachedLayer, LayerPicture> _pictures = new(ReferenceEqualityComparer.Instance);
     private readonly List<UiCachedLayer> _stalePictures = new();
+    private bool _prepared;
+    // One target to paint every layer in, and the pixels read back from it.
+    private RenderTexture2D _canvas;
+    private byte[] _readBack = Array.Empty<byte>();
+    private byte[] _cut = Array.Empty<byte>();
 
-    // PERF: a layer drawn from its picture is one blended quad for the software GL instead of
-    // every image and glyph of it. A layer that changed this frame is drawn as it is (an
-    // animation does not pay for a picture each frame); once it holds still for a frame, its
-    // picture is made and reused until it changes again.
-    private void DrawLayer(UiCachedLayer layer, int from, int to)
+    private LayerPicture PictureOf(UiCachedLayer layer)
     {
         if (!_pictures.TryGetValue(layer, out var pic))
         {
@@ -168,34 +237,28 @@ public sealed unsafe class UiPainter : IDisposable
             _pictures[layer] = pic;
         }
         pic.SeenFrame = _frame;
-        if (!Holds(pic, from, to))
-        {
-            LayersDrawnWhole++;
-            pic.Drawn = false;
-            for (int i = from; i < to; i++) DrawItem(i);
-            return;
-        }
-        if (!pic.Drawn && !Paint(pic, from, to))
-        {
-            LayersDrawnWhole++;
-            for (int i = from; i < to; i++) DrawItem(i);
-            return;
-        }
-        LayersFromPicture++;
-        // The picture holds colours already multiplied by their alpha.
-        Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
-        Rlgl.SetTexture(pic.Target.Texture.Id);
+        return pic;
+    }
+
+    // PERF: a layer drawn from its picture is one quad for the software GL instead of every image
+    // and glyph of it, and an ordinary one: a plain texture blended as everything else is, so the
+    // batch is neither cut by a change of blending nor made to wait on a texture that is also a
+    // render target. A layer that changed this frame is drawn as it is (an animation does not pay
+    // for a picture each frame); once it holds still for a frame, its picture is made and reused
+    // until it changes again.
+    private static void DrawPicture(LayerPicture pic)
+    {
+        if (pic.Texture.Id == 0) return; // nothing to see in it
+        Rlgl.SetTexture(pic.Texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
         float x0 = pic.X, y0 = pic.Y, x1 = pic.X + pic.Width, y1 = pic.Y + pic.TargetHeight;
-        // Render targets are stored bottom row first.
-        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(x0, y0);
-        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(x0, y1);
-        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(x1, y1);
-        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(x1, y0);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(x0, y0);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(x0, y1);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(x1, y1);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(x1, y0);
         Rlgl.End();
         Rlgl.SetTexture(0);
-        Rlgl.SetBlendMode(BlendMode.Alpha);
     }
 
     // Whether the layer's items look as they did last frame; either way they are remembered.
@@ -214,16 +277,22 @@ public sealed unsafe class UiPainter : IDisposable
         pic.Generation = _fonts.Generation;
         pic.Height = _height;
         pic.TextScale = _textScale;
+        if (!same) pic.Drawn = false;
         return same;
     }
 
     private const int GlFramebufferBinding = 0x8CA6, GlViewport = 0x0BA2;
     private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
+    private const int GlRgba = 0x1908, GlUnsignedByte = 0x1401;
 
     [DllImport("libGL.so.1", EntryPoint = "glGetIntegerv")]
     private static extern void GetIntegers(int name, int* values);
 
-    // Draws the items into the layer's own target, over transparent black; false when the GL cannot.
+    [DllImport("libGL.so.1", EntryPoint = "glReadPixels")]
+    private static extern void ReadPixels(int x, int y, int width, int height, int format, int type, void* pixels);
+
+    // Draws the items over transparent black into the canvas, reads them back and keeps them as
+    // the layer's texture; false when the GL cannot.
     private bool Paint(LayerPicture pic, int from, int to)
     {
         if (!OperatingSystem.IsLinux()) return false;
@@ -240,7 +309,6 @@ public sealed unsafe class UiPainter : IDisposable
         int x = (int)MathF.Floor(MathF.Max(xMin, -4096f)), y = (int)MathF.Floor(MathF.Max(yMin, -4096f));
         int w = (int)MathF.Ceiling(MathF.Min(xMax, 8192f)) - x, h = (int)MathF.Ceiling(MathF.Min(yMax, 8192f)) - y;
         if (w <= 0 || h <= 0 || w > 4096 || h > 4096) return false;
-        Rlgl.DrawRenderBatchActive();
         // Where the frame is going (the window or a shot's target), before a new target is made:
         // making one leaves no framebuffer bound.
         int framebuffer;
@@ -252,16 +320,17 @@ public sealed unsafe class UiPainter : IDisposable
         }
         catch (DllNotFoundException) { return false; }
         catch (EntryPointNotFoundException) { return false; }
-        if (pic.Target.Id == 0 || pic.Target.Texture.Width != w || pic.Target.Texture.Height != h)
+        if (_canvas.Id == 0 || _canvas.Texture.Width < w || _canvas.Texture.Height < h)
         {
-            if (pic.Target.Id != 0) Raylib.UnloadRenderTexture(pic.Target);
-            pic.Target = Raylib.LoadRenderTexture(w, h);
+            int cw = Math.Max(w, _canvas.Texture.Width), ch = Math.Max(h, _canvas.Texture.Height);
+            if (_canvas.Id != 0) Raylib.UnloadRenderTexture(_canvas);
+            _canvas = Raylib.LoadRenderTexture((cw + 63) & ~63, (ch + 63) & ~63);
             if (framebuffer != 0) Rlgl.EnableFramebuffer((uint)framebuffer);
-            if (pic.Target.Id == 0) return false;
+            if (_canvas.Id == 0) return false;
         }
-        pic.X = x; pic.Y = y; pic.Width = w; pic.TargetHeight = h;
+        if (_readBack.Length < w * h * 4) _readBack = new byte[w * h * 4];
 
-        Rlgl.EnableFramebuffer(pic.Target.Id);
+        Rlgl.EnableFramebuffer(_canvas.Id);
         Rlgl.Viewport(0, 0, w, h);
         // The frame's matrices set and put back as they are: rlgl's matrix stack would leave its
         // own transform on for what follows.
@@ -271,19 +340,53 @@ public sealed unsafe class UiPainter : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.ClearColor(0, 0, 0, 0);
         Rlgl.ClearScreenBuffers();
-        // Colour blended as on screen, alpha added up as coverage: the picture is premultiplied.
+        // Colour blended as on screen, alpha added up as coverage: the canvas is premultiplied.
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Rlgl.SetBlendMode(BlendMode.CustomSeparate);
         for (int i = from; i < to; i++) DrawItem(i);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(BlendMode.Alpha);
+        fixed (byte* px = _readBack) ReadPixels(0, 0, w, h, GlRgba, GlUnsignedByte, px);
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(modelview);
         if (framebuffer != 0) Rlgl.EnableFramebuffer((uint)framebuffer);
         else Rlgl.DisableFramebuffer();
         Rlgl.Viewport(viewport[0], viewport[1], viewport[2], viewport[3]);
+        Keep(pic, x, y, w, h);
         pic.Drawn = true;
         return true;
+    }
+
+    // The canvas's pixels (bottom row first, colours multiplied by alpha) as the layer's texture:
+    // top row first, colours divided back, cut to the pixels with any alpha.
+    private void Keep(LayerPicture pic, int x, int y, int w, int h)
+    {
+        var box = PictureCut.Bounds(_readBack, w, h);
+        if (box.Width == 0)
+        {
+            if (pic.Texture.Id != 0) Raylib.UnloadTexture(pic.Texture);
+            pic.Texture = default;
+            return;
+        }
+        if (_cut.Length < box.Width * box.Height * 4) _cut = new byte[box.Width * box.Height * 4];
+        PictureCut.Straighten(_readBack, w, h, box, _cut);
+        // Canvas rows count from the bottom; the box's Y is a row from the top.
+        pic.X = x + box.X;
+        pic.Y = y + box.Y;
+        pic.Width = box.Width;
+        pic.TargetHeight = box.Height;
+        fixed (byte* px = _cut)
+        {
+            if (pic.Texture.Id != 0 && pic.Texture.Width == box.Width && pic.Texture.Height == box.Height)
+            {
+                Raylib.UpdateTexture(pic.Texture, px);
+                return;
+            }
+            if (pic.Texture.Id != 0) Raylib.UnloadTexture(pic.Texture);
+            var image = new Image { Data = px, Width = box.Width, Height = box.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            pic.Texture = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureWrap(pic.Texture, TextureWrap.Clamp);
     }
 
     // GL's orthographic projection of the pixels x..x+w, y..y+h (top-left origin, y down), in raylib's layout.
@@ -301,7 +404,7 @@ public sealed unsafe class UiPainter : IDisposable
         for (int i = 0; i < _stalePictures.Count; i++)
         {
             var pic = _pictures[_stalePictures[i]];
-            if (pic.Target.Id != 0) Raylib.UnloadRenderTexture(pic.Target);
+            if (pic.Texture.Id != 0) Raylib.UnloadTexture(pic.Texture);
             _pictures.Remove(_stalePictures[i]);
         }
         _stalePictures.Clear();
@@ -335,9 +438,11 @@ public sealed unsafe class UiPainter : IDisposable
     {
         int n = ArcSteps(r);
         int points = 4 * (n + 1);
-        Rlgl.CheckRenderBatchLimit(points * 9);
+        Rlgl.CheckRenderBatchLimit(points * 8);
         Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(DrawMode.Triangles);
+        // PERF: each triangle a quad with its last corner twice: one kind of draw for the whole UI,
+        // so the software GL compiles one pipeline for it, not two.
+        Rlgl.Begin(DrawMode.Quads);
         float cx = (x0 + x1) * 0.5f, cy = (y0 + y1) * 0.5f;
         var ctx = new Corners(x0, y0, x1, y1, r, n, top, bottom);
         for (int k = 0; k < points; k++)
@@ -351,9 +456,9 @@ public sealed unsafe class UiPainter : IDisposable
             ctx.Emit(ib.X, ib.Y, 1f);
             ctx.Emit(ia.X, ia.Y, 1f);
             ctx.Emit(ia.X, ia.Y, 1f);
-            ctx.Emit(ib.X, ib.Y, 1f);
-            ctx.Emit(ob.X, ob.Y, 0f);
+            // The rim: a real quad, fading outwards.
             ctx.Emit(ia.X, ia.Y, 1f);
+            ctx.Emit(ib.X, ib.Y, 1f);
             ctx.Emit(ob.X, ob.Y, 0f);
             ctx.Emit(oa.X, oa.Y, 0f);
         }
@@ -611,7 +716,9 @@ public sealed unsafe class UiPainter : IDisposable
     public void Dispose()
     {
         foreach (var pic in _pictures.Values)
-            if (pic.Target.Id != 0) Raylib.UnloadRenderTexture(pic.Target);
+            if (pic.Texture.Id != 0) Raylib.UnloadTexture(pic.Texture);
         _pictures.Clear();
+        if (_canvas.Id != 0) Raylib.UnloadRenderTexture(_canvas);
+        _canvas = default;
     }
 }

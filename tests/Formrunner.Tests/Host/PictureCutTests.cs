@@ -1,0 +1,69 @@
+using Formrunner.Host;
+
+namespace Formrunner.Tests.Host;
+
+/// <summary>A cached UI layer's pixels as read back from its render target, made into the texture it is drawn from.</summary>
+public sealed class PictureCutTests
+{
+    /// <summary>A canvas as the GL hands it back: rows bottom first; <paramref name="inked"/> lists (x, row from the top, pixel).</summary>
+    private static byte[] Canvas(int width, int height, params (int X, int Top, byte[] Rgba)[] inked)
+    {
+        var px = new byte[width * height * 4];
+        foreach (var (x, top, rgba) in inked) rgba.CopyTo(px, ((height - 1 - top) * width + x) * 4);
+        return px;
+    }
+
+    private static readonly byte[] Ink = [200, 100, 50, 255];
+
+    public static TheoryData<string, int, int, (int, int, byte[])[], (int X, int Y, int Width, int Height)> Boxes => new()
+    {
+        { "nothing drawn", 4, 3, [], (0, 0, 0, 0) },
+        { "the top-left pixel (stored last)", 4, 3, [(0, 0, Ink)], (0, 0, 1, 1) },
+        { "the bottom-right pixel (stored first)", 4, 3, [(3, 2, Ink)], (3, 2, 1, 1) },
+        { "two pixels span the box between them", 5, 4, [(1, 0, Ink), (3, 2, Ink)], (1, 0, 3, 3) },
+        { "a faint pixel counts", 5, 4, [(2, 1, [1, 0, 0, 1])], (2, 1, 1, 1) },
+        { "colour without alpha does not", 5, 4, [(2, 1, [9, 9, 9, 0]), (4, 3, Ink)], (4, 3, 1, 1) },
+        { "corner to corner", 3, 2, [(0, 0, Ink), (2, 1, Ink)], (0, 0, 3, 2) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Boxes))]
+    public void The_box_holds_every_pixel_with_alpha_and_no_more(string why, int width, int height, (int, int, byte[])[] inked, (int X, int Y, int Width, int Height) box)
+    {
+        var b = PictureCut.Bounds(Canvas(width, height, inked), width, height);
+        Assert.True(box == (b.X, b.Y, b.Width, b.Height), $"{why}: {b}");
+    }
+
+    public static TheoryData<string, byte[], byte[]> Pixels => new()
+    {
+        { "opaque stays as it is", [200, 100, 50, 255], [200, 100, 50, 255] },
+        { "half covered: colour divided back", [64, 32, 0, 128], [128, 64, 0, 128] },
+        { "faint: rounded, not cut down", [1, 0, 1, 3], [85, 0, 85, 3] },
+        { "blending rounded over its alpha: held at white", [130, 0, 0, 128], [255, 0, 0, 128] },
+        { "no alpha: black, whatever the colour", [9, 9, 9, 0], [0, 0, 0, 0] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pixels))]
+    public void Colours_come_out_divided_by_their_alpha(string why, byte[] premultiplied, byte[] straight)
+    {
+        var canvas = Canvas(1, 1, (0, 0, premultiplied));
+        var into = new byte[4];
+        PictureCut.Straighten(canvas, 1, 1, new PictureCut.Box(0, 0, 1, 1), into);
+        Assert.True(straight.AsSpan().SequenceEqual(into), $"{why}: {string.Join(",", into)}");
+    }
+
+    [Fact]
+    public void The_box_comes_out_top_row_first_and_only_the_box()
+    {
+        // 4 x 3; the box is the right three columns of the two lower rows.
+        byte[] P(byte v) => [v, v, v, 255];
+        var canvas = Canvas(4, 3, (0, 0, P(99)), (1, 1, P(10)), (2, 1, P(11)), (3, 1, P(12)), (1, 2, P(20)), (2, 2, P(21)), (3, 2, P(22)));
+        var box = new PictureCut.Box(1, 1, 3, 2);
+        var into = new byte[box.Width * box.Height * 4];
+        PictureCut.Straighten(canvas, 4, 3, box, into);
+        var reds = new byte[6];
+        for (int i = 0; i < 6; i++) reds[i] = into[i * 4];
+        Assert.Equal(new byte[] { 10, 11, 12, 20, 21, 22 }, reds);
+    }
+}
