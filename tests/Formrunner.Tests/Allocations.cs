@@ -4,27 +4,36 @@ namespace Formrunner.Tests;
 public static class Allocations
 {
     /// <summary>
-    /// Runs <paramref name="window"/> and returns what it allocated. The per-thread count can be
-    /// off by part of an allocation block when another thread's collection lands inside the
-    /// window (a loaded machine, the test host busy after a build), so a window with a collection
-    /// and a non-zero count does not count: it is run again, a few times at most, and the first
-    /// window without a collection stands. A real allocation shows in that one too. Only for
-    /// windows that can run again without changing what is checked.
+    /// Runs <paramref name="window"/> and returns what it allocated. The per-thread count also
+    /// grows, with nothing allocated, when the runtime stops the threads and takes back this
+    /// thread's allocation block: the unused rest of the block (up to about 8 KB) is counted as
+    /// allocated. Any collection does so, and so does the late pause of a background collection
+    /// that began before the window, which changes no collection count; the total pause time
+    /// shows both. So a window the runtime paused in, with a non-zero count, does not count: it
+    /// is run again, a few times at most, and the first window without a pause stands. A real
+    /// allocation shows in that one too. <paramref name="setUp"/>, when given, runs before each
+    /// window, uncounted, for windows that use up what they run on.
     /// </summary>
-    public static long Of(Action window)
+    public static long Of(Action window, Action? setUp = null)
     {
-        long bytes = Once(window, out bool collected);
-        for (int i = 0; i < 4 && bytes != 0 && collected; i++) bytes = Once(window, out collected);
+        setUp?.Invoke();
+        long bytes = Once(window, out bool paused);
+        for (int i = 0; i < 4 && bytes != 0 && paused; i++)
+        {
+            setUp?.Invoke();
+            bytes = Once(window, out paused);
+        }
         return bytes;
     }
 
-    private static long Once(Action window, out bool collected)
+    private static long Once(Action window, out bool paused)
     {
         int gcs = GC.CollectionCount(0);
+        var pause = GC.GetTotalPauseDuration();
         long before = GC.GetAllocatedBytesForCurrentThread();
         window();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        collected = GC.CollectionCount(0) != gcs;
+        paused = GC.GetTotalPauseDuration() != pause || GC.CollectionCount(0) != gcs;
         return bytes;
     }
 }

@@ -9,6 +9,10 @@ public sealed class AnimationSystem
     // list as it stood when it began, copied at the first change (most frames change nothing).
     private Animator[] _pass = new Animator[16];
     private bool _passing, _copied;
+    // The components an event is delivered to, copied as a stack: a receiver may set off
+    // another delivery before the first is done, which takes the slots above it.
+    private Component[] _receivers = new Component[16];
+    private int _receiversTop;
 
     internal AnimationSystem(World world) => _world = world;
 
@@ -38,6 +42,27 @@ public sealed class AnimationSystem
         KeepPass();
         a.InSystem = false;
         _live.Remove(a);
+    }
+
+    /// <summary>Copies <paramref name="components"/> to the top of the receivers' stack; they sit in
+    /// the returned array from <paramref name="start"/> until <see cref="ReleaseReceivers"/>.</summary>
+    internal Component[] TakeReceivers(IReadOnlyList<Component> components, out int start)
+    {
+        start = _receiversTop;
+        int end = start + components.Count;
+        // Sized as objects grow: a steady frame allocates nothing. A delivery below this one keeps
+        // the array it was given, which still holds its copy.
+        if (end > _receivers.Length) Array.Resize(ref _receivers, Math.Max(end, _receivers.Length * 2));
+        for (int i = 0; i < components.Count; i++) _receivers[start + i] = components[i];
+        _receiversTop = end;
+        return _receivers;
+    }
+
+    /// <summary>Gives back the slots from <paramref name="start"/>, holding no component alive.</summary>
+    internal void ReleaseReceivers(int start)
+    {
+        Array.Clear(_receivers, start, _receiversTop - start);
+        _receiversTop = start;
     }
 
     private void KeepPass()

@@ -1,5 +1,3 @@
-using System.Buffers;
-
 namespace Formrunner.Platform;
 
 public enum AnimParamKind { Bool, Float, Int, Trigger }
@@ -460,15 +458,14 @@ public sealed class Animator : Component
 
     private void Deliver(AnimationEvent e, AnimationClip clip)
     {
-        var comps = Owner.Components;
-        int n = comps.Count;
         // A copy: a receiver may add or destroy components.
-        var buf = ArrayPool<Component>.Shared.Rent(Math.Max(1, n));
+        var system = World.Animation;
+        var buf = system.TakeReceivers(Owner.Components, out int start);
+        int end = start + Owner.Components.Count;
         bool received = false;
         try
         {
-            for (int i = 0; i < n; i++) buf[i] = comps[i];
-            for (int i = 0; i < n; i++)
+            for (int i = start; i < end; i++)
             {
                 var c = buf[i];
                 if (c.IsDestroyed) continue;
@@ -488,8 +485,7 @@ public sealed class Animator : Component
         }
         finally
         {
-            Array.Clear(buf, 0, n);
-            ArrayPool<Component>.Shared.Return(buf);
+            system.ReleaseReceivers(start);
         }
         if (!received && FirstTime(e, 30))
             WarnText($"animation event '{e.Operation}' of clip '{clip.Name}' found no receiver on '{Owner.Name}'");

@@ -146,11 +146,14 @@ public static class HeadlessBench
     /// Counts the bytes of the race's quiet frames: after the go and before the results, with no
     /// change to the scene tree, no timed sequence stepping and no trigger contact beginning or
     /// ending. Those frames are the steady state; the others do one-off work (a morph, a pickup).
+    /// A frame the runtime paused in is left out too: the pause takes back this thread's
+    /// allocation block and counts its unused rest as allocated (collections are counted apart).
     /// </summary>
     private sealed class QuietFrames
     {
         private readonly GameSession _s;
         private long _bytes, _rebuilds, _steps, _contacts;
+        private TimeSpan _pause;
         public long Frames, Bytes;
 
         public QuietFrames(GameSession s) => _s = s;
@@ -163,6 +166,7 @@ public static class HeadlessBench
             _rebuilds = w.ListRebuilds;
             _steps = w.Sequences.StepsRun;
             _contacts = w.Physics.ContactChanges;
+            _pause = GC.GetTotalPauseDuration();
             _bytes = GC.GetAllocatedBytesForCurrentThread();
         }
 
@@ -171,7 +175,7 @@ public static class HeadlessBench
             long bytes = GC.GetAllocatedBytesForCurrentThread() - _bytes;
             var w = _s.World;
             bool quiet = d.Started && d.RaceTime > 0.5 && !_s.Refs.Ui.GameOverPanel.ActiveSelf
-                && w.ListRebuilds == _rebuilds && w.Sequences.StepsRun == _steps && w.Physics.ContactChanges == _contacts;
+                && GC.GetTotalPauseDuration() == _pause && w.ListRebuilds == _rebuilds && w.Sequences.StepsRun == _steps && w.Physics.ContactChanges == _contacts;
             if (quiet)
             {
                 Frames++;

@@ -27,6 +27,8 @@ public sealed class HostProbe : IWindowDriver
     private int _frame;
     private int _measured;
     private long _allocStart, _gcStart;
+    private TimeSpan _pauseStart;
+    private int _measures;
     private Stage _stage = Stage.Warmup;
     private readonly Stopwatch _wait = new();
     private readonly Stopwatch _measureClock = new();
@@ -89,9 +91,19 @@ public sealed class HostProbe : IWindowDriver
                 // it reads the counter, and the box is not the frames'.
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - _allocStart;
                 long collections = GC.CollectionCount(0) - _gcStart;
+                // A pause of the runtime takes back this thread's allocation block and counts its
+                // unused rest as allocated (a background collection's last pause counts no
+                // collection): such frames are measured again, a few times at most.
+                bool paused = GC.GetTotalPauseDuration() != _pauseStart;
+                if ((allocated != 0 || collections != 0) && paused && _measures < 5)
+                {
+                    StartMeasure();
+                    break;
+                }
                 _report["allocatedBytes"] = allocated;
                 _report["gen0Collections"] = collections;
                 _report["measuredFrames"] = MeasuredFrames;
+                _report["measures"] = _measures;
                 _report["framesPerSecond"] = MeasuredFrames / Math.Max(1e-6, _measureClock.Elapsed.TotalSeconds);
                 var t = host.Timings;
                 _report["engineMs"] = (t.EngineSeconds - _t0[0]) * 1000 / MeasuredFrames;
@@ -121,6 +133,8 @@ public sealed class HostProbe : IWindowDriver
     {
         GC.Collect();
         _gcStart = GC.CollectionCount(0);
+        _pauseStart = GC.GetTotalPauseDuration();
+        _measures++;
         _allocStart = GC.GetAllocatedBytesForCurrentThread();
         _measured = 0;
         var t = _host!.Timings;

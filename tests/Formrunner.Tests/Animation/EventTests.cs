@@ -42,6 +42,38 @@ public class EventTests
         Assert.Equal(0, childOther.Pings);
     }
 
+    /// <summary>At its first ping, adds receivers to its object and destroys the last one there.</summary>
+    public class Grower : Component
+    {
+        public int Adds;
+        public void Ping()
+        {
+            if (Adds > 0) return;
+            var others = Owner.Components.OfType<OtherReceiver>().ToList();
+            World.DestroyNow(others[^1]);
+            for (; Adds < 20; Adds++) Owner.Add<OtherReceiver>();
+        }
+    }
+
+    // More components than the receivers' first copy holds, so the copy grows between events.
+    [Fact]
+    public void An_event_reaches_the_components_its_object_had_as_it_fired_but_none_destroyed_since()
+    {
+        var (w, o, _, _) = Machine(AnimatorController.ForClip(new AnimationClip("c", 1f).Event(0.1f, "Ping").Event(0.2f, "Ping")));
+        o.Add<Grower>();
+        var first = Enumerable.Range(0, 3).Select(_ => o.Add<OtherReceiver>()).ToList();
+        w.Add(o);
+
+        w.RunFrames(9);
+        Assert.Equal(new[] { 1, 1, 0 }, first.Select(r => r.Pings));
+        Assert.All(o.Components.OfType<OtherReceiver>().Skip(2), r => Assert.Equal(0, r.Pings));
+
+        w.RunFrames(6);
+        Assert.Equal(new[] { 2, 2 }, first.Take(2).Select(r => r.Pings));
+        Assert.Equal(Enumerable.Repeat(1, 20), o.Components.OfType<OtherReceiver>().Skip(2).Select(r => r.Pings));
+        Assert.Empty(Errors(w));
+    }
+
     [Fact]
     public void A_disabled_component_still_receives_its_objects_events()
     {

@@ -56,11 +56,9 @@ public class LoopTests
         o.Add<Busy>();
         w.Add(o);
         w.RunFrames(10);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        w.RunFrames(100);
-        long after = GC.GetAllocatedBytesForCurrentThread();
-        Assert.Equal(0, after - before);
-        Assert.Equal(110, o.Get<Busy>()!.Frames);
+        int windows = 0;
+        Assert.Equal(0, Allocations.Of(() => { windows++; w.RunFrames(100); }));
+        Assert.Equal(10 + 100 * windows, o.Get<Busy>()!.Frames);
     }
 
     [Fact]
@@ -73,9 +71,10 @@ public class LoopTests
         w.Add(root);
         w.RunFrames(2);
         for (int i = 0; i < 4; i++) { child.SetActive(false); child.SetActive(true); }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) { child.SetActive(false); child.SetActive(true); w.Frame(1 / 60f); }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Of(() =>
+        {
+            for (int i = 0; i < 100; i++) { child.SetActive(false); child.SetActive(true); w.Frame(1 / 60f); }
+        }));
     }
 
     private sealed class Busy : Component

@@ -30,9 +30,11 @@ public class HudAllocationTests
         }
 
         for (int i = 0; i < 50; i++) RaceFrame(i);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 50; i < 250; i++) RaceFrame(i);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        int frame = 50;
+        long allocated = Allocations.Of(() =>
+        {
+            for (int i = 0; i < 200; i++) RaceFrame(frame++);
+        });
 
         Assert.Equal(0, allocated);
         Assert.Equal("013", s.LockedButtons());

@@ -474,9 +474,10 @@ public class AudioSourceTests
         s.Play();
         for (int i = 0; i < 5; i++) s.PlayOneShot(AudioClip.Silence("shot", 10f));
         w.Audio.Advance(Dt);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++) w.Audio.Advance(Dt);
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(0, Allocations.Of(() =>
+        {
+            for (int i = 0; i < 1000; i++) w.Audio.Advance(Dt);
+        }));
         Assert.True(s.IsPlaying);
     }
 

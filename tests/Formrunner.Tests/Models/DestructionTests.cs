@@ -139,12 +139,18 @@ public class DestructionTests
     [Fact]
     public void Flying_debris_allocates_nothing()
     {
-        var w = new World();
-        for (int i = 0; i < 10; i++) w.Destruction.Shatter(Rock(w, pieces: 20));
-        w.Rendering.Advance(Dt);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 60; i++) w.Rendering.Advance(Dt);
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        // Fresh debris for each window measured: a second of flight is most of its life.
+        World w = null!;
+        long allocated = Allocations.Of(() =>
+        {
+            for (int i = 0; i < 60; i++) w.Rendering.Advance(Dt);
+        }, setUp: () =>
+        {
+            w = new World();
+            for (int i = 0; i < 10; i++) w.Destruction.Shatter(Rock(w, pieces: 20));
+            w.Rendering.Advance(Dt);
+        });
+        Assert.Equal(0, allocated);
         Assert.True(w.Destruction.PieceCount > 0);
     }
 }

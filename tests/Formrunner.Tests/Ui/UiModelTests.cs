@@ -174,11 +174,12 @@ public class UiModelTests
         }
 
         Work();
-        fx.Clicks.Clear();
         fx.Clicks.Capacity = 64;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++) Work();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.Of(() =>
+        {
+            fx.Clicks.Clear();
+            for (int i = 0; i < 50; i++) Work();
+        });
         Assert.Equal(50, fx.Clicks.Count);
         Assert.Equal(0, allocated);
     }
