@@ -34,6 +34,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         public bool IsSprite;
         /// <summary>How the point lights reach it, and so which program draws it.</summary>
         public Lighting Lighting;
+        /// <summary>The point lights that reach it, a bit each.</summary>
+        public int Lights;
     }
 
     /// <summary>Opaque items of one mesh and program, drawn as one instanced draw.</summary>
@@ -173,10 +175,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         {
             ref var run = ref _runs[r];
             ref var it = ref _items[run.First];
-            if (!DrawProfile.SkipOpaque) draws += DrawInstances(it.Mesh!, run.First, run.Count, it.Lighting);
+            if (!DrawProfile.SkipOpaque) draws += DrawRun(it.Mesh!, run.First, run.Count, it.Lighting);
         }
         // Debris (fading boxes) after the opaque things, writing depth among themselves.
-        draws += DrawInstances(_meshes.Get(Platform.Mesh.Box), debrisFirst, instanceCount - debrisFirst, Lighting.Vertex);
+        draws += DrawInstances(_meshes.Get(Platform.Mesh.Box), debrisFirst, instanceCount - debrisFirst, Lighting.Vertex, 0);
         Mark(ScenePhase.Opaque);
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
@@ -204,7 +206,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             // within it, as instances are drawn in order.
             int j = i + 1;
             while (j < _itemCount && !_items[j].IsSprite && SameRun(_items[j], it)) j++;
-            if (!DrawProfile.SkipBlended) draws += DrawInstances(it.Mesh!, i, j - i, it.Lighting);
+            if (!DrawProfile.SkipBlended) draws += DrawRun(it.Mesh!, i, j - i, it.Lighting);
             i = j;
         }
         Rlgl.DisableVertexArray();
@@ -299,11 +301,26 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
     private static bool SameRun(in DrawItem a, in DrawItem b) => a.Mesh == b.Mesh && a.Queue == b.Queue && a.Lighting == b.Lighting;
 
+    // A run of items, point-lit ones cut where the lights that reach them change (the order kept).
+    private int DrawRun(GpuMesh mesh, int first, int count, Lighting lighting)
+    {
+        if (lighting == Lighting.Vertex) return DrawInstances(mesh, first, count, lighting, 0);
+        int draws = 0;
+        for (int k = first, end = first + count; k < end;)
+        {
+            int lights = _items[k].Lights, j = k + 1;
+            while (j < end && _items[j].Lights == lights) j++;
+            draws += DrawInstances(mesh, k, j - k, lighting, lights);
+            k = j;
+        }
+        return draws;
+    }
+
     // Points the mesh's vertex array at a run of the instance block and draws the run at once.
-    private int DrawInstances(GpuMesh mesh, int first, int count, Lighting lighting)
+    private int DrawInstances(GpuMesh mesh, int first, int count, Lighting lighting, int lights)
     {
         if (count <= 0) return 0;
-        Rlgl.EnableShader(_lit.For(lighting).Id);
+        Rlgl.EnableShader(_lit.For(lighting, lights).Id);
         int offset = first * InstanceStride;
         var parts = mesh.Parts;
         for (int p = 0; p < parts.Length; p++)
@@ -477,10 +494,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             int detail = DrawCulling.Choose(_view, r.Mesh, world, out float dist, out var centre, out float radius);
             if (detail < 0) { Culled++; continue; }
             var gpu = _meshes.Get(r.Mesh, detail, FacingCull.Faces(r.Mesh.Kind, world, camPos));
-            var lit = _lighting.LightingOf(r.Mesh, world, centre, radius);
-            Add(r, r.SharedMaterial, gpu, world, dist, false, lit);
+            var lit = _lighting.LightingOf(r.Mesh, world, centre, radius, out int lights);
+            Add(r, r.SharedMaterial, gpu, world, dist, false, lit, lights);
             var extra = r.ExtraMaterials;
-            for (int k = 0; k < extra.Length; k++) if (extra[k] != null) Add(r, extra[k], gpu, world, dist, false, lit);
+            for (int k = 0; k < extra.Length; k++) if (extra[k] != null) Add(r, extra[k], gpu, world, dist, false, lit, lights);
         }
         var sprites = scene.Sprites;
         for (int i = 0; i < sprites.Count; i++)
@@ -488,7 +505,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             var s = sprites[i];
             if (s.Sprite == null) continue;
             var world = s.Transform.WorldMatrix;
-            Add(s, s.SharedMaterial, null, world, Vector3.Distance(world.Translation, camPos), true, Lighting.Vertex);
+            Add(s, s.SharedMaterial, null, world, Vector3.Distance(world.Translation, camPos), true, Lighting.Vertex, 0);
         }
         Mark(ScenePhase.Gather);
         SortItems();
@@ -540,7 +557,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         for (int r = 0; r < n; r++) _runs[r] = _runsUnsorted[DrawOrder.IndexOf(_runKeys[r])];
     }
 
-    private void Add(Component r, Material m, GpuMesh? mesh, in Matrix4x4 world, float dist, bool sprite, Lighting lighting)
+    private void Add(Component r, Material m, GpuMesh? mesh, in Matrix4x4 world, float dist, bool sprite, Lighting lighting, int lights)
     {
         if (_itemCount == DrawOrder.MaxItems) return;
         if (_itemCount == _unsorted.Length) Array.Resize(ref _unsorted, _unsorted.Length * 2);
@@ -554,6 +571,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         it.Transparent = m.Transparent || m.RenderQueue >= TransparentQueue || sprite;
         it.IsSprite = sprite;
         it.Lighting = lighting;
+        it.Lights = lights;
     }
 
     private void DrawSprite(SpriteRenderer s, Material m)
