@@ -81,6 +81,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     public Atmosphere Atmosphere { get; set; } = new();
+    /// <summary>The UI drawn over the view, whose opaque pictures the view need not shade under.</summary>
+    public UiPainter? Cover { get; set; }
     public bool ShaderCompiled => _lit.IsOwnProgram;
     public int LastDrawCount { get; private set; }
     /// <summary>Triangles handed to the GL in instanced draws, all frames so far.</summary>
@@ -147,6 +149,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         float camHeight = MathF.Max(camPos.Y, 0.5f);
         var ground = new Vector3(cam.Ground.R, cam.Ground.G, cam.Ground.B);
         Raylib.ClearBackground(ToRaylib(cam.Ground.A > 0f ? Fogged(ground, GroundBands[^1], camHeight) : atm.Horizon));
+        Cover?.CoverScene();
         Mark(ScenePhase.Clear);
         GatherLights(scene, camPos);
         _view.Set(camPos, view * proj, cam.FieldOfView, height, atm.FogDensity);
