@@ -169,11 +169,13 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _lit.SetScene(_lighting, camPos, view * proj);
         Mark(ScenePhase.Upload);
         int draws = 0;
+        _flushedAt = TrianglesDrawn;
         for (int r = 0; r < _runCount; r++)
         {
             ref var run = ref _runs[r];
             ref var it = ref _items[run.First];
             if (!DrawProfile.SkipOpaque) draws += DrawInstances(it.Mesh!, run.First, run.Count, it.Lighting);
+            FlushWhenDue();
         }
         // Debris (fading boxes) after the opaque things, writing depth among themselves.
         draws += DrawInstances(_meshes.Get(Platform.Mesh.Box), debrisFirst, instanceCount - debrisFirst, Lighting.Vertex);
@@ -185,6 +187,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         // depth test leaves them only the pixels nothing covers, and unblended the software GL
         // never reads the pixels under them.
         if (!DrawProfile.SkipSky) DrawSky(camPos, camRot, view * proj, width, height, cam.Ground, view, proj);
+        Flush();
         Mark(ScenePhase.Sky);
         Rlgl.DisableDepthMask();
         int i = _opaqueEnd;
@@ -230,6 +233,25 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Seconds spent in each part of the drawing, all frames so far (with FORMRUNNER_PROFILE=finish, the GPU's share in each too).</summary>
     public double[] PhaseSeconds { get; } = new double[Enum.GetValues<ScenePhase>().Length];
     private long _phaseAt;
+
+    // PERF: a software GL shades pixels on its own threads only once the frame is flushed, and
+    // its flush does not wait: flushing every few thousand triangles, and after the sky, lets it
+    // shade what was drawn while this thread goes on handing it the rest.
+    public const int FlushTriangles = 3000;
+    private readonly bool _flushes = !DrawProfile.NoFlush && SoftwareGl.IsSoftware(SoftwareGl.Renderer());
+    private long _flushedAt;
+
+    private void FlushWhenDue()
+    {
+        if (TrianglesDrawn - _flushedAt >= FlushTriangles) Flush();
+    }
+
+    private void Flush()
+    {
+        if (!_flushes) return;
+        _flushedAt = TrianglesDrawn;
+        SoftwareGl.Flush();
+    }
 
     private void Mark(ScenePhase phase)
     {
