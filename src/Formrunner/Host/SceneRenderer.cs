@@ -467,8 +467,18 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _itemCount = 0;
         Culled = 0;
         var meshes = scene.Meshes;
-        for (int i = 0; i < meshes.Count; i++)
+        int count = meshes.Count;
+        for (int i = 0; i < count; i++)
         {
+            // Each renderer, then its object, then its placement and material, fetched ahead.
+            if (i + 12 < count) Prefetch.Lines(meshes[i + 12]);
+            if (i + 8 < count) Prefetch.Lines(meshes[i + 8].Owner);
+            if (i + 4 < count)
+            {
+                var ahead = meshes[i + 4];
+                Prefetch.Lines(ahead.Owner.Transform);
+                Prefetch.Lines(ahead.SharedMaterial);
+            }
             var r = meshes[i];
             var world = WorldMatrices.Of(r.Transform);
             // PERF: software GL pays for every vertex of every draw: what the camera cannot see is
