@@ -18,8 +18,8 @@ namespace Formrunner.Host;
 /// </summary>
 public sealed unsafe partial class SceneRenderer : IDisposable
 {
-    public const string DimColorProperty = Material.DimColorProperty;
-    public const string EmissionColorProperty = "_EmissionColor";
+    public const string DimColorProperty = MaterialShades.DimColorProperty;
+    public const string EmissionColorProperty = MaterialShades.EmissionColorProperty;
     public const int TransparentQueue = Material.TransparentQueue;
 
     private struct DrawItem
@@ -68,6 +68,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private int _bufferTurn;
     private uint _instanceBuffer;
     private readonly float[] _pointScore = new float[LitShader.MaxPointLights];
+    private readonly MaterialShades _shades = new();
 
     public SceneRenderer(MeshCache meshes, TextureCache textures)
     {
@@ -313,21 +314,19 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         int n = _itemCount + debris.Length;
         if (_instances.Length < n * LitShader.InstanceFloats) Array.Resize(ref _instances, Math.Max(n, _instances.Length / LitShader.InstanceFloats * 2) * LitShader.InstanceFloats);
         var d = _instances.AsSpan();
+        _shades.NewFrame();
         for (int i = 0; i < _itemCount; i++)
         {
             ref var it = ref _items[i];
             if (it.IsSprite) continue;
-            var mat = it.Material;
-            var c = mat.Color;
-            var dim = mat.HasColor(DimColorProperty) ? mat.GetColor(DimColorProperty) : PColor.Clear;
-            var e = mat.HasColor(EmissionColorProperty) ? mat.GetColor(EmissionColorProperty) : c;
-            Write(d.Slice(i * LitShader.InstanceFloats), it.World, new Vector4(c.R, c.G, c.B, it.Transparent ? c.A : 1f),
-                dim.A > 0f ? new Vector4(dim.R, dim.G, dim.B, 1f) : Vector4.Zero, new Vector4(e.R, e.G, e.B, 0f) * mat.Emission);
+            ref readonly var sh = ref _shades.Of(it.Material);
+            var c = sh.Base;
+            Write(d.Slice(i * LitShader.InstanceFloats), it.World, it.Transparent ? c : new Vector4(c.X, c.Y, c.Z, 1f), sh.Dim, sh.Emissive);
         }
         for (int k = 0; k < debris.Length; k++)
         {
             ref readonly var p = ref debris[k];
-            var world = Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateFromQuaternion(p.Rotation) * Matrix4x4.CreateTranslation(p.Position);
+            var world = WorldMatrices.Of(p.Position, p.Rotation, p.Size);
             var c = p.Color;
             Write(d.Slice((_itemCount + k) * LitShader.InstanceFloats), world, new Vector4(c.R, c.G, c.B, p.Alpha), Vector4.Zero, Vector4.Zero);
         }
@@ -550,10 +549,20 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _itemCount = 0;
         Culled = 0;
         var meshes = scene.Meshes;
-        for (int i = 0; i < meshes.Count; i++)
+        int count = meshes.Count;
+        for (int i = 0; i < count; i++)
         {
+            // Each renderer, then its object, then its placement and material, fetched ahead.
+            if (i + 12 < count) Prefetch.Lines(meshes[i + 12]);
+            if (i + 8 < count) Prefetch.Lines(meshes[i + 8].Owner);
+            if (i + 4 < count)
+            {
+                var ahead = meshes[i + 4];
+                Prefetch.Lines(ahead.Owner.Transform);
+                Prefetch.Lines(ahead.SharedMaterial);
+            }
             var r = meshes[i];
-            var world = r.Transform.WorldMatrix;
+            var world = WorldMatrices.Of(r.Transform);
             // PERF: software GL pays for every vertex of every draw: what the camera cannot see is
             // skipped, and what is small on screen gets fewer triangles.
             int detail = DrawCulling.Choose(_view, r.Mesh, world, out float dist, out var centre, out float radius);
@@ -569,7 +578,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         {
             var s = sprites[i];
             if (s.Sprite == null) continue;
-            var world = s.Transform.WorldMatrix;
+            var world = WorldMatrices.Of(s.Transform);
             Add(s, s.SharedMaterial, null, world, Vector3.Distance(world.Translation, camPos), true, Lighting.Vertex, 0);
         }
         Mark(ScenePhase.Gather);
