@@ -33,6 +33,42 @@ public sealed class DrawCullingTests
     public void Detail_follows_the_size_on_screen_and_what_the_camera_cannot_see_is_left_out(float x, float y, float z, float scale, int expected)
         => Assert.Equal(expected, DrawCulling.Choose(View(), Mesh.Box, At(x, y, z, scale), out _));
 
+    // Focal 831 px: a unit ball's curve (radius 0.5) is 416 / distance pixels in radius, its bounds' sphere 1.7 times that.
+    [Theory]
+    [InlineData(MeshKind.Sphere, 1f, 1f, 5f, 0)]      // 83 px
+    [InlineData(MeshKind.Sphere, 1f, 1f, 8f, 1)]      // 52 px
+    [InlineData(MeshKind.Sphere, 1f, 1f, 15f, 2)]     // 28 px
+    [InlineData(MeshKind.Sphere, 1f, 1f, 40f, 3)]     // 10 px
+    [InlineData(MeshKind.Sphere, 1f, 1f, 80f, 3)]     // 5.2 px
+    [InlineData(MeshKind.Sphere, 1f, 1f, 100f, 4)]    // 4.2 px
+    [InlineData(MeshKind.Sphere, 1f, 1f, 200f, 5)]    // 2.1 px
+    [InlineData(MeshKind.Sphere, 3f, 1f, 30f, 1)]     // stretched: by its longest axis, 42 px
+    [InlineData(MeshKind.Cylinder, 1f, 0.05f, 15f, 2)] // a coin face on: by its rim
+    [InlineData(MeshKind.Cylinder, 1f, 8f, 15f, 2)]   // a tall post: by its rim, not its height
+    [InlineData(MeshKind.Capsule, 1f, 3f, 30f, 1)]    // its ends are stretched with it: 42 px
+    public void A_round_primitive_gets_its_detail_by_the_radius_of_its_curve(MeshKind kind, float across, float along, float z, int expected)
+    {
+        var mesh = kind switch { MeshKind.Sphere => Mesh.Sphere, MeshKind.Cylinder => Mesh.Cylinder, _ => Mesh.Capsule };
+        var world = Matrix4x4.CreateScale(across, along, 1f) * Matrix4x4.CreateTranslation(0, 0, z);
+        Assert.Equal(expected, DrawCulling.Choose(View(), mesh, world, out _));
+    }
+
+    [Fact]
+    public void A_ball_drawn_coarser_stays_within_a_pixel_and_a_half_of_its_curve_at_every_distance()
+    {
+        var view = View();
+        for (float z = 2f; z < 400f; z *= 1.02f)
+        {
+            int level = DrawCulling.Choose(view, Mesh.Sphere, At(0, 0, z), out _);
+            if (level <= 0) continue;
+            var (segments, rings) = Primitives.Detail[MeshLod.Level(Mesh.Sphere, level)];
+            float pixels = 0.5f * view.FocalPixels / z;
+            // A chord across an angle a misses the curve by r (1 - cos a/2): round the axis and pole to pole.
+            float around = pixels * (1f - MathF.Cos(MathF.PI / segments)), down = pixels * (1f - MathF.Cos(MathF.PI / (2 * rings)));
+            Assert.True(around <= 1.5f && down <= 1.5f, $"at {z:0.0} ({pixels:0.0} px) level {level} misses by {around:0.00} / {down:0.00} px");
+        }
+    }
+
     [Fact]
     public void Detail_never_rises_with_distance()
     {
@@ -109,6 +145,91 @@ public sealed class DrawCullingTests
             Assert.Equal(12, MeshLod.TriangleCount(Mesh.Box, level));
         }
         Assert.Equal(Primitives.Detail.Length - 1, MeshLod.Level(Mesh.Sphere, DrawCulling.Levels - 1));
+    }
+
+    // A turned solid like the scenery's: rings of (height, radius), closed at both ends; a radius of 0 is a tip
+    // (as many corners there as round the ring, the triangles between them without area).
+    private static Mesh Turned(string name, int segments, params (float Y, float R)[] profile)
+    {
+        var v = new List<Vector3>();
+        var idx = new List<int>();
+        for (int r = 0; r < profile.Length; r++)
+            for (int s = 0; s < segments; s++)
+            {
+                float a = s * MathF.Tau / segments;
+                v.Add(new Vector3(MathF.Cos(a) * profile[r].R, profile[r].Y - 0.5f, MathF.Sin(a) * profile[r].R));
+            }
+        void Add(int a, int b, int c, Vector3 outward)
+        {
+            var n = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
+            if (Vector3.Dot(n, outward) >= 0f) idx.AddRange([a, b, c]); else idx.AddRange([a, c, b]);
+        }
+        for (int r = 0; r + 1 < profile.Length; r++)
+            for (int s = 0; s < segments; s++)
+            {
+                int a = r * segments + s, b = r * segments + (s + 1) % segments, c = a + segments, d = b + segments;
+                float ang = (s + 0.5f) * MathF.Tau / segments;
+                var outward = new Vector3(MathF.Cos(ang), 0f, MathF.Sin(ang));
+                Add(a, b, d, outward);
+                Add(a, d, c, outward);
+            }
+        foreach (var (ring, dir) in new[] { (0, -1f), (profile.Length - 1, 1f) })
+            if (profile[ring].R > 0f)
+                for (int s = 1; s + 1 < segments; s++) Add(ring * segments, ring * segments + s, ring * segments + s + 1, new Vector3(0f, dir, 0f));
+        return Mesh.FromTriangles(name, [.. v], [.. idx]);
+    }
+
+    public static TheoryData<string, int, (float, float)[], int, int> SmallMeshes() => new()
+    {
+        { "rock", 5, [(0f, 0.42f), (0.4f, 0.5f), (1f, 0.16f)], 26, 8 },
+        { "spike", 6, [(0f, 0.5f), (1f, 0f)], 10, 10 },
+        { "post", 8, [(0f, 0.3f), (0.5f, 0.32f), (1f, 0.3f)], 44, 12 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SmallMeshes))]
+    public void A_small_mesh_loses_edges_level_by_level_but_stays_closed_and_within_a_pixel_of_its_surface(string name, int segments, (float, float)[] profile, int full, int coarsest)
+    {
+        var mesh = Turned(name, segments, profile);
+        // The corners of these convex solids stay where they were, so every point drawn is inside the
+        // solid: its distance to the surface is how far it lies under the nearest face plane.
+        var planes = Enumerable.Range(0, mesh.TriangleCount).Where(t => mesh.TriangleNormal(t) != Vector3.Zero)
+            .Select(t => (N: mesh.TriangleNormal(t), P: mesh.Vertices[mesh.Indices[t * 3]])).ToArray();
+        float radius = (mesh.BoundsSize * 0.5f).Length();
+        int last = int.MaxValue;
+        for (int level = 0; level < DrawCulling.Levels; level++)
+        {
+            int n = MeshLod.TriangleCount(mesh, level);
+            var data = MeshLod.Build(mesh, level);
+            Assert.Equal(n, data.TriangleCount);
+            if (level == 0) Assert.Equal(full, n);
+            Assert.True(n <= last, $"{name} level {level}: {n} triangles after {last}");
+            last = n;
+            // Each level is drawn up to DetailPixels[level - 1] of radius: so much of a pixel is the radius over that.
+            float allowed = level == 0 ? 1e-4f : radius * MeshLod.SmallMeshPixels / DrawCulling.DetailPixels[level - 1] * 1.05f;
+            var edges = new Dictionary<(Vector3, Vector3), int>();
+            for (int t = 0; t < n; t++)
+            {
+                Vector3 a = data.Positions[t * 3], b = data.Positions[t * 3 + 1], c = data.Positions[t * 3 + 2];
+                var cross = Vector3.Cross(b - a, c - a);
+                Assert.True(cross.Length() > 1e-6f, $"{name} level {level}: a triangle without area");
+                foreach (var (p, q) in new[] { (a, b), (b, c), (c, a) }) edges[(p, q)] = edges.GetValueOrDefault((p, q)) + 1;
+                for (float s = 0f; s <= 1f; s += 0.25f)
+                    for (float u = 0f; s + u <= 1f; u += 0.25f)
+                    {
+                        var point = a + (b - a) * s + (c - a) * u;
+                        float under = -planes.Max(pl => Vector3.Dot(point - pl.P, pl.N));
+                        Assert.True(under <= allowed, $"{name} level {level}: a point {under:0.000} under the surface, {allowed:0.000} allowed");
+                    }
+                // Facing out: the centre of the solid is behind every face.
+                Assert.True(Vector3.Dot(cross, (a + b + c) / 3f - mesh.BoundsCenter) > 0f, $"{name} level {level}: a face turned in");
+            }
+            // Closed: every edge is met once the other way round.
+            foreach (var ((p, q), count) in edges)
+                Assert.True(edges.GetValueOrDefault((q, p)) == count, $"{name} level {level}: an open edge");
+        }
+        // A tip costs nothing but its slivers; the cone's corners are all needed even at 3 px.
+        Assert.Equal(coarsest, last);
     }
 
     [Fact]
