@@ -168,6 +168,21 @@ public static class FacingCull
         return count == 0 || ((quad - FirstSide(faces)) % segments + segments) % segments < count;
     }
 
+    /// <summary>
+    /// A cylinder's placement turned about its own axis so that the run of side quads in
+    /// <paramref name="faces"/> starts at the first: the tube is the same every quad round, so one
+    /// mesh per run's length serves every eye (and is drawn as one batch). Meshes are not textured
+    /// here, so only the caps' fans start at another corner.
+    /// </summary>
+    public static Matrix4x4 FromFirstSide(ref int faces, in Matrix4x4 world, int detail)
+    {
+        int first = FirstSide(faces);
+        if (SideCount(faces) == 0 || first == 0) return world;
+        faces &= ~(SideBits << SideShift);
+        int segments = Primitives.Detail[Math.Min(detail, Primitives.Detail.Length - 1)].Segments;
+        return Matrix4x4.CreateRotationY(-first * MathF.Tau / segments) * world;
+    }
+
     // Side quad i of n lies in the plane at cos(pi / n) / 2 from the axis, facing the angle (i + 1/2) 2 pi / n.
     private static readonly float[][] SideCos = SideTable(MathF.Cos), SideSin = SideTable(MathF.Sin);
 

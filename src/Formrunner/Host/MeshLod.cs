@@ -18,14 +18,16 @@ public static class MeshLod
     /// <see cref="SmallMeshPixels"/> of where it was.
     /// </summary>
     public const int MinTrianglesToSimplify = 48;
+    /// <summary>Meshes up to this many triangles lose edges that way too, and a level takes whichever of that and welding keeps fewer.</summary>
+    public const int MaxTrianglesToCollapse = 200;
     /// <summary>How far on screen, in pixels, a small mesh's surface may move at the largest size each level is drawn at.</summary>
     public const float SmallMeshPixels = 1f;
 
     private sealed class Lod
     {
         public readonly int[] Counts = new int[DrawCulling.Levels];
-        /// <summary>A small mesh's triangles at each level, over its own corners; null for welded meshes.</summary>
-        public int[][]? Small;
+        /// <summary>The triangles at each level over the mesh's own corners, where edge collapses made it; null where it is welded.</summary>
+        public readonly int[]?[] Collapsed = new int[]?[DrawCulling.Levels];
     }
 
     private static readonly ConditionalWeakTable<Mesh, Lod> Lods = new();
@@ -36,17 +38,16 @@ public static class MeshLod
     {
         if (mesh.Kind != MeshKind.Triangles) return Primitives.Build(mesh.Kind, Level(mesh, detail));
         detail = Level(mesh, detail);
-        var lod = Lods.GetValue(mesh, Make);
-        if (lod.Small != null) return Primitives.FromTriangles(mesh.Vertices, lod.Small[detail], mesh.VertexColors);
-        if (detail == 0) return Primitives.FromTriangles(mesh.Vertices, WithoutSlivers(mesh.Vertices, mesh.Indices), mesh.VertexColors);
+        var collapsed = Lods.GetValue(mesh, Make).Collapsed[detail];
+        if (collapsed != null) return Primitives.FromTriangles(mesh.Vertices, collapsed, mesh.VertexColors);
         var (v, idx, colors) = Weld(mesh.Vertices, mesh.Indices, mesh.VertexColors, mesh.BoundsCenter, mesh.BoundsSize, CellsAcross[detail]);
         return Primitives.FromTriangles(v, idx, colors);
     }
 
     /// <summary>
     /// The level actually used for a wanted one: boxes and planes are flat and have one; a level
-    /// that would not save a quarter of the triangles of the one above falls back to it (so a
-    /// level never holds a mesh twice).
+    /// that would not save a quarter of the triangles of the one used above it falls back to that
+    /// (so a level never holds a mesh twice).
     /// </summary>
     public static int Level(Mesh mesh, int detail)
     {
@@ -54,8 +55,9 @@ public static class MeshLod
         if (mesh.Kind is MeshKind.Box or MeshKind.Plane) return 0;
         if (mesh.Kind != MeshKind.Triangles) return Math.Min(detail, Primitives.Detail.Length - 1);
         var counts = Lods.GetValue(mesh, Make).Counts;
-        while (detail > 0 && counts[detail] > counts[detail - 1] * 3 / 4) detail--;
-        return detail;
+        int used = 0;
+        for (int d = 1; d <= detail; d++) if (counts[d] <= counts[used] * 3 / 4) used = d;
+        return used;
     }
 
     /// <summary>Triangles the mesh is drawn with at a level of detail, with only the <paramref name="faces"/> of a box or a cylinder an eye sees.</summary>
@@ -84,19 +86,29 @@ public static class MeshLod
     {
         var lod = new Lod();
         var whole = WithoutSlivers(mesh.Vertices, mesh.Indices);
-        if (mesh.TriangleCount <= MinTrianglesToSimplify)
+        lod.Collapsed[0] = whole;
+        lod.Counts[0] = whole.Length / 3;
+        int[][]? collapsed = null;
+        if (mesh.TriangleCount <= MaxTrianglesToCollapse)
         {
             // Level d is drawn up to DetailPixels[d - 1] in radius, the bounds' sphere's.
             float radius = (mesh.BoundsSize * 0.5f).Length();
             var errors = new float[DrawCulling.Levels - 1];
             for (int d = 0; d < errors.Length; d++) errors[d] = radius * SmallMeshPixels / DrawCulling.DetailPixels[d];
-            lod.Small = Collapse(mesh.Vertices, whole, mesh.VertexColors, errors);
-            for (int d = 0; d < lod.Counts.Length; d++) lod.Counts[d] = lod.Small[d].Length / 3;
-            return lod;
+            collapsed = Collapse(mesh.Vertices, whole, mesh.VertexColors, errors);
         }
-        lod.Counts[0] = whole.Length / 3;
         for (int d = 1; d < lod.Counts.Length; d++)
-            lod.Counts[d] = Weld(mesh.Vertices, mesh.Indices, mesh.VertexColors, mesh.BoundsCenter, mesh.BoundsSize, CellsAcross[d]).Indices.Length / 3;
+        {
+            int welded = mesh.TriangleCount > MinTrianglesToSimplify
+                ? Weld(mesh.Vertices, mesh.Indices, mesh.VertexColors, mesh.BoundsCenter, mesh.BoundsSize, CellsAcross[d]).Indices.Length / 3
+                : int.MaxValue;
+            if (collapsed != null && collapsed[d].Length / 3 <= welded)
+            {
+                lod.Collapsed[d] = collapsed[d];
+                lod.Counts[d] = collapsed[d].Length / 3;
+            }
+            else lod.Counts[d] = welded;
+        }
         return lod;
     }
 
@@ -173,52 +185,66 @@ public static class MeshLod
         foreach (var (key, count) in edgeFaces)
             if (count != 2) locked[key.Item1] = locked[key.Item2] = true;
 
+        // The live faces at each corner.
+        var around = new List<int>[n];
+        for (int i = 0; i < n; i++) around[i] = new List<int>();
+        for (int t = 0; t < tc; t++)
+            if (alive[t]) for (int e = 0; e < 3; e++) around[tri[t * 3 + e]].Add(t);
+
         var levels = new int[errors.Length + 1][];
         levels[0] = indices;
         var candidates = new List<(float Error, int From, int To)>();
+        var seen = new int[n];
+        var aroundFrom = new HashSet<int>();
+        var shared = new HashSet<int>();
+        int stamp = 0;
         for (int level = 0; level < errors.Length; level++)
         {
             while (true)
             {
                 candidates.Clear();
-                for (int t = 0; t < tc; t++)
+                for (int u = 0; u < n; u++)
                 {
-                    if (!alive[t]) continue;
-                    for (int e = 0; e < 3; e++)
-                    {
-                        int u = tri[t * 3 + e], w = tri[t * 3 + (e + 1) % 3];
-                        if (!locked[u]) Consider(u, w);
-                        if (!locked[w]) Consider(w, u);
-                    }
+                    if (locked[u] || around[u].Count == 0) continue;
+                    stamp++;
+                    foreach (int t in around[u])
+                        for (int e = 0; e < 3; e++)
+                        {
+                            int w = tri[t * 3 + e];
+                            if (w == u || seen[w] == stamp) continue;
+                            seen[w] = stamp;
+                            float worst = Distance(planes[u], vertices[w]);
+                            if (worst <= errors[level]) worst = MathF.Max(worst, Distance(planes[w], vertices[w]));
+                            if (worst <= errors[level]) candidates.Add((worst, u, w));
+                        }
                 }
-                candidates.Sort((x, y) => x.Error.CompareTo(y.Error));
+                candidates.Sort((x, y) => x.Error != y.Error ? x.Error.CompareTo(y.Error) : x.From != y.From ? x.From.CompareTo(y.From) : x.To.CompareTo(y.To));
                 int chosen = -1;
                 for (int k = 0; k < candidates.Count && chosen < 0; k++)
                     if (CanCollapse(candidates[k].From, candidates[k].To)) chosen = k;
                 if (chosen < 0) break;
                 var (_, from, to) = candidates[chosen];
-                for (int t = 0; t < tc; t++)
+                foreach (int t in around[from])
                 {
-                    if (!alive[t]) continue;
-                    int at = Corner(t, from);
-                    if (at < 0) continue;
-                    if (Corner(t, to) >= 0) alive[t] = false;
-                    else tri[t * 3 + at] = to;
+                    if (Corner(t, to) >= 0)
+                    {
+                        alive[t] = false;
+                        for (int e = 0; e < 3; e++) if (tri[t * 3 + e] != from) around[tri[t * 3 + e]].Remove(t);
+                    }
+                    else
+                    {
+                        tri[t * 3 + Corner(t, from)] = to;
+                        around[to].Add(t);
+                    }
                 }
-                planes[to].AddRange(planes[from]);
+                around[from].Clear();
+                foreach (var plane in planes[from]) if (!planes[to].Contains(plane)) planes[to].Add(plane);
                 planes[from].Clear();
             }
             var list = new List<int>();
             for (int t = 0; t < tc; t++)
                 if (alive[t]) { list.Add(tri[t * 3]); list.Add(tri[t * 3 + 1]); list.Add(tri[t * 3 + 2]); }
             levels[level + 1] = list.ToArray();
-
-            void Consider(int from, int to)
-            {
-                float worst = Distance(planes[from], vertices[to]);
-                if (worst <= errors[level]) worst = MathF.Max(worst, Distance(planes[to], vertices[to]));
-                if (worst <= errors[level]) candidates.Add((worst, from, to));
-            }
         }
         return levels;
 
@@ -228,10 +254,9 @@ public static class MeshLod
         {
             // The two faces across the edge go; the corners both ends share must be just theirs.
             int across = 0;
-            var aroundFrom = new HashSet<int>();
-            for (int t = 0; t < tc; t++)
+            aroundFrom.Clear();
+            foreach (int t in around[from])
             {
-                if (!alive[t] || Corner(t, from) < 0) continue;
                 for (int e = 0; e < 3; e++) aroundFrom.Add(tri[t * 3 + e]);
                 if (Corner(t, to) >= 0) { across++; continue; }
                 // The face with the corner moved must keep an area and its side.
@@ -245,12 +270,9 @@ public static class MeshLod
             if (across != 2) return false;
             aroundFrom.Remove(from);
             aroundFrom.Remove(to);
-            var shared = new HashSet<int>();
-            for (int t = 0; t < tc; t++)
-            {
-                if (!alive[t] || Corner(t, to) < 0) continue;
+            shared.Clear();
+            foreach (int t in around[to])
                 for (int e = 0; e < 3; e++) if (aroundFrom.Contains(tri[t * 3 + e])) shared.Add(tri[t * 3 + e]);
-            }
             return shared.Count == 2;
         }
     }

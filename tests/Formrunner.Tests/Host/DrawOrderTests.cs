@@ -174,6 +174,41 @@ public sealed class DrawOrderTests
         Assert.True(dropped > kept, $"only {dropped} side quads dropped, {kept} kept");
     }
 
+    [Fact]
+    public void A_cylinders_run_of_side_quads_made_from_the_first_and_turned_into_place_is_the_run_seen()
+    {
+        var rnd = new Random(5);
+        int turned = 0;
+        for (int n = 0; n < 300; n++)
+        {
+            var world = Placement(rnd);
+            var eye = new Vector3((float)rnd.NextDouble() * 60f - 30f, (float)rnd.NextDouble() * 20f - 10f, (float)rnd.NextDouble() * 60f - 30f);
+            int level = n % DrawCulling.Levels;
+            int faces = FacingCull.Faces(MeshKind.Cylinder, world, eye, level);
+            int moved = faces;
+            var placed = FacingCull.FromFirstSide(ref moved, world, level);
+            if (FacingCull.SideCount(faces) == 0) { Assert.Equal(world, placed); continue; }
+            Assert.Equal(0, FacingCull.FirstSide(moved));
+            Assert.Equal(FacingCull.SideCount(faces), FacingCull.SideCount(moved));
+            if (FacingCull.FirstSide(faces) != 0) turned++;
+            // The same side triangles where they land, corner for corner.
+            static List<Vector3[]> Sides(MeshData m, Matrix4x4 w) => Enumerable.Range(0, m.TriangleCount)
+                .Where(t => m.Normals[m.Indices[t * 3]].Y == 0f)
+                .Select(t => Enumerable.Range(0, 3).Select(k => Vector3.Transform(m.Positions[m.Indices[t * 3 + k]], w)).ToArray()).ToList();
+            int detail = MeshLod.Level(Mesh.Cylinder, level);
+            var seen = Sides(Primitives.Build(MeshKind.Cylinder, detail, faces), world);
+            var drawn = Sides(Primitives.Build(MeshKind.Cylinder, detail, moved), placed);
+            Assert.Equal(seen.Count, drawn.Count);
+            foreach (var d in drawn)
+            {
+                int at = seen.FindIndex(s => Enumerable.Range(0, 3).All(k => Vector3.Distance(s[k], d[k]) < 1e-3f));
+                Assert.True(at >= 0, $"case {n}: a side triangle drawn where none is seen");
+                seen.RemoveAt(at);
+            }
+        }
+        Assert.True(turned > 100, $"only {turned} runs turned");
+    }
+
     [Theory]
     [InlineData(0f, 5f, 0f, FacingCull.TopCap)]
     [InlineData(0f, -5f, 0f, FacingCull.BottomCap)]
