@@ -51,6 +51,8 @@ public static class DrawCulling
     /// the radius: 1.5 px at 5).
     /// </summary>
     public static readonly float[] DetailPixels = [72f, 40f, 16f, 5f, 3f];
+    /// <summary>How much larger than its curve's radius a round primitive is judged.</summary>
+    public const float CurveMargin = 1.5f;
     public const int Levels = 6;
 
     /// <summary>The detail (0 full .. <see cref="Levels"/> - 1) for a mesh at a placement, or why it is left out (a negative code).</summary>
@@ -72,10 +74,11 @@ public static class DrawCulling
         if (pixels < MinPixels) return Tiny;
         if (view.FogDensity > 0f && 1f - MathF.Exp(-view.FogDensity * near) >= MaxFog) return Fogged;
         // The round primitives' segments follow their curve, whose radius is half their width, well
-        // inside the sphere round their bounds (by 1.7 for a ball): judged by that sphere they would
-        // get more segments than the thresholds' pixel of error asks for.
+        // inside the sphere round their bounds (by 1.7 for a ball, far more for a post): judged by
+        // that sphere they get more segments than their outline needs. Judged by the curve a little
+        // enlarged, the thresholds' pixel and a half of chord error becomes one.
         float curve = CurveRadius(mesh.Kind, world);
-        if (curve > 0f) pixels = curve * view.FocalPixels / toCentre;
+        if (curve > 0f) pixels = curve * CurveMargin * view.FocalPixels / toCentre;
         int level = 0;
         while (level < DetailPixels.Length && pixels < DetailPixels[level]) level++;
         return level;
