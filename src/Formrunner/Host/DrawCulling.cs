@@ -64,7 +64,8 @@ public static class DrawCulling
     {
         centre = Vector3.Transform(mesh.BoundsCenter, world);
         var half = mesh.BoundsSize * 0.5f;
-        radius = new Vector3(half.X * RowLength(world, 0), half.Y * RowLength(world, 1), half.Z * RowLength(world, 2)).Length();
+        var scale = new Vector3(RowLength(world, 0), RowLength(world, 1), RowLength(world, 2));
+        radius = (half * scale).Length();
         distance = Vector3.Distance(world.Translation, view.Position);
         if (!Frustum.Touches(view.Planes, centre, radius)) return Outside;
         float toCentre = Vector3.Distance(centre, view.Position);
@@ -77,7 +78,7 @@ public static class DrawCulling
         // inside the sphere round their bounds (by 1.7 for a ball, far more for a post): judged by
         // that sphere they get more segments than their outline needs. Judged by the curve a little
         // enlarged, the thresholds' pixel and a half of chord error becomes one.
-        float curve = CurveRadius(mesh.Kind, world);
+        float curve = CurveRadius(mesh.Kind, scale);
         if (curve > 0f) pixels = curve * CurveMargin * view.FocalPixels / toCentre;
         int level = 0;
         while (level < DetailPixels.Length && pixels < DetailPixels[level]) level++;
@@ -85,13 +86,13 @@ public static class DrawCulling
     }
 
     /// <summary>
-    /// Radius of the curve a round primitive's segments cut, placed by <paramref name="world"/> (the
-    /// largest stretch of its round axes: a chord's gap grows with it at most); 0 for other meshes.
+    /// Radius of the curve a round primitive's segments cut, stretched by <paramref name="scale"/> along
+    /// its axes (by the largest stretch of its round axes: a chord's gap grows with it at most); 0 for other meshes.
     /// </summary>
-    public static float CurveRadius(MeshKind kind, in Matrix4x4 world) => kind switch
+    public static float CurveRadius(MeshKind kind, Vector3 scale) => kind switch
     {
-        MeshKind.Sphere or MeshKind.Capsule => 0.5f * MathF.Max(RowLength(world, 0), MathF.Max(RowLength(world, 1), RowLength(world, 2))),
-        MeshKind.Cylinder => 0.5f * MathF.Max(RowLength(world, 0), RowLength(world, 2)),
+        MeshKind.Sphere or MeshKind.Capsule => 0.5f * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)),
+        MeshKind.Cylinder => 0.5f * MathF.Max(scale.X, scale.Z),
         _ => 0f,
     };
 

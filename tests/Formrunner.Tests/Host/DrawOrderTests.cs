@@ -115,6 +115,9 @@ public sealed class DrawOrderTests
         return Matrix4x4.CreateScale(S(), S(), S()) * Matrix4x4.CreateFromQuaternion(turn) * Matrix4x4.CreateTranslation(at);
     }
 
+    private static Vector3 Eye(Random rnd)
+        => new((float)rnd.NextDouble() * 60f - 30f, (float)rnd.NextDouble() * 20f - 10f, (float)rnd.NextDouble() * 60f - 30f);
+
     // How far in front of a flat face's plane an eye stands, in world units (positive: it sees the face).
     private static float InFront(in Matrix4x4 world, Vector3 localCentre, Vector3 localNormal, Vector3 eye)
     {
@@ -132,7 +135,7 @@ public sealed class DrawOrderTests
         for (int n = 0; n < 2000; n++)
         {
             var world = Placement(rnd);
-            var eye = new Vector3((float)rnd.NextDouble() * 60f - 30f, (float)rnd.NextDouble() * 20f - 10f, (float)rnd.NextDouble() * 60f - 30f);
+            var eye = Eye(rnd);
             int mask = FacingCull.Faces(MeshKind.Box, world, eye);
             for (int f = 0; f < FacingCull.BoxFaces.Length; f++)
             {
@@ -155,7 +158,7 @@ public sealed class DrawOrderTests
         for (int n = 0; n < 2000; n++)
         {
             var world = Placement(rnd);
-            var eye = new Vector3((float)rnd.NextDouble() * 60f - 30f, (float)rnd.NextDouble() * 20f - 10f, (float)rnd.NextDouble() * 60f - 30f);
+            var eye = Eye(rnd);
             int level = n % DrawCulling.Levels;
             int mask = FacingCull.Faces(MeshKind.Cylinder, world, eye, level);
             Assert.Equal(mask & 3, FacingCull.Faces(MeshKind.Cylinder, world, eye) & 3);
@@ -182,7 +185,7 @@ public sealed class DrawOrderTests
         for (int n = 0; n < 300; n++)
         {
             var world = Placement(rnd);
-            var eye = new Vector3((float)rnd.NextDouble() * 60f - 30f, (float)rnd.NextDouble() * 20f - 10f, (float)rnd.NextDouble() * 60f - 30f);
+            var eye = Eye(rnd);
             int level = n % DrawCulling.Levels;
             int faces = FacingCull.Faces(MeshKind.Cylinder, world, eye, level);
             int moved = faces;
