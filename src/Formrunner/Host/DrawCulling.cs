@@ -46,11 +46,11 @@ public static class DrawCulling
     public const float MaxFog = 0.985f;
     /// <summary>
     /// Radius on screen, in pixels, from which a mesh gets each level of detail, full first; below
-    /// the last, the coarsest. The round primitives' levels keep their outline within about a pixel
-    /// and a half of the true curve over each band (two rings from pole to pole miss it by 0.29 of
-    /// the radius: 1.5 px at 5).
+    /// the last, the coarsest. The round primitives' chords miss the true curve by a pixel and a half
+    /// at most over each band (two at level 4: two rings from pole to pole miss it by 0.29 of the
+    /// radius), by a pixel (1.4 at level 4) as they are judged (<see cref="CurveMargin"/>).
     /// </summary>
-    public static readonly float[] DetailPixels = [72f, 40f, 16f, 5f, 3f];
+    public static readonly float[] DetailPixels = [72f, 40f, 16f, 7f, 3f];
     /// <summary>How much larger than its curve's radius a round primitive is judged.</summary>
     public const float CurveMargin = 1.5f;
     public const int Levels = 6;
@@ -77,9 +77,10 @@ public static class DrawCulling
         // The round primitives' segments follow their curve, whose radius is half their width, well
         // inside the sphere round their bounds (by 1.7 for a ball, far more for a post): judged by
         // that sphere they get more segments than their outline needs. Judged by the curve a little
-        // enlarged, the thresholds' pixel and a half of chord error becomes one.
+        // enlarged, the thresholds' pixel and a half of chord error becomes one; never by more than
+        // the sphere (a long thin ball's tips would ask for more than it ever had).
         float curve = CurveRadius(mesh.Kind, scale);
-        if (curve > 0f) pixels = curve * CurveMargin * view.FocalPixels / toCentre;
+        if (curve > 0f) pixels = MathF.Min(curve * CurveMargin, radius) * view.FocalPixels / toCentre;
         int level = 0;
         while (level < DetailPixels.Length && pixels < DetailPixels[level]) level++;
         return level;
