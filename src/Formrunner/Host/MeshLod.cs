@@ -193,35 +193,35 @@ public static class MeshLod
 
         var levels = new int[errors.Length + 1][];
         levels[0] = indices;
+        // Every collapse along an edge with its error; one moves only the errors at the corner kept.
         var candidates = new List<(float Error, int From, int To)>();
         var seen = new int[n];
         var aroundFrom = new HashSet<int>();
         var shared = new HashSet<int>();
+        var tried = new HashSet<int>();
         int stamp = 0;
+        for (int u = 0; u < n; u++) AddFrom(u);
         for (int level = 0; level < errors.Length; level++)
         {
             while (true)
             {
-                candidates.Clear();
-                for (int u = 0; u < n; u++)
-                {
-                    if (locked[u] || around[u].Count == 0) continue;
-                    stamp++;
-                    foreach (int t in around[u])
-                        for (int e = 0; e < 3; e++)
-                        {
-                            int w = tri[t * 3 + e];
-                            if (w == u || seen[w] == stamp) continue;
-                            seen[w] = stamp;
-                            float worst = Distance(planes[u], vertices[w]);
-                            if (worst <= errors[level]) worst = MathF.Max(worst, Distance(planes[w], vertices[w]));
-                            if (worst <= errors[level]) candidates.Add((worst, u, w));
-                        }
-                }
-                candidates.Sort((x, y) => x.Error != y.Error ? x.Error.CompareTo(y.Error) : x.From != y.From ? x.From.CompareTo(y.From) : x.To.CompareTo(y.To));
+                // The cheapest that can be made (ties by corner, so the result never hangs on the list's order).
                 int chosen = -1;
-                for (int k = 0; k < candidates.Count && chosen < 0; k++)
-                    if (CanCollapse(candidates[k].From, candidates[k].To)) chosen = k;
+                tried.Clear();
+                while (chosen < 0)
+                {
+                    int best = -1;
+                    for (int k = 0; k < candidates.Count; k++)
+                    {
+                        var c = candidates[k];
+                        if (c.Error > errors[level] || tried.Contains(k)) continue;
+                        if (best < 0 || c.Error < candidates[best].Error
+                            || c.Error == candidates[best].Error && (c.From < candidates[best].From || c.From == candidates[best].From && c.To < candidates[best].To)) best = k;
+                    }
+                    if (best < 0) break;
+                    if (CanCollapse(candidates[best].From, candidates[best].To)) chosen = best;
+                    else tried.Add(best);
+                }
                 if (chosen < 0) break;
                 var (_, from, to) = candidates[chosen];
                 foreach (int t in around[from])
@@ -240,6 +240,17 @@ public static class MeshLod
                 around[from].Clear();
                 foreach (var plane in planes[from]) if (!planes[to].Contains(plane)) planes[to].Add(plane);
                 planes[from].Clear();
+                candidates.RemoveAll(c => c.From == from || c.To == from || c.From == to || c.To == to);
+                AddFrom(to);
+                stamp++;
+                foreach (int t in around[to])
+                    for (int e = 0; e < 3; e++)
+                    {
+                        int x = tri[t * 3 + e];
+                        if (x == to || seen[x] == stamp) continue;
+                        seen[x] = stamp;
+                        if (!locked[x]) candidates.Add((Error(x, to), x, to));
+                    }
             }
             var list = new List<int>();
             for (int t = 0; t < tc; t++)
@@ -247,6 +258,23 @@ public static class MeshLod
             levels[level + 1] = list.ToArray();
         }
         return levels;
+
+        // The corner moved onto its neighbour lies within this of every face plane either was on.
+        float Error(int from, int to) => MathF.Max(Distance(planes[from], vertices[to]), Distance(planes[to], vertices[to]));
+
+        void AddFrom(int u)
+        {
+            if (locked[u] || around[u].Count == 0) return;
+            stamp++;
+            foreach (int t in around[u])
+                for (int e = 0; e < 3; e++)
+                {
+                    int w = tri[t * 3 + e];
+                    if (w == u || seen[w] == stamp) continue;
+                    seen[w] = stamp;
+                    candidates.Add((Error(u, w), u, w));
+                }
+        }
 
         int Corner(int t, int v) => tri[t * 3] == v ? 0 : tri[t * 3 + 1] == v ? 1 : tri[t * 3 + 2] == v ? 2 : -1;
 

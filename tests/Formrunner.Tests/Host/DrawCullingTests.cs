@@ -233,6 +233,49 @@ public sealed class DrawCullingTests
     }
 
     [Fact]
+    public void A_flat_small_mesh_loses_its_inner_corners_but_keeps_its_rim_and_where_its_colours_meet()
+    {
+        // A 6 x 6 grid, the left half red and the right white: the column where they meet is made twice.
+        var v = new List<Vector3>();
+        var colors = new List<Color>();
+        var idx = new List<int>();
+        var red = new Color(1, 0, 0, 1);
+        int[,] left = new int[7, 7], right = new int[7, 7];
+        for (int i = 0; i <= 6; i++)
+            for (int j = 0; j <= 6; j++)
+            {
+                if (i <= 3) { left[i, j] = v.Count; v.Add(new Vector3(i / 6f, 0, j / 6f)); colors.Add(red); }
+                if (i >= 3) { right[i, j] = v.Count; v.Add(new Vector3(i / 6f, 0, j / 6f)); colors.Add(Color.White); }
+            }
+        for (int i = 0; i < 6; i++)
+            for (int j = 0; j < 6; j++)
+            {
+                var c = i < 3 ? left : right;
+                // Facing +y: clockwise seen from above in this left-handed world.
+                idx.AddRange([c[i, j], c[i, j + 1], c[i + 1, j + 1], c[i, j], c[i + 1, j + 1], c[i + 1, j]]);
+            }
+        var mesh = Mesh.FromTriangles("plate", [.. v], [.. idx], [.. colors]);
+        Assert.True(Vector3.Dot(mesh.TriangleNormal(0), Vector3.UnitY) > 0.99f);
+        // However far the surface may move: flat, it loses nothing by the move.
+        var data = Primitives.FromTriangles(mesh.Vertices, MeshLod.Collapse(mesh.Vertices, mesh.Indices, mesh.VertexColors, [10f])[1], mesh.VertexColors);
+        Assert.True(data.TriangleCount < mesh.TriangleCount / 2, $"{data.TriangleCount} of {mesh.TriangleCount} triangles kept");
+        float redArea = 0f, whiteArea = 0f;
+        for (int t = 0; t < data.TriangleCount; t++)
+        {
+            Vector3 a = data.Positions[t * 3], b = data.Positions[t * 3 + 1], c = data.Positions[t * 3 + 2];
+            var cross = Vector3.Cross(b - a, c - a);
+            Assert.True(cross.Y > 0f, "a triangle turned over");
+            var colour = data.Colors[t * 3];
+            Assert.True(data.Colors[t * 3 + 1] == colour && data.Colors[t * 3 + 2] == colour, "a triangle across the colours");
+            if (colour == red) { redArea += cross.Y / 2; Assert.True(a.X <= 0.5f && b.X <= 0.5f && c.X <= 0.5f, "red past the middle"); }
+            else whiteArea += cross.Y / 2;
+        }
+        // Each half covered exactly once: nothing opened, nothing doubled.
+        Assert.Equal(0.5f, redArea, 4);
+        Assert.Equal(0.5f, whiteArea, 4);
+    }
+
+    [Fact]
     public void Welding_drops_the_triangles_that_lose_a_corner_and_the_repeats()
     {
         // Two triangles, one of them tiny (two corners in one cell), and a repeat of the big one turned.
