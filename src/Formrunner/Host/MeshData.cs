@@ -47,9 +47,8 @@ public sealed class MeshData
 public static class Primitives
 {
     /// <summary>
-    /// Segments around and rings from pole to pole at each level of detail (0 full). A level is
-    /// drawn up to <see cref="DrawCulling.DetailPixels"/> of radius: its chords stay within about a
-    /// pixel and a half of the curve there.
+    /// Segments around and rings from pole to pole at each level of detail (0 full), each drawn up
+    /// to its <see cref="DrawCulling.DetailPixels"/> of radius (there, how far its chords miss the curve).
     /// </summary>
     public static readonly (int Segments, int Rings)[] Detail = [(24, 12), (16, 8), (12, 6), (8, 4), (8, 2), (4, 2)];
 
