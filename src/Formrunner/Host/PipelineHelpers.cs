@@ -24,7 +24,7 @@ internal static class PipelineHelpers
     /// </summary>
     internal static readonly string[][] Groups =
     [
-        ["sky", "blended", "particle", "sprite"],
+        ["opaque", "sky", "blended", "particle", "sprite"],
         ["vertex point-lit", "blended point-lit"],
         ["pixel point-lit"],
     ];
@@ -149,6 +149,9 @@ internal static class PipelineHelpers
             Console.Error.WriteLine($"formrunner: {ProgramEnvironment.PipelineHelperName}: '{text}' is not flags;WIDTHxHEIGHT;steps");
             return Cli.ExitUsage;
         }
+        // The window comes first where the processor is short; the GL's threads, made later, inherit this.
+        try { Process.GetCurrentProcess().PriorityClass = ProcessPriorityClass.BelowNormal; }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or PlatformNotSupportedException or InvalidOperationException) { }
         var watchdog = new Thread(() => { Thread.Sleep(HelperLimit); Environment.Exit(Cli.ExitFailure); }) { IsBackground = true };
         watchdog.Start();
         var marks = StartupMarks.On(Console.Error);
