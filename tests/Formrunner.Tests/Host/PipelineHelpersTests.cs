@@ -138,6 +138,8 @@ public sealed class PipelineHelpersTests
             Assert.True(first.ExitCode == 0, $"draw-bench exited {first.ExitCode}: {first.Stderr}");
             Assert.Contains("copies compiling pipelines started", first.Stderr);
             Assert.True(PipelineHelpers.IsWarm(Path.Combine(cache, "formrunner")), "no stamp after the first frame");
+            // Its copies finish on their own, within their time limit.
+            Assert.True(WaitForCopies(cache, TimeSpan.FromSeconds(25)), "a copy of the first start is still running");
 
             var second = Start();
             Assert.True(second.ExitCode == 0, $"draw-bench exited {second.ExitCode}: {second.Stderr}");
@@ -146,12 +148,36 @@ public sealed class PipelineHelpersTests
         }
         finally
         {
-            // The copies of the first start may still be closing: they leave the folder alone once done.
-            for (int i = 0; i < 50; i++)
-            {
-                try { Directory.Delete(cache, recursive: true); break; }
-                catch (IOException) { Thread.Sleep(100); }
-            }
+            WaitForCopies(cache, TimeSpan.FromSeconds(25));
+            Directory.Delete(cache, recursive: true);
         }
+    }
+
+    /// <summary>Waits until no copy compiling pipelines into <paramref name="cache"/> runs; false when one still does.</summary>
+    private static bool WaitForCopies(string cache, TimeSpan limit)
+    {
+        var until = DateTime.UtcNow + limit;
+        while (CopiesRunning(cache))
+        {
+            if (DateTime.UtcNow > until) return false;
+            Thread.Sleep(50);
+        }
+        return true;
+    }
+
+    private static bool CopiesRunning(string cache)
+    {
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out _)) continue;
+            string environ;
+            try { environ = File.ReadAllText(Path.Combine(dir, "environ")); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
+            var vars = environ.Split('\0');
+            if (vars.Any(v => v.StartsWith(ProgramEnvironment.PipelineHelperName + "=", StringComparison.Ordinal))
+                && vars.Contains("XDG_CACHE_HOME=" + cache))
+                return true;
+        }
+        return false;
     }
 }
