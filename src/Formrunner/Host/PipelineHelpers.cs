@@ -29,6 +29,13 @@ internal static class PipelineHelpers
         ["pixel point-lit"],
     ];
 
+    /// <summary>
+    /// How many of the <see cref="Groups"/> (the first ones) get a copy on a machine with this many
+    /// cores: each copy and the window want about a core and a half while they start, and a copy that
+    /// slows the window down more than it saves is no help.
+    /// </summary>
+    internal static int CopiesFor(int cores) => Math.Clamp((cores - 3) / 4, 0, Groups.Length);
+
     /// <summary>The copies give up after this, whatever they were doing (a stuck display).</summary>
     private static readonly TimeSpan HelperLimit = TimeSpan.FromSeconds(20);
 
@@ -41,21 +48,23 @@ internal static class PipelineHelpers
         if (env.PipelineHelpers == false) return null;
         // A GPU's driver compiles quickly and keeps its own cache.
         if (env.PipelineHelpers == null && (HostSettings.LikelyGpu() || MesaCacheOff())) return null;
+        var groups = Groups.Take(CopiesFor(Environment.ProcessorCount)).ToArray();
+        if (groups.Length == 0) return null;
         var folder = StartupCompileCache.Folder();
         if (folder == null || IsWarm(folder)) return null;
         if (SelfProcess.Start() is not { } start) return null;
         var detail = env.BenchDetail ? settings.Notices : null;
-        settings.Marks.Mark($"{Groups.Length} copies compiling pipelines started");
+        settings.Marks.Mark($"{groups.Length} copies compiling pipelines started");
         // Started from another thread: starting a process takes the window's thread a few milliseconds each.
         _ = Task.Run(() =>
         {
-            foreach (var group in Groups)
+            foreach (var group in groups)
             {
                 try { Launch(start, new Job(flags, settings.Width, settings.Height, group), detail); }
                 catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException) { return; }
             }
         });
-        return Groups.SelectMany(g => g).ToHashSet(StringComparer.Ordinal);
+        return groups.SelectMany(g => g).ToHashSet(StringComparer.Ordinal);
     }
 
     /// <summary>After the window's first frame: the cache holds this build's pipelines.</summary>

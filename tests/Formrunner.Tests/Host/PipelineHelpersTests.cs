@@ -26,6 +26,17 @@ public sealed class PipelineHelpersTests
     public void Warm_up_takes_its_steps_in_the_order_asked(string[]? only, string[]? last, string[] expected)
         => Assert.Equal(expected, GameWindow.WarmUpOrder(Steps, only, last?.ToHashSet()));
 
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(4, 0)]
+    [InlineData(7, 1)]
+    [InlineData(8, 1)]
+    [InlineData(11, 2)]
+    [InlineData(15, 3)]
+    [InlineData(64, 3)]
+    public void Small_machines_start_fewer_copies_or_none(int cores, int copies)
+        => Assert.Equal(copies, PipelineHelpers.CopiesFor(cores));
+
     [Fact]
     public void A_job_reads_back_as_written()
     {
@@ -136,7 +147,8 @@ public sealed class PipelineHelpersTests
             });
             var first = Start();
             Assert.True(first.ExitCode == 0, $"draw-bench exited {first.ExitCode}: {first.Stderr}");
-            Assert.Contains("copies compiling pipelines started", first.Stderr);
+            // A machine too small for copies starts none, and is still stamped.
+            Assert.Equal(PipelineHelpers.CopiesFor(Environment.ProcessorCount) > 0, first.Stderr.Contains("copies compiling pipelines started"));
             Assert.True(PipelineHelpers.IsWarm(Path.Combine(cache, "formrunner")), "no stamp after the first frame");
             // Its copies finish on their own, within their time limit.
             Assert.True(WaitForCopies(cache, TimeSpan.FromSeconds(25)), "a copy of the first start is still running");
