@@ -19,8 +19,9 @@ internal static class PipelineHelpers
 {
     /// <summary>
     /// The warm-up steps each copy compiles, in its order. A copy needs about as long to open its
-    /// window as the window does, so the window compiles the opaque step itself, and the UI's: the
-    /// UI's draws gained nothing from a copy (measured). The rest come after those in the window.
+    /// window as the window does, so the window takes the UI's step first (a copy's gained it
+    /// nothing: measured) while the first copy compiles the opaque one; the window then takes the
+    /// copies' steps in its own order and mostly reads them back.
     /// </summary>
     internal static readonly string[][] Groups =
     [
