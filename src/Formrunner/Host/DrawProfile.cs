@@ -14,4 +14,6 @@ public static class DrawProfile
     public static readonly bool SkipOpaque = Profile.Contains("noopaque");
     public static readonly bool SkipBlended = Profile.Contains("noblend");
     public static readonly bool SkipParticles = Profile.Contains("noparticles");
+    /// <summary>"noflush": the software GL shades the whole frame at the swap, as it does unasked.</summary>
+    public static readonly bool NoFlush = Profile.Contains("noflush");
 }

@@ -104,18 +104,77 @@ public sealed class GameHost : IDisposable
         Fonts.Load();
     }
 
-    /// <summary>One frame of the window: input, the world's frame, drawing, present.</summary>
-    public void WindowFrame()
+    // The next frame's input, world frame and scene, made before this frame is shown.
+    private bool _ahead;
+    private int _aheadWidth, _aheadHeight;
+    private long _steppedAt;
+
+    /// <summary>
+    /// One frame of the window: the frame made ready is drawn and handed to the GL, then the next
+    /// one's input is read, its world frame run and its scene prepared, and then this one is shown.
+    /// PERF: a software GL shades the frame on its own threads after it is handed over and the swap
+    /// waits for them; the next frame's work fills that wait. <paramref name="drawn"/> is told once
+    /// the frame is drawn, before the next one is made (false: there is no next one).
+    /// </summary>
+    public bool WindowFrame(Func<bool>? drawn = null)
     {
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        // The first frame's time includes loading; it is not game time.
+        if (!_ahead) Step();
+        _ahead = false;
         bool first = _firstFrame;
-        float dt = FixedFrameTime > 0f ? FixedFrameTime
-            : first ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, World.MaxFrameTime);
         _firstFrame = false;
-        LastFrameTime = dt;
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        // Made for another size (the window changed after the step): the view is made again.
+        if (w != _aheadWidth || h != _aheadHeight)
+        {
+            SyncScreen(w, h);
+            PrepareScene(w, h);
+        }
+        Raylib.BeginDrawing();
+        DrawPrepared(w, h, first);
+        long tp = Stopwatch.GetTimestamp();
+        Rlgl.DrawRenderBatchActive();
+        Renderer.HandOver();
+        Raylib.PollInputEvents();
+        long td = Stopwatch.GetTimestamp();
+        long ad = GC.GetAllocatedBytesForCurrentThread();
+        bool go = drawn?.Invoke() ?? true;
+        long driverBytes = GC.GetAllocatedBytesForCurrentThread() - ad;
+        long driver = Stopwatch.GetTimestamp() - td;
+        double engine = 0;
+        long engineBytes = 0;
+        if (go)
+        {
+            long before = Timings.EngineAllocatedBytes;
+            Step();
+            engine = Timings.LastEngineSeconds;
+            engineBytes = Timings.EngineAllocatedBytes - before;
+        }
+        long ts = Stopwatch.GetTimestamp();
+        Raylib.SwapScreenBuffer();
+        if (first) Marks?.Mark("first frame: presented");
+        long t2 = Stopwatch.GetTimestamp();
+        double f = Stopwatch.Frequency;
+        Timings.PresentSeconds += (td - tp + t2 - ts) / f;
+        Timings.DrawAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - a0 - driverBytes - engineBytes;
+        Timings.Frames++;
+        Timings.LastDrawSeconds = Math.Max(0, (t2 - t0 - driver) / f - engine);
+        Timings.DrawSeconds += Timings.LastDrawSeconds;
+        return go;
+    }
+
+    // A window frame's input and world frame, then its scene made ready to draw.
+    private void Step()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        long now = Stopwatch.GetTimestamp();
+        // The first frame's time includes loading; it is not game time.
+        float dt = FixedFrameTime > 0f ? FixedFrameTime
+            : _steppedAt == 0 ? 1f / 60f : Math.Clamp((float)((now - _steppedAt) / (double)Stopwatch.Frequency), 0f, World.MaxFrameTime);
+        bool first = _steppedAt == 0;
+        _steppedAt = now;
+        LastFrameTime = dt;
         bool focused = FocusOverride ?? Raylib.IsWindowFocused();
         if (focused != Focused)
         {
@@ -128,22 +187,28 @@ public sealed class GameHost : IDisposable
         if (_input.DebugTogglePressed) ShowRays = !ShowRays;
         BeforeFrame?.Invoke(_world);
         SyncScreen(w, h);
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = Stopwatch.GetTimestamp();
         _world.Frame(dt);
         long t1 = Stopwatch.GetTimestamp();
-        long a1 = GC.GetAllocatedBytesForCurrentThread();
+        Timings.EngineAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
+        Timings.LastEngineSeconds = (t1 - t0) / (double)Stopwatch.Frequency;
+        Timings.EngineSeconds += Timings.LastEngineSeconds;
         AfterFrame(dt);
         Sound?.Sync(_world.Audio);
         if (first) Marks?.Mark("first frame: world's frame run");
-        Raylib.BeginDrawing();
-        DrawFrame(w, h, first);
-        long tp = Stopwatch.GetTimestamp();
-        Raylib.EndDrawing();
-        if (first) Marks?.Mark("first frame: presented");
-        long t2 = Stopwatch.GetTimestamp();
-        Timings.PresentSeconds += (t2 - tp) / (double)Stopwatch.Frequency;
-        Timings.EngineAllocatedBytes += a1 - a0;
-        Timings.DrawAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - a1;
-        Account(t0, t1, t2);
+        PrepareScene(w, h);
+        _ahead = true;
+    }
+
+    private void PrepareScene(int width, int height)
+    {
+        _aheadWidth = width;
+        _aheadHeight = height;
+        if (DrawProfile.SkipScene) return;
+        long a = Stopwatch.GetTimestamp();
+        Renderer.Prepare(_scene, _world.Rendering.Debris, width, height, _shake.Offset, _shake.Roll);
+        Timings.SceneSeconds += (Stopwatch.GetTimestamp() - a) / (double)Stopwatch.Frequency;
     }
 
     /// <summary>Runs fixed frames until the world's time reaches <paramref name="time"/>.</summary>
@@ -156,6 +221,7 @@ public sealed class GameHost : IDisposable
     /// <summary>One fixed frame without drawing; host effects advance as they would on screen.</summary>
     public void StepHeadless(float frameTime, Action<World>? beforeFrame)
     {
+        _ahead = false; // a frame made ready before would show the world as it was
         beforeFrame?.Invoke(_world);
         long t0 = Stopwatch.GetTimestamp();
         _world.Frame(frameTime);
@@ -179,15 +245,19 @@ public sealed class GameHost : IDisposable
         _shake.Update(dt, cam != null ? cam.Transform.Rotation : System.Numerics.Quaternion.Identity);
     }
 
-    /// <summary>Draws the 3D view and the UI over it into the current target.</summary>
-    public void DrawFrame(int width, int height) => DrawFrame(width, height, false);
+    /// <summary>Draws the 3D view and the UI over it into the current target, the scene as it stands.</summary>
+    public void DrawFrame(int width, int height)
+    {
+        PrepareScene(width, height);
+        DrawPrepared(width, height, false);
+    }
 
-    private void DrawFrame(int width, int height, bool marked)
+    private void DrawPrepared(int width, int height, bool marked)
     {
         long a = Stopwatch.GetTimestamp();
         // The UI's cached layers are repainted before the scene: reading one back then waits for it alone.
         if (!DrawProfile.SkipUi) Ui.Prepare(_world, height);
-        if (!DrawProfile.SkipScene) Renderer.Draw(_scene, _particles, _world.Rendering.Debris, ShowRays ? _world.Log : null, width, height, _shake.Offset, _shake.Roll);
+        if (!DrawProfile.SkipScene) Renderer.Submit(_particles, ShowRays ? _world.Log : null, width, height);
         Rlgl.DrawRenderBatchActive();
         if (DrawProfile.FinishParts) SoftwareGl.Finish();
         if (marked) Marks?.Mark("first frame: scene drawn");

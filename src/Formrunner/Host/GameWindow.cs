@@ -101,10 +101,12 @@ public static class GameWindow
                 bool vsync = settings.VSync && probe == null;
                 bool paceDetail = ProgramEnvironment.Current.BenchDetail;
                 bool first = true;
+                // A driver sees each frame once it is drawn, before the next one is made.
+                Func<bool>? drawn = probe == null ? null : () => probe.Step(host);
                 while (!quit && !Raylib.WindowShouldClose() && !world.QuitRequested)
                 {
                     if (pacer != null) vsync = Pace(pacer, settings, worlds, world, vsync);
-                    host.WindowFrame();
+                    bool go = host.WindowFrame(drawn);
                     if (pacer != null)
                     {
                         pacer.Presented(FramePacer.Now());
@@ -119,7 +121,7 @@ public static class GameWindow
                         RenderLaterClips(settings.Notices);
                         PipelineHelpers.MarkWarm();
                     }
-                    if (probe != null && !probe.Step(host)) break;
+                    if (!go) break;
                     bool now = worlds.WantsFullscreen(world);
                     if (now == preference) continue;
                     preference = now;

@@ -9,7 +9,7 @@ public interface IWindowDriver
     bool RunsMinimized => false;
     /// <summary>Once, after the host is made and before the first frame.</summary>
     void Begin(GameHost host);
-    /// <summary>After each frame has been presented; false closes the window.</summary>
+    /// <summary>After each frame has been drawn and handed to the GL, before the next is made (it is shown after); false closes the window.</summary>
     bool Step(GameHost host);
     /// <summary>Before the host frees its caches.</summary>
     void BeforeDispose(GameHost host);

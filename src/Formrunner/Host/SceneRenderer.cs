@@ -120,38 +120,76 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         return true;
     }
 
+    /// <summary>Draws the scene as it stands: <see cref="Prepare"/> then <see cref="Submit"/>.</summary>
     public void Draw(SceneGather scene, ParticleSimulation particles, ReadOnlySpan<DebrisPiece> debris, DebugLog? rays,
         int width, int height, Vector3 shakeOffset, float shakeRoll)
     {
-        var cam = scene.Camera;
+        Prepare(scene, debris, width, height, shakeOffset, shakeRoll);
+        Submit(particles, rays, width, height);
+    }
+
+    // What Prepare worked out for Submit.
+    private Camera? _camera;
+    private Vector3 _camPos;
+    private Quaternion _camRot;
+    private Matrix4x4 _viewMatrix, _projMatrix;
+    private int _debrisFirst, _instanceCount;
+
+    /// <summary>
+    /// The frame's work that needs no GL drawing: the view, the lights, what is drawn at what detail
+    /// and in what order, the instance data. The window does it while the GL still shades the last
+    /// frame; <see cref="Submit"/> draws it, before the world changes again.
+    /// </summary>
+    public void Prepare(SceneGather scene, ReadOnlySpan<DebrisPiece> debris, int width, int height, Vector3 shakeOffset, float shakeRoll)
+    {
+        var cam = _camera = scene.Camera;
+        _itemCount = 0;
+        _runCount = 0;
+        _instanceCount = 0;
+        if (cam == null) return;
         var atm = Atmosphere;
+        SkyFrom(cam.Background);
+        var ct = cam.Transform;
+        var camPos = _camPos = ct.Position + shakeOffset;
+        var camRot = ct.Rotation;
+        if (shakeRoll != 0f) camRot = Quaternion.Normalize(camRot * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, shakeRoll));
+        _camRot = camRot;
+        float aspect = cam.Aspect > 0f ? cam.Aspect : (height > 0 ? (float)width / height : 1f);
+        ViewProjection(camPos, camRot, cam.FieldOfView, aspect, MathF.Max(cam.Near, 0.01f), MathF.Max(cam.Far, cam.Near + 0.1f),
+            out _viewMatrix, out _projMatrix);
+
+        _phaseAt = Stopwatch.GetTimestamp();
+        GatherLights(scene, camPos);
+        _view.Set(camPos, _viewMatrix * _projMatrix, cam.FieldOfView, height, atm.FogDensity);
+        BuildItems(scene, camPos);
+        _debrisFirst = _itemCount;
+        _instanceCount = FillInstances(debris);
+        Mark(ScenePhase.Instances);
+    }
+
+    /// <summary>Draws what <see cref="Prepare"/> made ready, with the particles and rays as they stand.</summary>
+    public void Submit(ParticleSimulation particles, DebugLog? rays, int width, int height)
+    {
+        var cam = _camera;
+        var atm = Atmosphere;
+        _phaseAt = Stopwatch.GetTimestamp();
         if (cam == null)
         {
             Raylib.ClearBackground(ToRaylib(atm.Horizon));
             LastDrawCount = 0;
             return;
         }
-        SkyFrom(cam.Background);
-        var ct = cam.Transform;
-        var camPos = ct.Position + shakeOffset;
-        var camRot = ct.Rotation;
-        if (shakeRoll != 0f) camRot = Quaternion.Normalize(camRot * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, shakeRoll));
-        float aspect = cam.Aspect > 0f ? cam.Aspect : (height > 0 ? (float)width / height : 1f);
-        ViewProjection(camPos, camRot, cam.FieldOfView, aspect, MathF.Max(cam.Near, 0.01f), MathF.Max(cam.Far, cam.Near + 0.1f),
-            out var view, out var proj);
-
-        _phaseAt = Stopwatch.GetTimestamp();
+        var camPos = _camPos;
+        var camRot = _camRot;
+        var view = _viewMatrix;
+        var proj = _projMatrix;
         Rlgl.DrawRenderBatchActive();
         float camHeight = MathF.Max(camPos.Y, 0.5f);
         var ground = new Vector3(cam.Ground.R, cam.Ground.G, cam.Ground.B);
         Raylib.ClearBackground(ToRaylib(cam.Ground.A > 0f ? Fogged(ground, GroundBands[^1], camHeight) : atm.Horizon));
         Mark(ScenePhase.Clear);
-        GatherLights(scene, camPos);
-        _view.Set(camPos, view * proj, cam.FieldOfView, height, atm.FogDensity);
-        BuildItems(scene, camPos);
-
-        int debrisFirst = _itemCount;
-        int instanceCount = FillInstances(debris);
+        int debrisFirst = _debrisFirst;
+        int instanceCount = _instanceCount;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -164,16 +202,17 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.SetCullFace(0); // front: see the class comment
 
-        Mark(ScenePhase.Instances);
         UploadInstances(instanceCount);
         _lit.SetScene(_lighting, camPos, view * proj);
         Mark(ScenePhase.Upload);
         int draws = 0;
+        _flushedAt = TrianglesDrawn;
         for (int r = 0; r < _runCount; r++)
         {
             ref var run = ref _runs[r];
             ref var it = ref _items[run.First];
             if (!DrawProfile.SkipOpaque) draws += DrawInstances(it.Mesh!, run.First, run.Count, it.Lighting);
+            FlushWhenDue();
         }
         // Debris (fading boxes) after the opaque things, writing depth among themselves.
         draws += DrawInstances(_meshes.Get(Platform.Mesh.Box), debrisFirst, instanceCount - debrisFirst, Lighting.Vertex);
@@ -185,6 +224,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         // depth test leaves them only the pixels nothing covers, and unblended the software GL
         // never reads the pixels under them.
         if (!DrawProfile.SkipSky) DrawSky(camPos, camRot, view * proj, width, height, cam.Ground, view, proj);
+        Flush();
         Mark(ScenePhase.Sky);
         Rlgl.DisableDepthMask();
         int i = _opaqueEnd;
@@ -230,6 +270,28 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Seconds spent in each part of the drawing, all frames so far (with FORMRUNNER_PROFILE=finish, the GPU's share in each too).</summary>
     public double[] PhaseSeconds { get; } = new double[Enum.GetValues<ScenePhase>().Length];
     private long _phaseAt;
+
+    // PERF: a software GL shades pixels on its own threads only once the frame is flushed, and
+    // its flush does not wait: flushing every few thousand triangles, and after the sky, lets it
+    // shade what was drawn while this thread goes on handing it the rest.
+    public const int FlushTriangles = 3000;
+    private readonly bool _flushes = !DrawProfile.NoFlush && SoftwareGl.IsSoftware(SoftwareGl.Renderer());
+    private long _flushedAt;
+
+    /// <summary>Hands everything drawn so far to a software GL to shade while the caller goes on.</summary>
+    public void HandOver() => Flush();
+
+    private void FlushWhenDue()
+    {
+        if (TrianglesDrawn - _flushedAt >= FlushTriangles) Flush();
+    }
+
+    private void Flush()
+    {
+        if (!_flushes) return;
+        _flushedAt = TrianglesDrawn;
+        SoftwareGl.Flush();
+    }
 
     private void Mark(ScenePhase phase)
     {

@@ -39,6 +39,17 @@ internal static class SoftwareGl
         catch (EntryPointNotFoundException) { }
     }
 
+    [DllImport("libGL.so.1", EntryPoint = "glFlush")]
+    private static extern void GlFlush();
+
+    /// <summary>Hands what was drawn so far to the GL without waiting for it: a software GL shades it on its own threads meanwhile.</summary>
+    public static void Flush()
+    {
+        try { GlFlush(); }
+        catch (DllNotFoundException) { }
+        catch (EntryPointNotFoundException) { }
+    }
+
     /// <summary>Stops multisampling on the current context.</summary>
     public static void DisableMultisample()
     {

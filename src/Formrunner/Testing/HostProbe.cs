@@ -18,6 +18,8 @@ public sealed class HostProbe : IWindowDriver
     public const string ReportVariable = ProgramEnvironment.HostProbeName;
     public const string TestSceneVariable = ProgramEnvironment.TestSceneName;
     public const int WarmupFrames = 60;
+    /// <summary>Game time the warm-up lasts at least: the menu's opening (its first second) makes things once; at a fast frame rate 60 frames are a fraction of it.</summary>
+    public const double WarmupSeconds = 1.0;
     public const int MeasuredFrames = 100;
     public static int ResizeWidth => ProgramEnvironment.Current.ProbeWidth;
     public static int ResizeHeight => ProgramEnvironment.Current.ProbeHeight;
@@ -67,7 +69,7 @@ public sealed class HostProbe : IWindowDriver
                     _report["screenAfterResize"] = $"{world.Screen.Width}x{world.Screen.Height}";
                     _report["cameraAspectAfterResize"] = host.Scene.Camera?.Aspect;
                 }
-                if (_frame < WarmupFrames) break;
+                if (_frame < WarmupFrames || world.Time.Now < WarmupSeconds) break;
                 _report["deviceReady"] = sound?.Ready ?? false;
                 _beep = world.FindFirst<AudioSource>();
                 if (_beep != null && sound != null && sound.Ready)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Formrunner.Testing;
 using System.Text.Json;
 using Formrunner.Host;
@@ -124,15 +125,8 @@ public sealed class WindowTests : IDisposable
     public void The_form_buttons_drawn_from_their_pictures_look_as_drawn_layer_by_layer()
     {
         TestEnv.RequireDisplay();
-        PngImage Race(string name, string profile)
-        {
-            var path = Path.Combine(_dir, name);
-            var r = HostChild.Run(["shot", "--level", "6", "--time", "14", "--out", path], new Dictionary<string, string?> { ["FORMRUNNER_PROFILE"] = profile });
-            Assert.True(r.ExitCode == 0, $"shot exited {r.ExitCode}: {r.Stderr}");
-            return PngImage.Load(path);
-        }
-        var cached = Race("cached.png", "");
-        var whole = Race("whole.png", "nolayers");
+        var cached = ProfiledShot("cached.png", 6, 14, "");
+        var whole = ProfiledShot("whole.png", 6, 14, "nolayers");
         Assert.Equal(whole.Rgb.Length, cached.Rgb.Length);
         // Blending into a picture first rounds a little differently, by a shade at most.
         int worst = 0, at = 0;
@@ -142,6 +136,25 @@ public sealed class WindowTests : IDisposable
             if (d > worst) { worst = d; at = i; }
         }
         Assert.True(worst <= 3, $"{worst} apart at pixel {at / 3 % whole.Width}, {at / 3 / whole.Width}");
+    }
+
+    [SkippableFact]
+    public void A_scene_handed_to_the_GL_in_parts_is_the_picture_drawn_in_one()
+    {
+        TestEnv.RequireDisplay();
+        // Level 10's fire walls: many triangles, blended flames, particles, point lights.
+        var parts = ProfiledShot("parts.png", 10, 36, "");
+        var whole = ProfiledShot("one.png", 10, 36, "noflush");
+        Assert.Equal(whole.Rgb, parts.Rgb);
+    }
+
+    private PngImage ProfiledShot(string name, int level, double time, string profile)
+    {
+        var path = Path.Combine(_dir, name);
+        var r = HostChild.Run(["shot", "--level", level.ToString(CultureInfo.InvariantCulture), "--time", time.ToString(CultureInfo.InvariantCulture), "--out", path],
+            new Dictionary<string, string?> { ["FORMRUNNER_PROFILE"] = profile });
+        Assert.True(r.ExitCode == 0, $"shot exited {r.ExitCode}: {r.Stderr}");
+        return PngImage.Load(path);
     }
 
     private JsonElement Probe(Dictionary<string, string?> env)
