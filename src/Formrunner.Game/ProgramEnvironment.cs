@@ -26,6 +26,8 @@ public sealed record ProgramEnvironment
     public const string LevelFolderName = "FORMRUNNER_LEVEL_FOLDER";
     public const string WindowTapsName = "FORMRUNNER_WINDOW_TAPS";
     public const string WindowCloseAfterRaceName = "FORMRUNNER_WINDOW_CLOSE_AFTER_RACE";
+    public const string PipelineHelpersName = "FORMRUNNER_PIPELINE_HELPERS";
+    public const string PipelineHelperName = "FORMRUNNER_PIPELINE_HELPER";
 
     /// <summary>The program's own environment, read at the first look.</summary>
     public static ProgramEnvironment Current => s_current.Value;
@@ -66,6 +68,10 @@ public sealed record ProgramEnvironment
     public string? WindowTaps { get; init; }
     /// <summary>The window closes when its bot's race is over (1), for tests.</summary>
     public bool WindowCloseAfterRace { get; init; }
+    /// <summary>A cold start's copies that compile the pipelines ahead: always (1), never (0); null: where the GL is likely software and this build has not started before.</summary>
+    public bool? PipelineHelpers { get; init; }
+    /// <summary>Set in those copies: what the copy compiles (its window's flags, size and warm-up steps).</summary>
+    public string? PipelineHelper { get; init; }
 
     /// <summary>The switches as <paramref name="get"/> gives them; what does not read is left at its default.</summary>
     public static ProgramEnvironment From(Func<string, string?> get)
@@ -91,6 +97,8 @@ public sealed record ProgramEnvironment
             LevelFolder = NullIfEmpty(get(LevelFolderName)),
             WindowTaps = NullIfEmpty(get(WindowTapsName)),
             WindowCloseAfterRace = get(WindowCloseAfterRaceName) == "1",
+            PipelineHelpers = Flag(get(PipelineHelpersName)),
+            PipelineHelper = NullIfEmpty(get(PipelineHelperName)),
         };
     }
 

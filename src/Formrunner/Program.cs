@@ -7,7 +7,12 @@ namespace Formrunner;
 
 public static class Program
 {
-    public static int Main(string[] args) => Cli.Run(args, Build(), Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        // A copy a cold start runs to compile pipelines: no command line, nothing else.
+        if (ProgramEnvironment.Current.PipelineHelper is { } job) return PipelineHelpers.RunCopy(job);
+        return Cli.Run(args, Build(), Console.Out, Console.Error);
+    }
 
     /// <summary>The program put together: the worlds the window and the shots show, and every command.</summary>
     public static CommandSet Build()

@@ -28,8 +28,10 @@ public sealed class GameSession
     {
         Options = options;
         RaceState.ResetForNewWorld();
-        // The first session renders the clips: on other threads while the levels are read.
+        // The first session renders the clips and draws the interface's pictures: on other threads
+        // while the levels are read.
         var sounds = Task.Run(() => SoundLibrary.Shared);
+        _ = Task.Run(Content.Ui.Sprites.PrepareAll);
         World = new World(new WorldOptions { Seed = options.Seed, DataDir = options.DataDir, Echo = options.Echo, DebugBreak = options.DebugBreak });
         World.Screen.Width = options.Width;
         World.Screen.Height = options.Height;

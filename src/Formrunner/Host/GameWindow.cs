@@ -23,6 +23,8 @@ public static class GameWindow
         // opens: it touches no GL, and the first frame comes that much sooner. The long sound
         // loops are left until after the first frame. The fonts are found and their glyphs
         // rasterized meanwhile too; only their upload waits for the window.
+        var flags = WindowFlags(settings, probe);
+        var compiledElsewhere = PipelineHelpers.StartIfCold(settings, flags);
         StartupCompileCache.Start();
         SoundLibrary.RenderLongClipsLater();
         var making = Task.Run(createWorld);
@@ -36,7 +38,7 @@ public static class GameWindow
                 return 2;
             }
             settings.Marks.Mark("display checked");
-            Open(settings.Width, settings.Height, WindowFlags(settings, probe));
+            Open(settings.Width, settings.Height, flags);
             settings.Marks.Mark("window open");
         }
         if (!Raylib.IsWindowReady())
@@ -65,7 +67,7 @@ public static class GameWindow
             World world;
             try
             {
-                WarmUp(scene, fonts, () => making.IsCompleted, settings.Marks);
+                WarmUp(scene, fonts, () => making.IsCompleted, settings.Marks, last: compiledElsewhere);
                 world = making.GetAwaiter().GetResult();
             }
             catch
@@ -117,6 +119,7 @@ public static class GameWindow
                         // The long loops left for later: rendered now, a voice that waits for one starts when it is there.
                         first = false;
                         RenderLaterClips(settings.Notices);
+                        PipelineHelpers.MarkWarm();
                     }
                     if (!go) break;
                     bool now = worlds.WantsFullscreen(world);
@@ -150,22 +153,41 @@ public static class GameWindow
     /// <summary>
     /// Compiles the pipelines of the first frame's draws (the scene's and the UI's), the likeliest
     /// first, until <paramref name="enough"/> says so (the window: once the world is made; what is
-    /// left then waits for the frames that need it).
+    /// left then waits for the frames that need it). <paramref name="only"/> names the steps to take
+    /// and their order, all when null; the steps named in <paramref name="last"/> are taken after the others.
     /// </summary>
-    internal static void WarmUp(SceneRenderer scene, FontBook fonts, Func<bool> enough, StartupMarks? marks)
+    internal static void WarmUp(SceneRenderer scene, FontBook fonts, Func<bool> enough, StartupMarks? marks,
+        IReadOnlyList<string>? only = null, IReadOnlySet<string>? last = null)
     {
         using var ui = new UiPainter(fonts, scene.Textures);
         var steps = scene.WarmUpSteps(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).ToList();
-        steps.Insert(SceneRenderer.FirstFrameSteps, ("UI", ui.WarmUp));
+        steps.Insert(SceneRenderer.FirstFrameSteps, (UiStep, ui.WarmUp));
+        var byName = steps.ToDictionary(s => s.Name, s => s.Draw, StringComparer.Ordinal);
         bool drew = false;
-        foreach (var (name, draw) in steps)
+        foreach (var name in WarmUpOrder(steps.Select(s => s.Name), only, last))
         {
+            var draw = byName[name];
             if (enough()) break;
             draw();
             drew = true;
             marks?.Mark($"{name} pipelines compiled");
         }
         if (drew) Raylib.ClearBackground(Raylib_cs.Color.Black);
+    }
+
+    /// <summary>The UI's warm-up step, among the scene's.</summary>
+    internal const string UiStep = "UI";
+
+    /// <summary>
+    /// The steps a warm-up takes, in order: <paramref name="only"/>'s in its order (those that are steps),
+    /// else all of <paramref name="names"/>; then those in <paramref name="last"/> moved to the end.
+    /// </summary>
+    internal static List<string> WarmUpOrder(IEnumerable<string> names, IReadOnlyList<string>? only, IReadOnlySet<string>? last)
+    {
+        var order = names.ToList();
+        if (only != null) order = [.. only.Where(order.Contains)];
+        if (last != null) order = [.. order.Where(n => !last.Contains(n)), .. order.Where(last.Contains)];
+        return order;
     }
 
     internal static void DisposeScene(SceneRenderer scene)

@@ -23,7 +23,7 @@ public sealed class HostSettings
     /// </summary>
     public bool Msaa = ProgramEnvironment.Current.Msaa ?? LikelyGpu();
 
-    private static bool LikelyGpu()
+    internal static bool LikelyGpu()
     {
         if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is { Length: > 0 } s && s != "0") return false;
         try { return Directory.Exists("/dev/dri") && Directory.EnumerateFileSystemEntries("/dev/dri", "renderD*").Any(); }

@@ -42,10 +42,10 @@ public sealed unsafe class MeshCache : IDisposable
 
     // PERF: by kind and level in an array; a dictionary keyed by a tuple is compiled at run time, slowly at first.
     private readonly GpuMesh?[] _primitives = new GpuMesh?[(int)Platform.MeshKind.Triangles * DrawCulling.Levels];
-    // A box by its faces seen, a cylinder by level and its caps seen.
+    // A box by its faces seen, a cylinder by level, its caps and its side quads seen (made at first need: ids as authored meshes).
     private readonly GpuMesh?[] _boxFaces = new GpuMesh?[FacingCull.AllBoxFaces + 1];
-    private readonly GpuMesh?[] _cylinderCaps = new GpuMesh?[DrawCulling.Levels * 4];
-    private const int BoxFacesId = 32, CylinderCapsId = BoxFacesId + FacingCull.AllBoxFaces + 1;
+    private readonly GpuMesh?[][] _cylinderFaces = new GpuMesh?[DrawCulling.Levels][];
+    private const int BoxFacesId = 32;
     private int _primitiveCount;
     private int _nextId = 1000;
 
@@ -64,7 +64,11 @@ public sealed unsafe class MeshCache : IDisposable
         if (faces != FacingCull.All && mesh.Kind == Platform.MeshKind.Cylinder && faces != (FacingCull.TopCap | FacingCull.BottomCap))
         {
             detail = MeshLod.Level(mesh, detail);
-            return Variant(_cylinderCaps, detail * 4 + (faces & 3), CylinderCapsId, mesh.Kind, detail, faces & 3);
+            int n = Primitives.Detail[detail].Segments;
+            var slots = _cylinderFaces[detail] ??= new GpuMesh?[4 * n * (n + 1)];
+            int count = Math.Min(FacingCull.SideCount(faces), n), first = count == 0 ? 0 : FacingCull.FirstSide(faces) % n;
+            int slot = (faces & 3) + 4 * (first + n * count);
+            return slots[slot] ??= Made(new GpuMesh(_nextId++, Upload(Primitives.Build(mesh.Kind, detail, faces))));
         }
         if (mesh.Kind != Platform.MeshKind.Triangles)
         {
@@ -89,13 +93,11 @@ public sealed unsafe class MeshCache : IDisposable
     }
 
     private GpuMesh Variant(GpuMesh?[] slots, int slot, int firstId, Platform.MeshKind kind, int detail, int faces)
+        => slots[slot] ??= Made(new GpuMesh(firstId + slot, Upload(Primitives.Build(kind, detail, faces))));
+
+    private GpuMesh Made(GpuMesh p)
     {
-        var p = slots[slot];
-        if (p == null)
-        {
-            p = slots[slot] = new GpuMesh(firstId + slot, Upload(Primitives.Build(kind, detail, faces)));
-            _primitiveCount++;
-        }
+        _primitiveCount++;
         return p;
     }
 
@@ -173,11 +175,11 @@ public sealed unsafe class MeshCache : IDisposable
         foreach (var e in _byMesh.Values) Free(e);
         foreach (var p in _primitives) if (p != null) Free(p.Parts);
         foreach (var p in _boxFaces) if (p != null) Free(p.Parts);
-        foreach (var p in _cylinderCaps) if (p != null) Free(p.Parts);
+        foreach (var level in _cylinderFaces) if (level != null) foreach (var p in level) if (p != null) Free(p.Parts);
         _byMesh.Clear();
         Array.Clear(_primitives);
         Array.Clear(_boxFaces);
-        Array.Clear(_cylinderCaps);
+        Array.Clear(_cylinderFaces);
         _primitiveCount = 0;
     }
 

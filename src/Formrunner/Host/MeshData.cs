@@ -46,10 +46,13 @@ public sealed class MeshData
 /// <summary>The unit primitives of the rendering model, made as vertex data.</summary>
 public static class Primitives
 {
-    /// <summary>Segments around and rings from pole to pole at each level of detail (0 full).</summary>
+    /// <summary>
+    /// Segments around and rings from pole to pole at each level of detail (0 full), each drawn up
+    /// to its <see cref="DrawCulling.DetailPixels"/> of radius (there, how far its chords miss the curve).
+    /// </summary>
     public static readonly (int Segments, int Rings)[] Detail = [(24, 12), (16, 8), (12, 6), (8, 4), (8, 2), (4, 2)];
 
-    /// <param name="faces">For a box or a cylinder, the faces to make (see <see cref="FacingCull"/>); the rest are whole.</param>
+    /// <param name="faces">For a box or a cylinder, the faces (and a cylinder's side quads) to make (see <see cref="FacingCull"/>); the rest are whole.</param>
     public static MeshData Build(MeshKind kind, int detail = 0, int faces = FacingCull.All)
     {
         var (seg, rings) = Detail[Math.Clamp(detail, 0, Detail.Length - 1)];
@@ -107,12 +110,21 @@ public static class Primitives
         return m;
     }
 
-    /// <summary>Cylinder of the given diameter and height, centred on the origin, with the caps of <paramref name="caps"/>.</summary>
+    /// <summary>Cylinder of the given diameter and height, centred on the origin, with the caps and side quads of <paramref name="caps"/>.</summary>
     public static MeshData Cylinder(float radius, float height, int segments, int caps = FacingCull.All)
     {
         var m = new MeshData();
         float h = height * 0.5f;
-        AddTube(m, radius, h, segments, bottomV: 1f, topV: 0f);
+        int count = FacingCull.SideCount(caps);
+        if (count == 0) AddTube(m, radius, h, segments, bottomV: 1f, topV: 0f);
+        else
+        {
+            // A run past the seam is made in two: the texture's u starts again there.
+            int first = FacingCull.FirstSide(caps) % segments;
+            int end = Math.Min(segments, first + count);
+            AddTube(m, radius, h, segments, bottomV: 1f, topV: 0f, first, end);
+            if (first + count > segments) AddTube(m, radius, h, segments, bottomV: 1f, topV: 0f, 0, first + count - segments);
+        }
         if ((caps & FacingCull.TopCap) != 0) AddCap(m, radius, h, segments, Vector3.UnitY);
         if ((caps & FacingCull.BottomCap) != 0) AddCap(m, radius, -h, segments, -Vector3.UnitY);
         return m;
@@ -131,18 +143,19 @@ public static class Primitives
         return m;
     }
 
-    /// <summary>The open side of a vertical tube from -half to +half, facing outwards.</summary>
-    private static void AddTube(MeshData m, float radius, float half, int segments, float bottomV, float topV)
+    /// <summary>The open side of a vertical tube from -half to +half, facing outwards: its quads <paramref name="from"/> up to <paramref name="to"/> (all of them when not given).</summary>
+    private static void AddTube(MeshData m, float radius, float half, int segments, float bottomV, float topV, int from = 0, int to = -1)
     {
-        int baseIndex = m.VertexCount;
-        for (int i = 0; i <= segments; i++)
+        if (to < 0) to = segments;
+        int baseIndex = m.VertexCount - from * 2;
+        for (int i = from; i <= to; i++)
         {
             float a = i * MathF.Tau / segments;
             var n = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
             m.AddVertex(n * radius + new Vector3(0, -half, 0), n, new Vector2(i / (float)segments, bottomV), Color.White);
             m.AddVertex(n * radius + new Vector3(0, half, 0), n, new Vector2(i / (float)segments, topV), Color.White);
         }
-        for (int i = 0; i < segments; i++)
+        for (int i = from; i < to; i++)
         {
             int b0 = baseIndex + i * 2, t0 = b0 + 1, b1 = b0 + 2, t1 = b0 + 3;
             float a = (i + 0.5f) * MathF.Tau / segments;

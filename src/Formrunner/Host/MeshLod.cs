@@ -12,10 +12,25 @@ public static class MeshLod
 {
     /// <summary>Grid cells across an authored mesh's largest side at each level (0: the mesh as authored): a cell stays within a few pixels on screen.</summary>
     public static readonly int[] CellsAcross = [0, 24, 12, 6, 3, 3];
-    /// <summary>Meshes of no more triangles than this are drawn as authored at every level.</summary>
+    /// <summary>
+    /// Meshes of no more triangles than this are not welded (a grid coarse enough to save anything
+    /// moves their corners by many pixels) but lose edges one by one while the surface stays within
+    /// <see cref="SmallMeshPixels"/> of where it was.
+    /// </summary>
     public const int MinTrianglesToSimplify = 48;
+    /// <summary>Meshes up to this many triangles lose edges that way too, and a level takes whichever of that and welding keeps fewer.</summary>
+    public const int MaxTrianglesToCollapse = 200;
+    /// <summary>How far on screen, in pixels, a small mesh's surface may move at the largest size each level is drawn at.</summary>
+    public const float SmallMeshPixels = 1f;
 
-    private static readonly ConditionalWeakTable<Mesh, int[]> Counts = new();
+    private sealed class Lod
+    {
+        public readonly int[] Counts = new int[DrawCulling.Levels];
+        /// <summary>The triangles at each level over the mesh's own corners, where edge collapses made it; null where it is welded.</summary>
+        public readonly int[]?[] Collapsed = new int[]?[DrawCulling.Levels];
+    }
+
+    private static readonly ConditionalWeakTable<Mesh, Lod> Lods = new();
     private static readonly int[][] PrimitiveCounts = new int[(int)MeshKind.Triangles][];
 
     /// <summary>The vertex data of a mesh at a level of detail.</summary>
@@ -23,25 +38,26 @@ public static class MeshLod
     {
         if (mesh.Kind != MeshKind.Triangles) return Primitives.Build(mesh.Kind, Level(mesh, detail));
         detail = Level(mesh, detail);
-        if (detail == 0) return Primitives.FromTriangles(mesh);
+        var collapsed = Lods.GetValue(mesh, Make).Collapsed[detail];
+        if (collapsed != null) return Primitives.FromTriangles(mesh.Vertices, collapsed, mesh.VertexColors);
         var (v, idx, colors) = Weld(mesh.Vertices, mesh.Indices, mesh.VertexColors, mesh.BoundsCenter, mesh.BoundsSize, CellsAcross[detail]);
         return Primitives.FromTriangles(v, idx, colors);
     }
 
     /// <summary>
-    /// The level actually used for a wanted one: boxes and planes are flat and have one; a small
-    /// authored mesh keeps its own; a level that would not save a quarter of the triangles of the
-    /// one above falls back to it (so a level never holds a mesh twice).
+    /// The level actually used for a wanted one: boxes and planes are flat and have one; a level
+    /// that would not save a quarter of the triangles of the one used above it falls back to that
+    /// (so a level never holds a mesh twice).
     /// </summary>
     public static int Level(Mesh mesh, int detail)
     {
         detail = Math.Clamp(detail, 0, DrawCulling.Levels - 1);
         if (mesh.Kind is MeshKind.Box or MeshKind.Plane) return 0;
         if (mesh.Kind != MeshKind.Triangles) return Math.Min(detail, Primitives.Detail.Length - 1);
-        if (mesh.TriangleCount <= MinTrianglesToSimplify) return 0;
-        var counts = Counts.GetValue(mesh, CountLevels);
-        while (detail > 0 && counts[detail] > counts[detail - 1] * 3 / 4) detail--;
-        return detail;
+        var counts = Lods.GetValue(mesh, Make).Counts;
+        int used = 0;
+        for (int d = 1; d <= detail; d++) if (counts[d] <= counts[used] * 3 / 4) used = d;
+        return used;
     }
 
     /// <summary>Triangles the mesh is drawn with at a level of detail, with only the <paramref name="faces"/> of a box or a cylinder an eye sees.</summary>
@@ -52,9 +68,10 @@ public static class MeshLod
         if (faces != FacingCull.All && mesh.Kind == MeshKind.Cylinder)
         {
             int seg = Primitives.Detail[Math.Min(detail, Primitives.Detail.Length - 1)].Segments;
-            return 2 * seg + System.Numerics.BitOperations.PopCount((uint)(faces & 3)) * (seg - 2);
+            int sides = FacingCull.SideCount(faces);
+            return 2 * (sides > 0 ? sides : seg) + System.Numerics.BitOperations.PopCount((uint)(faces & 3)) * (seg - 2);
         }
-        if (mesh.Kind == MeshKind.Triangles) return detail == 0 ? mesh.TriangleCount : Counts.GetValue(mesh, CountLevels)[detail];
+        if (mesh.Kind == MeshKind.Triangles) return Lods.GetValue(mesh, Make).Counts[detail];
         var counts = PrimitiveCounts[(int)mesh.Kind];
         if (counts == null)
         {
@@ -65,13 +82,234 @@ public static class MeshLod
         return counts[detail];
     }
 
-    private static int[] CountLevels(Mesh mesh)
+    private static Lod Make(Mesh mesh)
     {
-        var counts = new int[DrawCulling.Levels];
-        counts[0] = mesh.TriangleCount;
-        for (int d = 1; d < counts.Length; d++)
-            counts[d] = Weld(mesh.Vertices, mesh.Indices, mesh.VertexColors, mesh.BoundsCenter, mesh.BoundsSize, CellsAcross[d]).Indices.Length / 3;
-        return counts;
+        var lod = new Lod();
+        var whole = WithoutSlivers(mesh.Vertices, mesh.Indices);
+        lod.Collapsed[0] = whole;
+        lod.Counts[0] = whole.Length / 3;
+        int[][]? collapsed = null;
+        if (mesh.TriangleCount <= MaxTrianglesToCollapse)
+        {
+            // Level d is drawn up to DetailPixels[d - 1] in radius, the bounds' sphere's.
+            float radius = (mesh.BoundsSize * 0.5f).Length();
+            var errors = new float[DrawCulling.Levels - 1];
+            for (int d = 0; d < errors.Length; d++) errors[d] = radius * SmallMeshPixels / DrawCulling.DetailPixels[d];
+            collapsed = Collapse(mesh.Vertices, whole, mesh.VertexColors, errors);
+        }
+        for (int d = 1; d < lod.Counts.Length; d++)
+        {
+            int welded = mesh.TriangleCount > MinTrianglesToSimplify
+                ? Weld(mesh.Vertices, mesh.Indices, mesh.VertexColors, mesh.BoundsCenter, mesh.BoundsSize, CellsAcross[d]).Indices.Length / 3
+                : int.MaxValue;
+            if (collapsed != null && collapsed[d].Length / 3 <= welded)
+            {
+                lod.Collapsed[d] = collapsed[d];
+                lod.Counts[d] = collapsed[d].Length / 3;
+            }
+            else lod.Counts[d] = welded;
+        }
+        return lod;
+    }
+
+    /// <summary>
+    /// The triangles that have an area: a corner drawn twice (the tip of a turned cone) leaves
+    /// triangles that cover no pixel at any size but cost the GL their vertices and setup.
+    /// </summary>
+    public static int[] WithoutSlivers(Vector3[] v, int[] idx)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in v) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        var size = v.Length > 0 ? max - min : Vector3.Zero;
+        // Far under a pixel's area even for a mesh filling the screen.
+        float least = 1e-10f * size.LengthSquared();
+        var kept = new List<int>(idx.Length);
+        for (int t = 0; t + 2 < idx.Length; t += 3)
+        {
+            int a = idx[t], b = idx[t + 1], c = idx[t + 2];
+            if (Vector3.Cross(v[b] - v[a], v[c] - v[a]).Length() * 0.5f <= least) continue;
+            kept.Add(a); kept.Add(b); kept.Add(c);
+        }
+        return kept.Count == idx.Length ? idx : kept.ToArray();
+    }
+
+    /// <summary>
+    /// A small mesh at each coarser level, by edge collapses: a corner moves onto a neighbour
+    /// (so positions and colours stay as authored) when the neighbour lies within the level's
+    /// error of every face plane either corner was on, the cheapest first. A collapse that would
+    /// turn a face over, pinch the surface (the two corners share neighbours other than across the
+    /// edge) or open an edge of the mesh's rim is not made. Returns the triangles at level 0 (as
+    /// given) and after each error in turn, every list over the given corners.
+    /// </summary>
+    public static int[][] Collapse(Vector3[] vertices, int[] indices, Color[]? colors, float[] errors)
+    {
+        int n = vertices.Length;
+        // Corners at one place (of one colour) are one: the collapse must not open a seam between them.
+        var rep = new int[n];
+        for (int i = 0; i < n; i++)
+        {
+            rep[i] = i;
+            for (int j = 0; j < i; j++)
+                if (rep[j] == j && vertices[j] == vertices[i] && (colors == null || colors[j] == colors[i])) { rep[i] = j; break; }
+        }
+        int tc = indices.Length / 3;
+        var tri = new int[tc * 3];
+        for (int k = 0; k < tri.Length; k++) tri[k] = rep[indices[k]];
+        var alive = new bool[tc];
+        var planes = new List<Vector4>[n];
+        for (int i = 0; i < n; i++) planes[i] = new List<Vector4>();
+        for (int t = 0; t < tc; t++)
+        {
+            int a = tri[t * 3], b = tri[t * 3 + 1], c = tri[t * 3 + 2];
+            var normal = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
+            if (a == b || b == c || a == c || normal.LengthSquared() <= 0f) continue;
+            alive[t] = true;
+            normal = Vector3.Normalize(normal);
+            var plane = new Vector4(normal, -Vector3.Dot(normal, vertices[a]));
+            planes[a].Add(plane); planes[b].Add(plane); planes[c].Add(plane);
+        }
+        // A corner on an edge with one face (a rim) or more than two stays where it is.
+        var locked = new bool[n];
+        var edgeFaces = new Dictionary<(int, int), int>();
+        for (int t = 0; t < tc; t++)
+        {
+            if (!alive[t]) continue;
+            for (int e = 0; e < 3; e++)
+            {
+                int p = tri[t * 3 + e], q = tri[t * 3 + (e + 1) % 3];
+                var key = p < q ? (p, q) : (q, p);
+                edgeFaces[key] = edgeFaces.GetValueOrDefault(key) + 1;
+            }
+        }
+        foreach (var (key, count) in edgeFaces)
+            if (count != 2) locked[key.Item1] = locked[key.Item2] = true;
+
+        // The live faces at each corner.
+        var around = new List<int>[n];
+        for (int i = 0; i < n; i++) around[i] = new List<int>();
+        for (int t = 0; t < tc; t++)
+            if (alive[t]) for (int e = 0; e < 3; e++) around[tri[t * 3 + e]].Add(t);
+
+        var levels = new int[errors.Length + 1][];
+        levels[0] = indices;
+        // Every collapse along an edge with its error; one moves only the errors at the corner kept.
+        var candidates = new List<(float Error, int From, int To)>();
+        var seen = new int[n];
+        var aroundFrom = new HashSet<int>();
+        var shared = new HashSet<int>();
+        var tried = new HashSet<int>();
+        int stamp = 0;
+        for (int u = 0; u < n; u++) AddFrom(u);
+        for (int level = 0; level < errors.Length; level++)
+        {
+            while (true)
+            {
+                // The cheapest that can be made (ties by corner, so the result never hangs on the list's order).
+                int chosen = -1;
+                tried.Clear();
+                while (chosen < 0)
+                {
+                    int best = -1;
+                    for (int k = 0; k < candidates.Count; k++)
+                    {
+                        var c = candidates[k];
+                        if (c.Error > errors[level] || tried.Contains(k)) continue;
+                        if (best < 0 || c.Error < candidates[best].Error
+                            || c.Error == candidates[best].Error && (c.From < candidates[best].From || c.From == candidates[best].From && c.To < candidates[best].To)) best = k;
+                    }
+                    if (best < 0) break;
+                    if (CanCollapse(candidates[best].From, candidates[best].To)) chosen = best;
+                    else tried.Add(best);
+                }
+                if (chosen < 0) break;
+                var (_, from, to) = candidates[chosen];
+                foreach (int t in around[from])
+                {
+                    if (Corner(t, to) >= 0)
+                    {
+                        alive[t] = false;
+                        for (int e = 0; e < 3; e++) if (tri[t * 3 + e] != from) around[tri[t * 3 + e]].Remove(t);
+                    }
+                    else
+                    {
+                        tri[t * 3 + Corner(t, from)] = to;
+                        around[to].Add(t);
+                    }
+                }
+                around[from].Clear();
+                foreach (var plane in planes[from]) if (!planes[to].Contains(plane)) planes[to].Add(plane);
+                planes[from].Clear();
+                candidates.RemoveAll(c => c.From == from || c.To == from || c.From == to || c.To == to);
+                AddFrom(to);
+                stamp++;
+                foreach (int t in around[to])
+                    for (int e = 0; e < 3; e++)
+                    {
+                        int x = tri[t * 3 + e];
+                        if (x == to || seen[x] == stamp) continue;
+                        seen[x] = stamp;
+                        if (!locked[x]) candidates.Add((Error(x, to), x, to));
+                    }
+            }
+            var list = new List<int>();
+            for (int t = 0; t < tc; t++)
+                if (alive[t]) { list.Add(tri[t * 3]); list.Add(tri[t * 3 + 1]); list.Add(tri[t * 3 + 2]); }
+            levels[level + 1] = list.ToArray();
+        }
+        return levels;
+
+        // The corner moved onto its neighbour lies within this of every face plane either was on.
+        float Error(int from, int to) => MathF.Max(Distance(planes[from], vertices[to]), Distance(planes[to], vertices[to]));
+
+        void AddFrom(int u)
+        {
+            if (locked[u] || around[u].Count == 0) return;
+            stamp++;
+            foreach (int t in around[u])
+                for (int e = 0; e < 3; e++)
+                {
+                    int w = tri[t * 3 + e];
+                    if (w == u || seen[w] == stamp) continue;
+                    seen[w] = stamp;
+                    candidates.Add((Error(u, w), u, w));
+                }
+        }
+
+        int Corner(int t, int v) => tri[t * 3] == v ? 0 : tri[t * 3 + 1] == v ? 1 : tri[t * 3 + 2] == v ? 2 : -1;
+
+        bool CanCollapse(int from, int to)
+        {
+            // The two faces across the edge go; the corners both ends share must be just theirs.
+            int across = 0;
+            aroundFrom.Clear();
+            foreach (int t in around[from])
+            {
+                for (int e = 0; e < 3; e++) aroundFrom.Add(tri[t * 3 + e]);
+                if (Corner(t, to) >= 0) { across++; continue; }
+                // The face with the corner moved must keep an area and its side.
+                int at = Corner(t, from);
+                Vector3 a = vertices[tri[t * 3]], b = vertices[tri[t * 3 + 1]], c = vertices[tri[t * 3 + 2]];
+                var before = Vector3.Cross(b - a, c - a);
+                if (at == 0) a = vertices[to]; else if (at == 1) b = vertices[to]; else c = vertices[to];
+                var after = Vector3.Cross(b - a, c - a);
+                if (Vector3.Dot(before, after) <= 0f || after.LengthSquared() <= before.LengthSquared() * 1e-6f) return false;
+            }
+            if (across != 2) return false;
+            aroundFrom.Remove(from);
+            aroundFrom.Remove(to);
+            shared.Clear();
+            foreach (int t in around[to])
+                for (int e = 0; e < 3; e++) if (aroundFrom.Contains(tri[t * 3 + e])) shared.Add(tri[t * 3 + e]);
+            return shared.Count == 2;
+        }
+    }
+
+    private static float Distance(List<Vector4> planes, Vector3 p)
+    {
+        float worst = 0f;
+        foreach (var pl in planes) worst = MathF.Max(worst, MathF.Abs(pl.X * p.X + pl.Y * p.Y + pl.Z * p.Z + pl.W));
+        return worst;
     }
 
     /// <summary>
@@ -144,7 +382,7 @@ public static class TriangleCensus
             int materials = 1;
             var extra = r.ExtraMaterials;
             for (int k = 0; k < extra.Length; k++) if (extra[k] != null) materials++;
-            total += (long)MeshLod.TriangleCount(r.Mesh, detail, FacingCull.Faces(r.Mesh.Kind, world, view.Position)) * materials;
+            total += (long)MeshLod.TriangleCount(r.Mesh, detail, FacingCull.Faces(r.Mesh.Kind, world, view.Position, detail)) * materials;
         }
         return total;
     }
@@ -163,7 +401,7 @@ public static class TriangleCensus
             if (detail < 0) { left[-detail]++; continue; }
             string key = $"{r.Owner.Name}/{r.Mesh.Name}@{MeshLod.Level(r.Mesh, detail)}";
             by.TryGetValue(key, out var e);
-            by[key] = (e.Count + 1, e.Triangles + MeshLod.TriangleCount(r.Mesh, detail, FacingCull.Faces(r.Mesh.Kind, world, view.Position)));
+            by[key] = (e.Count + 1, e.Triangles + MeshLod.TriangleCount(r.Mesh, detail, FacingCull.Faces(r.Mesh.Kind, world, view.Position, detail)));
         }
         var lines = by.OrderByDescending(kv => kv.Value.Triangles).Take(25).Select(kv => $"  {kv.Value.Triangles,7} tris {kv.Value.Count,4} x {kv.Key}");
         return $"left out: {left[1]} outside, {left[2]} tiny, {left[3]} fogged\n" + string.Join("\n", lines);

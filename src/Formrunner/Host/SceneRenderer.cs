@@ -567,7 +567,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             // skipped, and what is small on screen gets fewer triangles.
             int detail = DrawCulling.Choose(_view, r.Mesh, world, out float dist, out var centre, out float radius);
             if (detail < 0) { Culled++; continue; }
-            var gpu = _meshes.Get(r.Mesh, detail, FacingCull.Faces(r.Mesh.Kind, world, camPos));
+            int faces = FacingCull.Faces(r.Mesh.Kind, world, camPos, detail);
+            if (r.Mesh.Kind == Platform.MeshKind.Cylinder) world = FacingCull.FromFirstSide(ref faces, world, detail);
+            var gpu = _meshes.Get(r.Mesh, detail, faces);
             var lit = _lighting.LightingOf(r.Mesh, world, centre, radius, out int lights);
             Add(r, r.SharedMaterial, gpu, world, dist, false, lit, lights);
             var extra = r.ExtraMaterials;

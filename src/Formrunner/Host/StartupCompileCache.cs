@@ -9,6 +9,14 @@ public static class StartupCompileCache
 {
     public static void Start()
     {
+        if (Folder() is not { } folder) return;
+        System.Runtime.ProfileOptimization.SetProfileRoot(folder);
+        System.Runtime.ProfileOptimization.StartProfile("window.jit");
+    }
+
+    /// <summary>The program's folder in the user's cache folder, made if need be; null when it cannot be.</summary>
+    public static string? Folder()
+    {
         try
         {
             var cache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
@@ -16,10 +24,9 @@ public static class StartupCompileCache
                 cache = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
             var folder = Path.Combine(cache, "formrunner");
             Directory.CreateDirectory(folder);
-            System.Runtime.ProfileOptimization.SetProfileRoot(folder);
-            System.Runtime.ProfileOptimization.StartProfile("window.jit");
+            return folder;
         }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
     }
 }

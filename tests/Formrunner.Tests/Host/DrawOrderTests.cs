@@ -145,6 +145,9 @@ public sealed class DrawOrderTests
         return Matrix4x4.CreateScale(S(), S(), S()) * Matrix4x4.CreateFromQuaternion(turn) * Matrix4x4.CreateTranslation(at);
     }
 
+    private static Vector3 Eye(Random rnd)
+        => new((float)rnd.NextDouble() * 60f - 30f, (float)rnd.NextDouble() * 20f - 10f, (float)rnd.NextDouble() * 60f - 30f);
+
     // How far in front of a flat face's plane an eye stands, in world units (positive: it sees the face).
     private static float InFront(in Matrix4x4 world, Vector3 localCentre, Vector3 localNormal, Vector3 eye)
     {
@@ -162,7 +165,7 @@ public sealed class DrawOrderTests
         for (int n = 0; n < 2000; n++)
         {
             var world = Placement(rnd);
-            var eye = new Vector3((float)rnd.NextDouble() * 60f - 30f, (float)rnd.NextDouble() * 20f - 10f, (float)rnd.NextDouble() * 60f - 30f);
+            var eye = Eye(rnd);
             int mask = FacingCull.Faces(MeshKind.Box, world, eye);
             for (int f = 0; f < FacingCull.BoxFaces.Length; f++)
             {
@@ -175,6 +178,68 @@ public sealed class DrawOrderTests
             }
         }
         Assert.True(dropped > 2000 * 2, $"only {dropped} faces dropped");
+    }
+
+    [Fact]
+    public void Every_side_quad_of_a_cylinder_that_faces_the_eye_is_kept_at_every_level_and_those_turned_well_away_are_dropped()
+    {
+        var rnd = new Random(11);
+        int dropped = 0, kept = 0;
+        for (int n = 0; n < 2000; n++)
+        {
+            var world = Placement(rnd);
+            var eye = Eye(rnd);
+            int level = n % DrawCulling.Levels;
+            int mask = FacingCull.Faces(MeshKind.Cylinder, world, eye, level);
+            Assert.Equal(mask & 3, FacingCull.Faces(MeshKind.Cylinder, world, eye) & 3);
+            int segments = Primitives.Detail[MeshLod.Level(Mesh.Cylinder, level)].Segments;
+            for (int i = 0; i < segments; i++)
+            {
+                float a = (i + 0.5f) * MathF.Tau / segments;
+                var normal = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
+                float d = InFront(world, normal * 0.5f * MathF.Cos(MathF.PI / segments), normal, eye);
+                bool has = mask == FacingCull.All || FacingCull.HasSide(mask, i, segments);
+                if (d > 1e-3f) Assert.True(has, $"case {n}: side {i} of {segments} faces the eye ({d}) but was dropped");
+                if (d < -1e-2f && FacingCull.SideCount(mask) > 0) Assert.False(has, $"case {n}: side {i} of {segments} is turned away ({d}) but was kept");
+                if (has) kept++; else dropped++;
+            }
+        }
+        Assert.True(dropped > kept, $"only {dropped} side quads dropped, {kept} kept");
+    }
+
+    [Fact]
+    public void A_cylinders_run_of_side_quads_made_from_the_first_and_turned_into_place_is_the_run_seen()
+    {
+        var rnd = new Random(5);
+        int turned = 0;
+        for (int n = 0; n < 300; n++)
+        {
+            var world = Placement(rnd);
+            var eye = Eye(rnd);
+            int level = n % DrawCulling.Levels;
+            int faces = FacingCull.Faces(MeshKind.Cylinder, world, eye, level);
+            int moved = faces;
+            var placed = FacingCull.FromFirstSide(ref moved, world, level);
+            if (FacingCull.SideCount(faces) == 0) { Assert.Equal(world, placed); continue; }
+            Assert.Equal(0, FacingCull.FirstSide(moved));
+            Assert.Equal(FacingCull.SideCount(faces), FacingCull.SideCount(moved));
+            if (FacingCull.FirstSide(faces) != 0) turned++;
+            // The same side triangles where they land, corner for corner.
+            static List<Vector3[]> Sides(MeshData m, Matrix4x4 w) => Enumerable.Range(0, m.TriangleCount)
+                .Where(t => m.Normals[m.Indices[t * 3]].Y == 0f)
+                .Select(t => Enumerable.Range(0, 3).Select(k => Vector3.Transform(m.Positions[m.Indices[t * 3 + k]], w)).ToArray()).ToList();
+            int detail = MeshLod.Level(Mesh.Cylinder, level);
+            var seen = Sides(Primitives.Build(MeshKind.Cylinder, detail, faces), world);
+            var drawn = Sides(Primitives.Build(MeshKind.Cylinder, detail, moved), placed);
+            Assert.Equal(seen.Count, drawn.Count);
+            foreach (var d in drawn)
+            {
+                int at = seen.FindIndex(s => Enumerable.Range(0, 3).All(k => Vector3.Distance(s[k], d[k]) < 1e-3f));
+                Assert.True(at >= 0, $"case {n}: a side triangle drawn where none is seen");
+                seen.RemoveAt(at);
+            }
+        }
+        Assert.True(turned > 100, $"only {turned} runs turned");
     }
 
     [Theory]
@@ -200,6 +265,9 @@ public sealed class DrawOrderTests
         for (int mask = 1; mask <= FacingCull.AllBoxFaces; mask++) d.Add(MeshKind.Box, 0, mask);
         for (int level = 0; level < DrawCulling.Levels; level++)
             for (int caps = 0; caps <= 3; caps++) d.Add(MeshKind.Cylinder, level, caps);
+        // Runs of side quads: from the start, across the seam, a single one, all but one.
+        foreach (var (level, first, count) in new[] { (0, 0, 11), (0, 20, 11), (3, 7, 1), (5, 3, 2), (2, 5, 11), (1, 0, 15) })
+            for (int caps = 0; caps <= 3; caps += 3) d.Add(MeshKind.Cylinder, level, caps | first << 2 | count << 7);
         return d;
     }
 
@@ -218,6 +286,28 @@ public sealed class DrawOrderTests
             if (kind == MeshKind.Box) Assert.True((faces & 1 << f) != 0, $"face {f} is not in {faces}");
             else if (f == 2) Assert.True((faces & FacingCull.TopCap) != 0, "a top cap not asked for");
             else if (f == 3) Assert.True((faces & FacingCull.BottomCap) != 0, "a bottom cap not asked for");
+            else if (kind == MeshKind.Cylinder)
+            {
+                // A side triangle: its quad by the angle of its corners' mean, and it faces that way.
+                var mid = (m.Positions[m.Indices[t * 3]] + m.Positions[m.Indices[t * 3 + 1]] + m.Positions[m.Indices[t * 3 + 2]]) / 3f;
+                int segments = Primitives.Detail[MeshLod.Level(mesh, level)].Segments;
+                float angle = MathF.Atan2(mid.Z, mid.X);
+                int quad = (int)MathF.Floor((angle < 0 ? angle + MathF.Tau : angle) / MathF.Tau * segments) % segments;
+                Assert.True(FacingCull.HasSide(faces, quad, segments), $"side {quad} is not in {faces}");
+                var tri = m.Indices.Skip(t * 3).Take(3).Select(i => m.Positions[i]).ToArray();
+                Assert.True(Vector3.Dot(Vector3.Cross(tri[1] - tri[0], tri[2] - tri[0]), mid with { Y = 0 }) > 0, $"side {quad} faces inwards");
+            }
+        }
+        if (FacingCull.SideCount(faces) > 0)
+        {
+            // The texture lies on the sides as on the whole tube: u goes round with the angle, 0 to 1 from +x.
+            for (int i = 0; i < m.VertexCount; i++)
+            {
+                if (m.Normals[i].Y != 0f) continue;
+                float angle = MathF.Atan2(m.Positions[i].Z, m.Positions[i].X);
+                float u = (angle < -1e-4f ? angle + MathF.Tau : MathF.Max(angle, 0f)) / MathF.Tau, got = m.TexCoords[i].X;
+                Assert.True(MathF.Abs(got - u) < 1e-4f || (u < 1e-4f && MathF.Abs(got - 1f) < 1e-4f), $"u {got} at {u} of the way round");
+            }
         }
         if (faces == (kind == MeshKind.Box ? FacingCull.AllBoxFaces : 3)) Assert.Equal(full.TriangleCount, m.TriangleCount);
     }

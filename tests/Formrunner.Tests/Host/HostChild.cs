@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Formrunner.Game;
 
 namespace Formrunner.Tests.Host;
 
@@ -17,6 +18,9 @@ public static class HostChild
         var psi = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(ProgramDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // A window test's window is the only one on the screen: no copies compiling pipelines beside
+        // it unless the test asks for them.
+        psi.Environment[ProgramEnvironment.PipelineHelpersName] = "0";
         if (env != null)
             foreach (var (k, v) in env)
             {

@@ -96,6 +96,20 @@ public class SpriteTests
     }
 
     [Fact]
+    public void Pictures_drawn_ahead_on_many_threads_are_the_ones_drawn_afresh()
+    {
+        Sprites.PrepareAll();
+        var ahead = Sprites.All();
+        var fresh = Sprites.BuildAllUncached();
+        Assert.Equal(fresh.Count, ahead.Count);
+        for (int i = 0; i < fresh.Count; i++)
+        {
+            Assert.Equal(fresh[i].Name, ahead[i].Name);
+            Assert.True(fresh[i].Pixels.AsSpan().SequenceEqual(ahead[i].Pixels), $"picture {i} ({fresh[i].Name}) differs");
+        }
+    }
+
+    [Fact]
     public void Every_picture_is_made_in_well_under_a_second()
     {
         // The best of three: other work on the machine can only slow a run down.

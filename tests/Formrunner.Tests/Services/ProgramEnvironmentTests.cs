@@ -27,13 +27,14 @@ public sealed class ProgramEnvironmentTests
             ("FORMRUNNER_TEST_SCENE", "1"), ("FORMRUNNER_HOST_PROBE", "p.json"), ("FORMRUNNER_PROBE_W", "800"),
             ("FORMRUNNER_PROBE_H", "600"), ("FORMRUNNER_WINDOW_RACE", "r.json"), ("FORMRUNNER_WINDOW_STRESS", "resize,focus"),
             ("FORMRUNNER_WINDOW_RELOADS", "3"), ("FORMRUNNER_WINDOW_DT", "0.0333"), ("FORMRUNNER_CHECK_ONE_LEVEL", "7"), ("FORMRUNNER_LEVEL_FOLDER", "drafts"),
-            ("FORMRUNNER_WINDOW_TAPS", "t.json"), ("FORMRUNNER_WINDOW_CLOSE_AFTER_RACE", "1"));
+            ("FORMRUNNER_WINDOW_TAPS", "t.json"), ("FORMRUNNER_WINDOW_CLOSE_AFTER_RACE", "1"),
+            ("FORMRUNNER_PIPELINE_HELPERS", "0"), ("FORMRUNNER_PIPELINE_HELPER", "4;540x960;sky"));
         Assert.Equal(new ProgramEnvironment
         {
             Msaa = false, RaylibLog = "info", NoSystemFonts = true, ShowRays = true, Profile = "finish,noui", BenchDetail = true,
             TestScene = true, HostProbe = "p.json", ProbeWidth = 800, ProbeHeight = 600, WindowRace = "r.json",
             WindowStress = "resize,focus", WindowReloads = 3, WindowFrameTime = 0.0333f, CheckOneLevel = 7, LevelFolder = "drafts",
-            WindowTaps = "t.json", WindowCloseAfterRace = true,
+            WindowTaps = "t.json", WindowCloseAfterRace = true, PipelineHelpers = false, PipelineHelper = "4;540x960;sky",
         }, env);
     }
 

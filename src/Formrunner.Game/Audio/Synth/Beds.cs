@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 
 namespace Formrunner.Game.Audio.Synth;
 
@@ -14,7 +13,6 @@ internal static class Beds
         return Math.Max(1, Math.Round(hz * seconds)) / seconds;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float[] PeriodicNoise(int n, ref Rng rng)
     {
         var b = new float[n];
@@ -23,7 +21,6 @@ internal static class Beds
     }
 
     /// <summary>Runs a stateful per-sample process over a periodic input twice, keeping the second pass.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float[] Periodic(float[] input, Func<int, float, float> process)
     {
         var o = new float[input.Length];
@@ -32,7 +29,6 @@ internal static class Beds
         return o;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] WaterSpray(bool enemy)
     {
         int n = Dsp.Samples(2.0);
@@ -44,7 +40,7 @@ internal static class Beds
         var body = new Svf(350, 0.7);
         // The opponent's hose is a little duller and pulses at its own rate, so the two can be told apart.
         double f1 = Lfo(enemy ? 2.5 : 1.5, n), f2 = Lfo(enemy ? 6.0 : 4.0, n);
-        var b = Periodic(white, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (i, x) =>
+        var b = Periodic(white, (i, x) =>
         {
             double t = i * Dsp.Dt;
             double flutter = 0.85 + 0.1 * Dsp.Sin(f1 * t) + 0.05 * Dsp.Sin(f2 * t + 0.3);
@@ -61,7 +57,6 @@ internal static class Beds
     }
 
     /// <summary>Blades scraping in alternate strides, each a swelling band of hiss with a faint ring.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] IceSkating()
     {
         int n = Dsp.Samples(2.0);
@@ -88,13 +83,12 @@ internal static class Beds
         // A quiet steady glide under the strides.
         var white = PeriodicNoise(n, ref rng);
         var glide = new Svf(2500, 0.8);
-        var g = Periodic(white, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (i, x) => glide.BpNorm(x) * 0.12f);
+        var g = Periodic(white, (i, x) => glide.BpNorm(x) * 0.12f);
         for (int i = 0; i < n; i++) b[i] += g[i];
         return b;
     }
 
     /// <summary>A low flickering roar with the crackle and snap of burning wood.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] FireBurning()
     {
         int n = Dsp.Samples(4.0);
@@ -104,7 +98,7 @@ internal static class Beds
         var roar2 = new OnePoleLp(150);
         var mid = new Svf(1400, 0.8);
         double a = Lfo(0.7, n), c = Lfo(1.9, n), d = Lfo(4.3, n);
-        var b = Periodic(white, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (i, x) =>
+        var b = Periodic(white, (i, x) =>
         {
             double t = i * Dsp.Dt;
             double flicker = 0.7 + 0.15 * Dsp.Sin(a * t) + 0.1 * Dsp.Sin(c * t + 0.4) + 0.05 * Dsp.Sin(d * t + 0.7);
@@ -132,7 +126,6 @@ internal static class Beds
     internal static int AmbienceLength => Dsp.Samples(12.0);
 
     /// <summary>Gentle wind that rises and falls, with a few birds calling now and then.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Ambience()
     {
         int n = AmbienceLength;
@@ -142,7 +135,7 @@ internal static class Beds
         var leaves = new OnePoleHp(3000);
         var leavesLp = new OnePoleLp(7000);
         double s1 = Lfo(0.09, n), s2 = Lfo(0.23, n), s3 = Lfo(0.5, n);
-        var b = Periodic(white, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (i, x) =>
+        var b = Periodic(white, (i, x) =>
         {
             double t = i * Dsp.Dt;
             double gust = 0.55 + 0.3 * Dsp.Sin(s1 * t) + 0.15 * Dsp.Sin(s2 * t + 0.2);
@@ -158,7 +151,6 @@ internal static class Beds
         return b;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float[] BirdCall(ref Rng rng)
     {
         int notes = 2 + rng.Int(4);

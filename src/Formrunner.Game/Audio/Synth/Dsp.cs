@@ -3,9 +3,9 @@ using System.Runtime.CompilerServices;
 namespace Formrunner.Game.Audio.Synth;
 
 /// <summary>Sample-rate constants, a table sine, level conversions and whole-buffer operations.</summary>
-/// <remarks>PERF: every sample loop of the synthesizer is marked AggressiveOptimization and the per-sample
-/// helpers AggressiveInlining. The library is built during start-up, when the tiered JIT is still busy and
-/// would leave these loops in unoptimised code for the whole build (about twice as slow).</remarks>
+/// <remarks>PERF: the library is built during start-up, so its sample loops must run optimised from the
+/// first call: they are compiled ahead with the program (never mark them for the JIT, which would then
+/// compile them at start-up instead), and the per-sample helpers are AggressiveInlining.</remarks>
 internal static class Dsp
 {
     public const int Rate = 44100;
@@ -16,7 +16,6 @@ internal static class Dsp
     const int TableSize = 1 << TableBits;
     static readonly float[] SinTable = MakeSinTable();
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float[] MakeSinTable()
     {
         var t = new float[TableSize + 1];
@@ -104,7 +103,6 @@ internal static class Dsp
         return x < 0 ? -y : y;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Peak(float[] b)
     {
         float p = 0;
@@ -116,7 +114,6 @@ internal static class Dsp
         return p;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Rms(float[] b)
     {
         if (b.Length == 0) return 0;
@@ -125,7 +122,6 @@ internal static class Dsp
         return (float)Math.Sqrt(s / b.Length);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Scale(float[] b, float g)
     {
         for (int i = 0; i < b.Length; i++) b[i] *= g;
@@ -145,14 +141,12 @@ internal static class Dsp
         if (r > 0) Scale(b, rms / r);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Limit(float[] b, float knee, float ceiling)
     {
         for (int i = 0; i < b.Length; i++) b[i] = SoftLimit(b[i], knee, ceiling);
     }
 
     /// <summary>Raised-cosine fades at both ends, so a one-shot starts and ends at zero.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void FadeEdges(float[] b, double inSeconds, double outSeconds)
     {
         int nIn = Math.Min(b.Length, Samples(inSeconds));
@@ -163,7 +157,6 @@ internal static class Dsp
 
     /// <summary>Adds <paramref name="src"/> into <paramref name="dst"/> at <paramref name="offset"/>;
     /// what falls outside is dropped.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void MixInto(float[] dst, float[] src, int offset, float gain = 1f)
     {
         int from = Math.Max(0, -offset);
@@ -173,7 +166,6 @@ internal static class Dsp
 
     /// <summary>Adds <paramref name="src"/> into the periodic buffer <paramref name="dst"/>: whatever
     /// runs past the end comes back in at the start, so a loop carries its own tail.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void MixWrap(float[] dst, float[] src, int offset, float gain = 1f)
     {
         int n = dst.Length;

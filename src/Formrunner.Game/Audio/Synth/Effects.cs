@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 
 namespace Formrunner.Game.Audio.Synth;
 
@@ -43,7 +42,6 @@ internal sealed class Reverb
 
     /// <param name="size">0..1, longer tail as it grows.</param>
     /// <param name="damping">0..1, darker tail as it grows.</param>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Reverb(double size = 0.6, double damping = 0.4)
     {
         _combs = new float[CombLengths.Length][];
@@ -57,7 +55,6 @@ internal sealed class Reverb
         _damp = (float)(0.05 + 0.6 * Dsp.Clamp01(damping));
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Process(float x)
     {
         float input = x * 0.2f;
@@ -78,7 +75,6 @@ internal sealed class Reverb
 
     /// <summary>Adds the reverb of a periodic buffer to itself. It runs the buffer twice and keeps the
     /// second pass, so the tail of the end rings on into the start and the loop joins cleanly.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void ApplyLoop(float[] buffer, float wet)
     {
         var w = WetLoop(buffer);
@@ -86,7 +82,6 @@ internal sealed class Reverb
     }
 
     /// <summary>The reverb alone of a periodic buffer, in its steady state (second time round).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float[] WetLoop(float[] buffer)
     {
         // The combs do not feed one another, so each runs both passes on a thread of its own; their
@@ -107,7 +102,6 @@ internal sealed class Reverb
     }
 
     /// <summary>One comb's output over the buffer twice round (2n samples), its state carried on.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     float[] CombTwice(int i, float[] buffer)
     {
         var line = _combs[i];
@@ -129,7 +123,6 @@ internal sealed class Reverb
         return y;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     float AllPasses(float sum)
     {
         for (int i = 0; i < _aps.Length; i++)
@@ -147,7 +140,6 @@ internal sealed class Reverb
     }
 
     /// <summary>Adds the reverb of a one-shot to itself; the buffer must already hold room for the tail.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Apply(float[] buffer, float wet)
     {
         for (int i = 0; i < buffer.Length; i++) buffer[i] += Process(buffer[i]) * wet;

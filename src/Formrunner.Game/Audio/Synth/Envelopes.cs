@@ -40,7 +40,6 @@ internal static class Env
     }
 
     /// <summary>Piecewise-linear curve through (time, value) points, flat outside them.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static double Curve(double t, ReadOnlySpan<double> points)
     {
         if (t <= points[0]) return points[1];

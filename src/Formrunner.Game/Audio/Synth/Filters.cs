@@ -9,7 +9,6 @@ internal struct OnePoleLp
 
     public OnePoleLp(double hz) { _y = 0; _a = 0; SetCutoff(hz); }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SetCutoff(double hz)
     {
         double w = Dsp.TwoPi * Math.Min(hz, Dsp.Rate * 0.49) * Dsp.Dt;
@@ -53,7 +52,6 @@ internal struct Svf
         Set(hz, q);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Set(double hz, double q)
     {
         double g = Math.Tan(Math.PI * Math.Clamp(hz, 10.0, Dsp.Rate * 0.45) * Dsp.Dt);
@@ -108,7 +106,6 @@ internal struct Biquad
         return f;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SetBandPass(double hz, double bandwidthHz)
     {
         hz = Math.Clamp(hz, 20.0, Dsp.Rate * 0.45);
@@ -123,7 +120,6 @@ internal struct Biquad
         _a2 = (1 - alpha) / a0;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SetLowPass(double hz, double q)
     {
         hz = Math.Clamp(hz, 20.0, Dsp.Rate * 0.45);

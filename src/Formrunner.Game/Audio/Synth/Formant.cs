@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 
 namespace Formrunner.Game.Audio.Synth;
 
@@ -64,7 +63,6 @@ internal sealed class VoiceParams
     public double SourceToneHz = 5000;
     public ulong Seed = 1;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Func<double, Vowel> Path(params (double t, Vowel v)[] points) => t =>
     {
         if (t <= points[0].t) return points[0].v;
@@ -91,7 +89,6 @@ internal static class Formant
         return outBuf;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void RenderInto(float[] dst, int offset, VoiceParams s, float gain)
     {
         int n = Dsp.Samples(s.Length);

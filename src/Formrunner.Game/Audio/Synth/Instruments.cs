@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 
 namespace Formrunner.Game.Audio.Synth;
 
@@ -9,7 +8,6 @@ internal static class Instruments
     /// <summary>Onset ramp long enough to keep any note from clicking, short enough to keep it punchy.</summary>
     const double Attack = 0.0015;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Kick(double tune = 1.0, double length = 0.45)
     {
         var b = new float[Dsp.Samples(length)];
@@ -34,7 +32,6 @@ internal static class Instruments
         return b;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Snare(double tune = 1.0, double length = 0.32)
     {
         var b = new float[Dsp.Samples(length)];
@@ -58,7 +55,6 @@ internal static class Instruments
         return b;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Clap(double length = 0.35)
     {
         var b = new float[Dsp.Samples(length)];
@@ -83,7 +79,6 @@ internal static class Instruments
     static readonly double[] MetalHz = [317, 461, 587, 769, 853, 1049];
 
     /// <summary>Hi-hat: inharmonic square cluster and noise, high passed.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Hat(bool open, ulong seed = 14)
     {
         double length = open ? 0.35 : 0.08;
@@ -108,7 +103,6 @@ internal static class Instruments
         return b;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Shaker(double length = 0.12)
     {
         var b = new float[Dsp.Samples(length)];
@@ -124,7 +118,6 @@ internal static class Instruments
         return b;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Crash(double length = 1.6)
     {
         var b = new float[Dsp.Samples(length)];
@@ -150,7 +143,6 @@ internal static class Instruments
         return b;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Tom(double hz, double length = 0.4)
     {
         var b = new float[Dsp.Samples(length)];
@@ -176,7 +168,6 @@ internal static class Instruments
     }
 
     /// <summary>Saw plus a square an octave down through an enveloped low pass.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Bass(double midi, double seconds, double bright = 1.0)
     {
         double hz = Dsp.MidiToHz(midi);
@@ -200,7 +191,6 @@ internal static class Instruments
     }
 
     /// <summary>Bright pulse lead with a delayed vibrato.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Lead(double midi, double seconds, double duty = 0.3)
     {
         double hz = Dsp.MidiToHz(midi);
@@ -227,7 +217,6 @@ internal static class Instruments
     }
 
     /// <summary>Plucked chord tone: triangle and pulse, fast decay.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Pluck(double midi, double seconds)
     {
         double hz = Dsp.MidiToHz(midi);
@@ -250,7 +239,6 @@ internal static class Instruments
     }
 
     /// <summary>Mallet (FM, 1:4) that rings like a marimba bar.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Mallet(double midi, double seconds)
     {
         double hz = Dsp.MidiToHz(midi);
@@ -275,7 +263,6 @@ internal static class Instruments
     }
 
     /// <summary>Soft electric piano (FM, 1:1 with a decaying index).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] EPiano(double midi, double seconds)
     {
         double hz = Dsp.MidiToHz(midi);
@@ -300,7 +287,6 @@ internal static class Instruments
     }
 
     /// <summary>Detuned saws, slow attack, dark low pass: a bed under the chords.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Pad(double midi, double seconds)
     {
         double hz = Dsp.MidiToHz(midi);
@@ -323,7 +309,6 @@ internal static class Instruments
     }
 
     /// <summary>Breathy sine flute with vibrato.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Flute(double midi, double seconds)
     {
         double hz = Dsp.MidiToHz(midi);
@@ -348,7 +333,6 @@ internal static class Instruments
     }
 
     /// <summary>Brass: a saw whose low pass opens with loudness, with a small scoop up to pitch.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Brass(double midi, double seconds, double vibratoSemitones = 0.1)
     {
         double hz = Dsp.MidiToHz(midi);
@@ -376,7 +360,6 @@ internal static class Instruments
     }
 
     /// <summary>Struck bell: inharmonic partials, the upper ones dying first.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Bell(double hz, double length, double decay = 0.5)
     {
         var b = new float[Dsp.Samples(length)];

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 
 namespace Formrunner.Game.Audio.Synth;
 
@@ -55,7 +54,6 @@ internal static class NoteText
         return dotted ? v * 1.5 : v;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static double Midi(string name)
     {
         int semis = char.ToUpperInvariant(name[0]) switch
@@ -74,7 +72,6 @@ internal static class NoteText
     }
 
     /// <summary>A drum grid: one character per step, x a hit, o a softer hit, anything else a rest.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static List<Note> Grid(string pattern, int repeats, double stepBeats = 0.25, double startBeat = 0)
     {
         var notes = new List<Note>();
@@ -111,7 +108,6 @@ internal static class Song
         return Dsp.Rate * 60 / bpm;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] RenderLoop(int bpm, int beats, IEnumerable<Part> parts, double reverbSize, double reverbDamp, float reverbWet)
     {
         int spb = SamplesPerBeat(bpm);

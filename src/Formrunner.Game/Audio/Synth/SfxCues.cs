@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 
 namespace Formrunner.Game.Audio.Synth;
 
@@ -11,7 +10,6 @@ internal static class SfxCues
         => Dsp.MixInto(dst, src, Dsp.Samples(seconds), gain);
 
     /// <summary>A square-and-sine beep with a fast decay; the body of the ticks and the go.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float[] Beep(double hz, double length, double tau, double squareMix)
     {
         var b = Buffer(length);
@@ -34,7 +32,6 @@ internal static class SfxCues
         return b;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] CountdownGo()
     {
         var b = Buffer(0.9);
@@ -56,7 +53,6 @@ internal static class SfxCues
         return b;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] DrumRoll()
     {
         var b = Buffer(2.0);
@@ -77,7 +73,6 @@ internal static class SfxCues
         return b;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Click()
     {
         var b = Buffer(0.06);
@@ -95,7 +90,6 @@ internal static class SfxCues
     }
 
     /// <summary>The classic two-step coin: a short low note leaping to a ringing high one.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Coins(double semitones)
     {
         var b = Buffer(0.55);
@@ -117,7 +111,6 @@ internal static class SfxCues
         return b;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] CrownSwish()
     {
         var b = Buffer(0.7);
@@ -138,7 +131,6 @@ internal static class SfxCues
     }
 
     /// <summary>Rising arpeggio of bells with a short echo: the reset marker.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Reset(int rootMidi)
     {
         var b = Buffer(1.4);
@@ -151,7 +143,6 @@ internal static class SfxCues
     }
 
     /// <summary>A bubble pop: a sine whose pitch shoots up as it dies, with a faint lip click.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Pop(double hz)
     {
         var b = Buffer(0.14);
@@ -170,7 +161,6 @@ internal static class SfxCues
     }
 
     /// <summary>The three morph sounds: a poof, a rising whoosh, and a chime-up puff.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Morph(int variant)
     {
         var b = Buffer(0.9);
@@ -218,7 +208,6 @@ internal static class SfxCues
     }
 
     /// <summary>A lever: a short ratchet, then the heavy metal clack of it locking.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Lever()
     {
         var b = Buffer(0.5);

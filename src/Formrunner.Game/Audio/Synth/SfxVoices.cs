@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 
 namespace Formrunner.Game.Audio.Synth;
 
@@ -65,7 +64,6 @@ internal static class SfxVoices
     }
 
     /// <summary>"Ooh-ooh-aah-aah-ee!": quick high hoots climbing in pitch.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Monkey()
     {
         var b = Buffer(0.95);
@@ -92,7 +90,6 @@ internal static class SfxVoices
     }
 
     /// <summary>A run of dry chirps that slow and fade: "tchk-tchk-tchk".</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Gecko()
     {
         var b = Buffer(0.7);
@@ -116,7 +113,6 @@ internal static class SfxVoices
     }
 
     /// <summary>A raptor's "kee-eeer": a harsh high cry that climbs fast, quavers, then sags, with an echo.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Eagle()
     {
         var b = Buffer(1.3);
@@ -142,7 +138,6 @@ internal static class SfxVoices
     }
 
     /// <summary>Tiny, very high squeaks that flick downward: "skwee-skwee-skwee".</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Bat()
     {
         var b = Buffer(0.5);
@@ -165,7 +160,6 @@ internal static class SfxVoices
     }
 
     /// <summary>A wet snort, then a deep rough grunt.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Rhino()
     {
         var b = Buffer(0.8);
@@ -192,7 +186,6 @@ internal static class SfxVoices
     }
 
     /// <summary>A nasal bray: two short honks and a long one, "ah-ah-aaah".</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Penguin()
     {
         var b = Buffer(0.95);
@@ -218,7 +211,6 @@ internal static class SfxVoices
     }
 
     /// <summary>A quick click train, then a warbling whistle that rises and falls.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Dolphin()
     {
         var b = Buffer(1.0);
@@ -249,7 +241,6 @@ internal static class SfxVoices
     }
 
     /// <summary>A low rolling growl pulsing like a purr.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Cheetah()
     {
         var purr = new Phasor(0);
@@ -268,7 +259,6 @@ internal static class SfxVoices
     }
 
     /// <summary>Two thin "eek!" squeaks that bend upward, the second higher.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Mouse()
     {
         var b = Buffer(0.45);
@@ -292,7 +282,6 @@ internal static class SfxVoices
     }
 
     /// <summary>"Rib-bit": two croaks, each a buzz of throat pulses, the second shorter and higher.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Frog()
     {
         var b = Buffer(0.5);
@@ -318,7 +307,6 @@ internal static class SfxVoices
     }
 
     /// <summary>A trumpet blast: brassy FM that flutters, swoops up and slides away.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Elephant()
     {
         var b = Buffer(1.5);
@@ -346,7 +334,6 @@ internal static class SfxVoices
     }
 
     /// <summary>Two low "hoo" grunts, then fast hollow chest beats.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Gorilla()
     {
         var b = Buffer(1.35);

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 
 namespace Formrunner.Game.Audio.Synth;
 
@@ -16,7 +15,6 @@ internal static class SfxWorld
         => Dsp.MixInto(dst, src, Dsp.Samples(seconds), gain);
 
     /// <summary>A small underwater bubble: a sine gliding up as it fades.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static float[] Bubble(double hz, double tau)
     {
         var b = Buffer(tau * 5);
@@ -30,7 +28,6 @@ internal static class SfxWorld
     }
 
     /// <summary>Impact, spray and bubbles; larger sizes go deeper and last longer.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Splash(int variant)
     {
         double size = variant switch { 1 => 0.8, 2 => 1.0, _ => 1.3 };
@@ -61,7 +58,6 @@ internal static class SfxWorld
 
     /// <summary>Breaking stone: low thumps, a crunch of grains at each impact, then falling pebbles.
     /// One clean smash, a double crack, and a slower crumble.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Rocks(int variant)
     {
         var rng = new Rng("rocks", variant);
@@ -117,7 +113,6 @@ internal static class SfxWorld
 
     /// <summary>A hinge that sticks and slips: pulses at a wandering rate through narrow wood-and-iron
     /// resonances, over the rumble of the moving gate.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] GateCreak()
     {
         double len = 2.4;
@@ -151,7 +146,6 @@ internal static class SfxWorld
     static double Pts(double t, params double[] points) => Env.Curve(t, points);
 
     /// <summary>Da-da-da-DAAA: three brass stabs and a held chord with a crash and a mallet run.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] WinStinger()
     {
         var b = new float[WinStingerLength];
@@ -175,7 +169,6 @@ internal static class SfxWorld
     }
 
     /// <summary>Wah, wah, wah, waaah: a muted trombone stepping down by semitones, the last note wobbling and sagging.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] DefeatStinger()
     {
         var b = Buffer(2.9);
@@ -213,7 +206,6 @@ internal static class SfxWorld
     }
 
     /// <summary>A crowd: a swelling roar, many voices cheering, clapping hands and a whistle.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Cheering()
     {
         double len = CheeringSeconds;
@@ -274,7 +266,6 @@ internal static class SfxWorld
     static double Shape(double t, double len) => Math.Min(Dsp.Smooth(t / 0.25), Dsp.Smooth((len - t) / 1.3));
 
     /// <summary>The count-up: quick small coin ticks climbing in pitch for 1.5 s.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] CoinsCount()
     {
         var b = Buffer(1.65);

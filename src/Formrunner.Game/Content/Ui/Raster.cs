@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Formrunner.Platform;
 
 namespace Formrunner.Game.Content.Ui;
@@ -361,7 +360,6 @@ internal sealed class Raster
     private const float TileReach = Tile * 0.7072f * 1.3f + 1f;
 
     /// <summary>Paints the shape, one pixel of anti-aliasing on its edge.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Fill(Sdf shape, Paint paint)
     {
         shape.Bounds(out var bx0, out var by0, out var bx1, out var by1);
@@ -453,7 +451,6 @@ internal sealed class Raster
             }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Blend(int x, int y, Vector4 c, float coverage)
     {
         int i = (y * Width + x) * 4;
@@ -523,7 +520,6 @@ internal sealed class Raster
         return new Vector4(acc.X / wa, acc.Y / wa, acc.Z / wa, wa);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Sprite ToSprite(string name)
     {
         var bytes = new byte[_px.Length];

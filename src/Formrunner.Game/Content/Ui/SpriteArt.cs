@@ -66,6 +66,21 @@ public static class Sprites
     /// <summary>White rounded triangle pointing up, 64 x 64.</summary>
     public static Sprite TagPointerUp => s_pointerUp.Value;
 
+    /// <summary>
+    /// Draws every picture not drawn yet, spread over the cores; returns when all are there. A
+    /// session starts it while its levels are read, so that building the interface finds them made.
+    /// </summary>
+    public static void PrepareAll()
+    {
+        Lazy<Sprite>[] singles = [s_circle, s_buttonBase, s_crown, s_coin, s_lock, s_retry, s_next, s_hand, s_shine, s_win, s_defeat, s_pause, s_pointer, s_finish, s_ring, s_pointerUp];
+        System.Threading.Tasks.Parallel.For(0, singles.Length + 2, i =>
+        {
+            if (i == 0) _ = s_icons.Value;
+            else if (i == 1) _ = s_flags.Value;
+            else _ = singles[i - 2].Value;
+        });
+    }
+
     /// <summary>Every picture, in a fixed order, each made afresh (for timing and checks).</summary>
     internal static List<Sprite> BuildAllUncached()
     {
