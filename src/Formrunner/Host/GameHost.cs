@@ -54,6 +54,7 @@ public sealed class GameHost : IDisposable
         if (!Renderer.ShaderCompiled) notices.WriteLine("formrunner: the lighting shader did not compile; drawing unlit");
         Fonts = fonts ?? new FontBook(notices, worlds.Fonts);
         Ui = new UiPainter(Fonts, Textures);
+        Renderer.Cover = Ui;
         world.Haptics.Pulse += OnHaptic;
     }
 
@@ -288,6 +289,7 @@ public sealed class GameHost : IDisposable
         _disposed = true;
         _world.Haptics.Pulse -= OnHaptic;
         Sound?.Dispose();
+        if (Renderer.Cover == Ui) Renderer.Cover = null;
         Ui.Dispose();
         Fonts.Dispose();
         Renderer.Dispose();

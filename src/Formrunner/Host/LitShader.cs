@@ -59,7 +59,7 @@ public sealed unsafe class LitShader : IDisposable
         uniform int pointCount;
         uniform vec3 pointPos[4];
         uniform vec3 pointColor[4];
-        uniform float pointRange[4];
+        uniform float pointReach[4];    // one over the range
         #endif
         void main()
         {
@@ -72,10 +72,16 @@ public sealed unsafe class LitShader : IDisposable
             vec3 n = normalize(m * (vertexNormal / max(s2, vec3(1e-12))));
             float ndl = max(dot(n, -sunDir), 0.0);
             vec3 light = mix(groundColor, skyColor, n.y * 0.5 + 0.5) + sunColor * ndl;
-            vec3 v = normalize(viewPos - world.xyz);
-            vec3 h = normalize(v - sunDir);
-            vec3 specular = sunColor * pow(max(dot(n, h), 0.0), 32.0) * 0.12 * ndl;
-            float fog = clamp(1.0 - exp(-fogDensity * length(viewPos - world.xyz)), 0.0, 1.0);
+            // PERF: the eye's distance and direction from one square root, and the highlight's
+            // 32nd power as five squarings: the vertex work runs on the thread that submits.
+            vec3 toEye = viewPos - world.xyz;
+            float eye2 = max(dot(toEye, toEye), 1e-12);
+            float invEye = inversesqrt(eye2);
+            vec3 h = normalize(toEye * invEye - sunDir);
+            float hi = max(dot(n, h), 0.0);
+            hi *= hi; hi *= hi; hi *= hi; hi *= hi; hi *= hi;
+            vec3 specular = sunColor * (hi * 0.12 * ndl);
+            float fog = clamp(1.0 - exp(-fogDensity * eye2 * invEye), 0.0, 1.0);
             vec4 albedo = instBase * vertexColor;
             vec3 shade = instDim.a > 0.0 ? instDim.rgb * vertexColor.rgb : albedo.rgb;
             vec3 surface = mix(shade, albedo.rgb, ndl);
@@ -84,9 +90,10 @@ public sealed unsafe class LitShader : IDisposable
             {
                 if (i >= pointCount) break;
                 vec3 d = pointPos[i] - world.xyz;
-                float len = length(d);
-                float fall = clamp(1.0 - len / max(pointRange[i], 1e-3), 0.0, 1.0);
-                light += pointColor[i] * fall * fall * max(dot(n, d / max(len, 1e-4)), 0.0);
+                float d2 = dot(d, d);
+                float inv = inversesqrt(max(d2, 1e-8));
+                float fall = clamp(1.0 - d2 * inv * pointReach[i], 0.0, 1.0);
+                light += pointColor[i] * (fall * fall * max(dot(n, d) * inv, 0.0));
             }
             #endif
             #ifdef POINT_LIGHTS
@@ -110,8 +117,10 @@ public sealed unsafe class LitShader : IDisposable
         void main() { finalColor = fragColor; }
         """;
 
+    // PERF: the software GL runs a loop whose length is only known when drawing at a high price
+    // per pixel, so there is one program per number of lights, each with the loop unrolled; the
+    // lights that reach a thing are packed into the first slots.
     private const string PointLitFragment = """
-        #version 330
         in vec3 fragPos;
         in vec3 fragNormal;
         in vec3 fragLit;
@@ -119,37 +128,56 @@ public sealed unsafe class LitShader : IDisposable
         flat in float alpha;
         uniform vec3 pointPos[4];
         uniform vec3 pointColor[4];
-        uniform float pointRange[4];
-        uniform int pointCount;
+        uniform float pointReach[4];    // one over the range
         out vec4 finalColor;
         void main()
         {
             vec3 light = vec3(0.0);
             vec3 n = normalize(fragNormal);
-            for (int i = 0; i < 4; i++)
+            for (int i = 0; i < LIGHTS; i++)
             {
-                if (i >= pointCount) break;
                 vec3 d = pointPos[i] - fragPos;
-                float len = length(d);
-                float fall = clamp(1.0 - len / max(pointRange[i], 1e-3), 0.0, 1.0);
-                light += pointColor[i] * fall * fall * max(dot(n, d / max(len, 1e-4)), 0.0);
+                float d2 = dot(d, d);
+                float inv = inversesqrt(max(d2, 1e-8));
+                float fall = clamp(1.0 - d2 * inv * pointReach[i], 0.0, 1.0);
+                light += pointColor[i] * (fall * fall * max(dot(n, d) * inv, 0.0));
             }
             finalColor = vec4(fragLit + fragSurface * light, alpha);
         }
         """;
 
-    /// <summary>The program for a way of lighting.</summary>
-    public Shader For(Lighting lighting) => lighting switch
+    /// <summary>
+    /// The program for a way of lighting, given the point lights (a bit each, by their index in
+    /// the scene) that reach what it is to draw: only those are looped over.
+    /// </summary>
+    public Shader For(Lighting lighting, int lights)
     {
-        Lighting.Vertex => _plain.Shader,
-        Lighting.VertexPoints => _vertexPoints.Shader,
-        _ => _points.Shader,
-    };
+        if (lighting == Lighting.Vertex) return _plain.Shader;
+        var p = lighting == Lighting.VertexPoints ? _vertexPoints : PixelProgram(BitOperations.PopCount((uint)lights));
+        if (p.Frame != _frame)
+        {
+            Common(p, _scene!, _viewPos, _viewProj);
+            p.Frame = _frame;
+            p.Lights = -1;
+        }
+        if (p.Lights != lights) Reaching(p, lights);
+        return p.Shader;
+    }
+
+    // Made at first use (or by the warm-up): most levels never light a thing by more than one.
+    private Program PixelProgram(int lights)
+    {
+        int k = Math.Clamp(lights, 1, MaxPointLights) - 1;
+        return _points[k] ??= new Program("#define POINT_LIGHTS\n", $"#version 330\n#define LIGHTS {k + 1}\n" + PointLitFragment);
+    }
 
     private sealed class Program
     {
         public Shader Shader;
-        public int ViewProj, SunDir, SunColor, Sky, Ground, PointCount, PointPos, PointColor, PointRange, ViewPos, FogColor, FogDensity;
+        /// <summary>The lights (a bit each) its point uniforms hold now, and the frame its view was set for.</summary>
+        public int Lights = -1;
+        public long Frame = -1;
+        public int ViewProj, SunDir, SunColor, Sky, Ground, PointCount, PointPos, PointColor, PointReach, ViewPos, FogColor, FogDensity;
 
         public Program(string defines, string fragment)
         {
@@ -163,55 +191,71 @@ public sealed unsafe class LitShader : IDisposable
             PointCount = Raylib.GetShaderLocation(shader, "pointCount");
             PointPos = Raylib.GetShaderLocation(shader, "pointPos");
             PointColor = Raylib.GetShaderLocation(shader, "pointColor");
-            PointRange = Raylib.GetShaderLocation(shader, "pointRange");
+            PointReach = Raylib.GetShaderLocation(shader, "pointReach");
             ViewPos = Raylib.GetShaderLocation(shader, "viewPos");
             FogColor = Raylib.GetShaderLocation(shader, "fogColor");
             FogDensity = Raylib.GetShaderLocation(shader, "fogDensity");
         }
     }
 
-    private readonly Program _plain, _vertexPoints, _points;
+    private readonly Program _plain, _vertexPoints;
+    private readonly Program?[] _points = new Program?[MaxPointLights];
+    private SceneLighting? _scene;
+    private Vector3 _viewPos;
+    private Matrix4x4 _viewProj;
+    private long _frame;
 
     private readonly Vector3[] _pointPosBuf = new Vector3[MaxPointLights];
     private readonly Vector3[] _pointColorBuf = new Vector3[MaxPointLights];
-    private readonly float[] _pointRangeBuf = new float[MaxPointLights];
+    private readonly float[] _pointReachBuf = new float[MaxPointLights];
 
     public LitShader()
     {
         _plain = new Program("", VertexLitFragment);
         _vertexPoints = new Program("#define VERTEX_POINTS\n", VertexLitFragment);
-        _points = new Program("#define POINT_LIGHTS\n", PointLitFragment);
+        PixelProgram(1);
     }
 
     /// <summary>True when the GPU compiled our program (raylib falls back to its default one).</summary>
     public bool IsOwnProgram => _plain.Shader.Id != Rlgl.GetShaderIdDefault() && _vertexPoints.Shader.Id != Rlgl.GetShaderIdDefault()
-        && _points.Shader.Id != Rlgl.GetShaderIdDefault();
+        && PixelProgram(1).Shader.Id != Rlgl.GetShaderIdDefault();
 
     /// <summary>The frame's uniforms for the programs; <paramref name="viewProjection"/> is row-vector (System.Numerics) style.</summary>
     public void SetScene(SceneLighting l, Vector3 viewPos, in Matrix4x4 viewProjection)
     {
-        var vp = Matrix4x4.Transpose(viewProjection);
-        Common(_plain, l, viewPos, vp);
-        int n = Math.Min(l.PointCount, MaxPointLights);
-        if (n == 0) return;
-        for (int i = 0; i < MaxPointLights; i++)
-        {
-            _pointPosBuf[i] = i < n ? l.PointPositions[i] : Vector3.Zero;
-            _pointColorBuf[i] = i < n ? l.PointColors[i] : Vector3.Zero;
-            _pointRangeBuf[i] = i < n ? l.PointRanges[i] : 1f;
-        }
-        Points(_vertexPoints, l, viewPos, vp, n);
-        Points(_points, l, viewPos, vp, n);
+        _viewProj = Matrix4x4.Transpose(viewProjection);
+        _viewPos = viewPos;
+        _scene = l;
+        _frame++;
+        Common(_plain, l, viewPos, _viewProj);
     }
 
-    private void Points(Program p, SceneLighting l, Vector3 viewPos, in Matrix4x4 viewProjection, int n)
+    // PERF: the light loop is the point-lit programs' main cost, per vertex and above all per pixel;
+    // a light whose range misses a thing adds nothing to it, so it is left out of the loop.
+    private void Reaching(Program p, int lights)
     {
+        var l = _scene!;
+        int n = 0;
+        for (int i = 0; i < Math.Min(l.PointCount, MaxPointLights); i++)
+        {
+            if ((lights & 1 << i) == 0) continue;
+            _pointPosBuf[n] = l.PointPositions[i];
+            _pointColorBuf[n] = l.PointColors[i];
+            _pointReachBuf[n] = 1f / MathF.Max(l.PointRanges[i], 1e-3f);
+            n++;
+        }
+        for (int i = n; i < MaxPointLights; i++)
+        {
+            _pointPosBuf[i] = Vector3.Zero;
+            _pointColorBuf[i] = Vector3.Zero;
+            _pointReachBuf[i] = 1f;
+        }
         var s = p.Shader;
-        Common(p, l, viewPos, viewProjection);
         Raylib.SetShaderValue(s, p.PointCount, n, ShaderUniformDataType.Int);
         Raylib.SetShaderValueV(s, p.PointPos, _pointPosBuf, ShaderUniformDataType.Vec3, MaxPointLights);
         Raylib.SetShaderValueV(s, p.PointColor, _pointColorBuf, ShaderUniformDataType.Vec3, MaxPointLights);
-        Raylib.SetShaderValueV(s, p.PointRange, _pointRangeBuf, ShaderUniformDataType.Float, MaxPointLights);
+        Raylib.SetShaderValueV(s, p.PointReach, _pointReachBuf, ShaderUniformDataType.Float, MaxPointLights);
+        p.Lights = lights;
     }
 
     private static void Common(Program p, SceneLighting l, Vector3 viewPos, in Matrix4x4 viewProjection)
@@ -229,9 +273,9 @@ public sealed unsafe class LitShader : IDisposable
 
     public void Dispose()
     {
-        foreach (var p in new[] { _plain, _vertexPoints, _points })
+        foreach (var p in new[] { _plain, _vertexPoints, _points[0], _points[1], _points[2], _points[3] })
         {
-            if (p.Shader.Id == 0 || p.Shader.Id == Rlgl.GetShaderIdDefault()) continue;
+            if (p == null || p.Shader.Id == 0 || p.Shader.Id == Rlgl.GetShaderIdDefault()) continue;
             Raylib.UnloadShader(p.Shader);
             p.Shader = default;
         }
@@ -263,9 +307,13 @@ public sealed class SceneLighting
     /// given, is to be lit: by no point light, or by those that reach into its box, per vertex
     /// when it is small beside their range and per pixel when not.
     /// </summary>
-    public Lighting LightingOf(Mesh mesh, in Matrix4x4 world, Vector3 centre, float radius)
+    public Lighting LightingOf(Mesh mesh, in Matrix4x4 world, Vector3 centre, float radius) => LightingOf(mesh, world, centre, radius, out _);
+
+    /// <summary>The same, with the lights that reach into the box, a bit each by their index.</summary>
+    public Lighting LightingOf(Mesh mesh, in Matrix4x4 world, Vector3 centre, float radius, out int lights)
     {
         var way = Lighting.Vertex;
+        lights = 0;
         for (int k = 0; k < PointCount; k++)
         {
             var light = PointPositions[k];
@@ -273,8 +321,9 @@ public sealed class SceneLighting
             float reach = radius + range;
             if (Vector3.DistanceSquared(centre, light) >= reach * reach) continue;
             if (Vector3.DistanceSquared(ClosestInBox(mesh, world, light), light) >= range * range) continue;
-            if (radius > range * SmallShare) return Lighting.Pixel;
-            way = Lighting.VertexPoints;
+            lights |= 1 << k;
+            if (radius > range * SmallShare) way = Lighting.Pixel;
+            else if (way == Lighting.Vertex) way = Lighting.VertexPoints;
         }
         return way;
     }

@@ -52,4 +52,44 @@ internal static class PictureCut
             }
         }
     }
+
+    /// <summary>Rows per band in <see cref="Opaque"/>.</summary>
+    public const int Band = 8;
+
+    /// <summary>
+    /// Boxes (in a straightened picture <paramref name="width"/> wide, top row first) of pixels
+    /// that are all fully opaque: bands of <see cref="Band"/> rows, each cut into the runs opaque
+    /// down the whole band, runs alike in consecutive bands joined. Returns how many were written;
+    /// <paramref name="into"/> is grown when it is short.
+    /// </summary>
+    public static int Opaque(ReadOnlySpan<byte> rgba, int width, int height, ref Box[] into)
+    {
+        int n = 0;
+        for (int y0 = 0; y0 + Band <= height; y0 += Band)
+        {
+            int bandFirst = n;
+            int x = 0;
+            while (x < width)
+            {
+                while (x < width && !OpaqueColumn(rgba, width, x, y0)) x++;
+                int start = x;
+                while (x < width && OpaqueColumn(rgba, width, x, y0)) x++;
+                if (x - start < Band) continue;
+                // A box ending on this band with the same run grows down instead.
+                int above = -1;
+                for (int k = 0; k < bandFirst; k++)
+                    if (into[k].X == start && into[k].Width == x - start && into[k].Y + into[k].Height == y0) { above = k; break; }
+                if (above >= 0) { into[above] = into[above] with { Height = into[above].Height + Band }; continue; }
+                if (n == into.Length) Array.Resize(ref into, Math.Max(8, n * 2));
+                into[n++] = new Box(start, y0, x - start, Band);
+            }
+        }
+        return n;
+    }
+
+    private static bool OpaqueColumn(ReadOnlySpan<byte> rgba, int width, int x, int y0)
+    {
+        for (int y = y0; y < y0 + Band; y++) if (rgba[(y * width + x) * 4 + 3] != 255) return false;
+        return true;
+    }
 }

@@ -27,7 +27,7 @@ internal static class PipelineHelpers
     [
         ["opaque", "sky", "blended", "particle", "sprite"],
         ["vertex point-lit", "blended point-lit"],
-        ["pixel point-lit"],
+        ["pixel point-lit", "pixel lit by more"],
     ];
 
     /// <summary>

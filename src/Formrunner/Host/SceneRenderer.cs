@@ -34,6 +34,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         public bool IsSprite;
         /// <summary>How the point lights reach it, and so which program draws it.</summary>
         public Lighting Lighting;
+        /// <summary>The point lights that reach it, a bit each.</summary>
+        public int Lights;
     }
 
     /// <summary>Opaque items of one mesh and program, drawn as one instanced draw.</summary>
@@ -80,6 +82,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     public Atmosphere Atmosphere { get; set; } = new();
+    /// <summary>The UI drawn over the view, whose opaque pictures the view need not shade under.</summary>
+    public UiPainter? Cover { get; set; }
     public bool ShaderCompiled => _lit.IsOwnProgram;
     public int LastDrawCount { get; private set; }
     /// <summary>Triangles handed to the GL in instanced draws, all frames so far.</summary>
@@ -188,6 +192,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         float camHeight = MathF.Max(camPos.Y, 0.5f);
         var ground = new Vector3(cam.Ground.R, cam.Ground.G, cam.Ground.B);
         Raylib.ClearBackground(ToRaylib(cam.Ground.A > 0f ? Fogged(ground, GroundBands[^1], camHeight) : atm.Horizon));
+        Cover?.CoverScene();
         Mark(ScenePhase.Clear);
         int debrisFirst = _debrisFirst;
         int instanceCount = _instanceCount;
@@ -212,11 +217,11 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         {
             ref var run = ref _runs[r];
             ref var it = ref _items[run.First];
-            if (!DrawProfile.SkipOpaque) draws += DrawInstances(it.Mesh!, run.First, run.Count, it.Lighting);
+            if (!DrawProfile.SkipOpaque) draws += DrawRun(it.Mesh!, run.First, run.Count, it.Lighting);
             FlushWhenDue();
         }
         // Debris (fading boxes) after the opaque things, writing depth among themselves.
-        draws += DrawInstances(_meshes.Get(Platform.Mesh.Box), debrisFirst, instanceCount - debrisFirst, Lighting.Vertex);
+        draws += DrawInstances(_meshes.Get(Platform.Mesh.Box), debrisFirst, instanceCount - debrisFirst, Lighting.Vertex, 0);
         Mark(ScenePhase.Opaque);
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
@@ -245,7 +250,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             // within it, as instances are drawn in order.
             int j = i + 1;
             while (j < _itemCount && !_items[j].IsSprite && SameRun(_items[j], it)) j++;
-            if (!DrawProfile.SkipBlended) draws += DrawInstances(it.Mesh!, i, j - i, it.Lighting);
+            if (!DrawProfile.SkipBlended) draws += DrawRun(it.Mesh!, i, j - i, it.Lighting);
             i = j;
         }
         Rlgl.DisableVertexArray();
@@ -360,11 +365,26 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
     private static bool SameRun(in DrawItem a, in DrawItem b) => a.Mesh == b.Mesh && a.Queue == b.Queue && a.Lighting == b.Lighting;
 
+    // A run of items, point-lit ones cut where the lights that reach them change (the order kept).
+    private int DrawRun(GpuMesh mesh, int first, int count, Lighting lighting)
+    {
+        if (lighting == Lighting.Vertex) return DrawInstances(mesh, first, count, lighting, 0);
+        int draws = 0;
+        for (int k = first, end = first + count; k < end;)
+        {
+            int lights = _items[k].Lights, j = k + 1;
+            while (j < end && _items[j].Lights == lights) j++;
+            draws += DrawInstances(mesh, k, j - k, lighting, lights);
+            k = j;
+        }
+        return draws;
+    }
+
     // Points the mesh's vertex array at a run of the instance block and draws the run at once.
-    private int DrawInstances(GpuMesh mesh, int first, int count, Lighting lighting)
+    private int DrawInstances(GpuMesh mesh, int first, int count, Lighting lighting, int lights)
     {
         if (count <= 0) return 0;
-        Rlgl.EnableShader(_lit.For(lighting).Id);
+        Rlgl.EnableShader(_lit.For(lighting, lights).Id);
         int offset = first * InstanceStride;
         var parts = mesh.Parts;
         for (int p = 0; p < parts.Length; p++)
@@ -550,10 +570,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             int faces = FacingCull.Faces(r.Mesh.Kind, world, camPos, detail);
             if (r.Mesh.Kind == Platform.MeshKind.Cylinder) world = FacingCull.FromFirstSide(ref faces, world, detail);
             var gpu = _meshes.Get(r.Mesh, detail, faces);
-            var lit = _lighting.LightingOf(r.Mesh, world, centre, radius);
-            Add(r, r.SharedMaterial, gpu, world, dist, false, lit);
+            var lit = _lighting.LightingOf(r.Mesh, world, centre, radius, out int lights);
+            Add(r, r.SharedMaterial, gpu, world, dist, false, lit, lights);
             var extra = r.ExtraMaterials;
-            for (int k = 0; k < extra.Length; k++) if (extra[k] != null) Add(r, extra[k], gpu, world, dist, false, lit);
+            for (int k = 0; k < extra.Length; k++) if (extra[k] != null) Add(r, extra[k], gpu, world, dist, false, lit, lights);
         }
         var sprites = scene.Sprites;
         for (int i = 0; i < sprites.Count; i++)
@@ -561,7 +581,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             var s = sprites[i];
             if (s.Sprite == null) continue;
             var world = WorldMatrices.Of(s.Transform);
-            Add(s, s.SharedMaterial, null, world, Vector3.Distance(world.Translation, camPos), true, Lighting.Vertex);
+            Add(s, s.SharedMaterial, null, world, Vector3.Distance(world.Translation, camPos), true, Lighting.Vertex, 0);
         }
         Mark(ScenePhase.Gather);
         SortItems();
@@ -613,7 +633,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         for (int r = 0; r < n; r++) _runs[r] = _runsUnsorted[DrawOrder.IndexOf(_runKeys[r])];
     }
 
-    private void Add(Component r, Material m, GpuMesh? mesh, in Matrix4x4 world, float dist, bool sprite, Lighting lighting)
+    private void Add(Component r, Material m, GpuMesh? mesh, in Matrix4x4 world, float dist, bool sprite, Lighting lighting, int lights)
     {
         if (_itemCount == DrawOrder.MaxItems) return;
         if (_itemCount == _unsorted.Length) Array.Resize(ref _unsorted, _unsorted.Length * 2);
@@ -627,6 +647,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         it.Transparent = m.Transparent || m.RenderQueue >= TransparentQueue || sprite;
         it.IsSprite = sprite;
         it.Lighting = lighting;
+        it.Lights = lights;
     }
 
     private void DrawSprite(SpriteRenderer s, Material m)

@@ -37,6 +37,15 @@ public sealed unsafe partial class SceneRenderer
                 WarmInstances(Lighting.VertexPoints);
                 WarmInstances(Lighting.Pixel);
             }))),
+            // The programs for things more than one light reaches, opaque and blended.
+            ("pixel lit by more", () => InWarmView(aspect, () =>
+            {
+                for (int k = 2; k <= LitShader.MaxPointLights; k++) WarmInstances(Lighting.Pixel, (1 << k) - 1);
+                Blended(() =>
+                {
+                    for (int k = 2; k <= LitShader.MaxPointLights; k++) WarmInstances(Lighting.Pixel, (1 << k) - 1);
+                });
+            })),
         ];
     }
 
@@ -72,7 +81,7 @@ public sealed unsafe partial class SceneRenderer
     private static void WarmView(float aspect, out Matrix4x4 view, out Matrix4x4 proj)
         => ViewProjection(WarmEye, Quaternion.Identity, 60f, aspect, 0.1f, 1000f, out view, out proj);
 
-    private void WarmInstances(Lighting lighting)
+    private void WarmInstances(Lighting lighting, int lights = 1)
     {
         WarmView(1f, out var view, out var proj);
         Write(_instances, Matrix4x4.CreateScale(0.2f) * Matrix4x4.CreateTranslation(WarmSpeck), Vector4.One, Vector4.Zero, Vector4.Zero);
@@ -83,7 +92,7 @@ public sealed unsafe partial class SceneRenderer
         _lighting.PointRanges[0] = 1f;
         _lit.SetScene(_lighting, WarmEye, view * proj);
         _lighting.PointCount = points;
-        DrawInstances(_meshes.Get(Platform.Mesh.Box), 0, 1, lighting);
+        DrawInstances(_meshes.Get(Platform.Mesh.Box), 0, 1, lighting, lights);
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableShader();

@@ -140,6 +140,53 @@ public sealed unsafe class UiPainter : IDisposable
     }
 
     /// <summary>
+    /// Marks in the depth buffer, at the near plane, the pixels this frame's layer pictures will
+    /// cover wholly, so the 3D view drawn next leaves them unshaded. Only after <see cref="Prepare"/>
+    /// (which decides the pictures) and with the depth buffer just cleared; colours stay untouched.
+    /// </summary>
+    public void CoverScene()
+    {
+        // PERF: the form buttons and the bars hide a tenth of the screen, where the software GL would
+        // otherwise shade the ground and blend particles for nothing.
+        if (!_prepared || !CacheLayers) return;
+        bool any = false;
+        int n = _items.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var layer = _items[i].Layer;
+            if (layer == null || (i > 0 && _items[i - 1].Layer == layer)) continue;
+            var pic = _pictures[layer];
+            if (!pic.Use || pic.Texture.Id == 0 || pic.OpaqueCount == 0) continue;
+            if (!any)
+            {
+                any = true;
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.EnableDepthTest();
+                Rlgl.EnableDepthMask();
+                Rlgl.DisableBackfaceCulling();
+                Rlgl.Begin(DrawMode.Quads);
+            }
+            for (int k = 0; k < pic.OpaqueCount; k++)
+            {
+                var b = pic.Opaque[k];
+                float x0 = pic.X + b.X, y0 = pic.Y + b.Y, x1 = x0 + b.Width, y1 = y0 + b.Height;
+                // At the 2D view's near plane (rlgl puts its own 2D draws at the far one).
+                Rlgl.Vertex3f(x0, y0, 0f);
+                Rlgl.Vertex3f(x0, y1, 0f);
+                Rlgl.Vertex3f(x1, y1, 0f);
+                Rlgl.Vertex3f(x1, y0, 0f);
+            }
+        }
+        if (!any) return;
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>
     /// Draws an image, a rounded one and a glyph into the back buffer, then clears it: the software
     /// GL compiles the pipelines of the UI's draws now (before the world is there, while it is being
     /// made) rather than in the first frame. Nothing of it is ever shown.
@@ -219,6 +266,9 @@ public sealed unsafe class UiPainter : IDisposable
         public Texture2D Texture;
         public int X, Y, Width, TargetHeight;
         public long SeenFrame;
+        /// <summary>Boxes of the texture that are wholly opaque.</summary>
+        public PictureCut.Box[] Opaque = [];
+        public int OpaqueCount;
     }
 
     private readonly Dictionary<UiCachedLayer, LayerPicture> _pictures = new(ReferenceEqualityComparer.Instance);
@@ -362,6 +412,7 @@ public sealed unsafe class UiPainter : IDisposable
     private void Keep(LayerPicture pic, int x, int y, int w, int h)
     {
         var box = PictureCut.Bounds(_readBack, w, h);
+        pic.OpaqueCount = 0;
         if (box.Width == 0)
         {
             if (pic.Texture.Id != 0) Raylib.UnloadTexture(pic.Texture);
@@ -370,6 +421,7 @@ public sealed unsafe class UiPainter : IDisposable
         }
         if (_cut.Length < box.Width * box.Height * 4) _cut = new byte[box.Width * box.Height * 4];
         PictureCut.Straighten(_readBack, w, h, box, _cut);
+        pic.OpaqueCount = PictureCut.Opaque(_cut, box.Width, box.Height, ref pic.Opaque);
         // Canvas rows count from the bottom; the box's Y is a row from the top.
         pic.X = x + box.X;
         pic.Y = y + box.Y;

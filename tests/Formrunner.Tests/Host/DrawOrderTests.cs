@@ -107,6 +107,36 @@ public sealed class DrawOrderTests
         Assert.True(expected == l.LightingOf(mesh, world, centre, radius), name);
     }
 
+    // Lamps at x = 10 (bit 0) and x = -10 (bit 1), each reaching 4 units, and a third (bit 2) far off.
+    public static TheoryData<string, MeshKind, Vector3, Vector3, int, Lighting> TwoLamps() => new()
+    {
+        { "a long box under both", MeshKind.Box, new Vector3(40f, 1f, 3f), Vector3.Zero, 0b011, Lighting.Pixel },
+        { "a long box from the first lamp on", MeshKind.Box, new Vector3(40f, 1f, 3f), new Vector3(30f, 0f, 0f), 0b001, Lighting.Pixel },
+        { "a small ball by the second", MeshKind.Sphere, new Vector3(0.3f), new Vector3(-11f, 0f, 0f), 0b010, Lighting.VertexPoints },
+        { "a small ball between them, out of reach of both", MeshKind.Sphere, new Vector3(0.3f), Vector3.Zero, 0, Lighting.Vertex },
+        { "a ball too big to light per vertex, by the first", MeshKind.Sphere, new Vector3(1.5f), new Vector3(11f, 0f, 0f), 0b001, Lighting.Pixel },
+    };
+
+    [Theory]
+    [MemberData(nameof(TwoLamps))]
+    public void The_lights_that_reach_a_thing_are_named_a_bit_each_and_only_those(
+        string name, MeshKind kind, Vector3 scale, Vector3 at, int expectedLights, Lighting expected)
+    {
+        var mesh = kind == MeshKind.Box ? Mesh.Box : Mesh.Sphere;
+        var world = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(at);
+        var view = new ViewCull();
+        SceneRenderer.ViewProjection(new Vector3(0f, 5f, -30f), Quaternion.Identity, 60f, 0.5625f, 0.1f, 500f, out var v, out var p);
+        view.Set(new Vector3(0f, 5f, -30f), v * p, 60f, 960, 0f);
+        DrawCulling.Choose(view, mesh, world, out _, out var centre, out float radius);
+        var l = new SceneLighting { PointCount = 3 };
+        l.PointPositions[0] = new Vector3(10f, 0f, 0f);
+        l.PointPositions[1] = new Vector3(-10f, 0f, 0f);
+        l.PointPositions[2] = new Vector3(0f, 0f, 200f);
+        l.PointRanges[0] = l.PointRanges[1] = l.PointRanges[2] = 4f;
+        var way = l.LightingOf(mesh, world, centre, radius, out int lights);
+        Assert.True((expectedLights, expected) == (lights, way), $"{name}: lights {lights:b}, {way}");
+    }
+
     private static Matrix4x4 Placement(Random rnd)
     {
         float S() => 0.05f + (float)rnd.NextDouble() * 6f;

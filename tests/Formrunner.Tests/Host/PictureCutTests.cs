@@ -66,4 +66,68 @@ public sealed class PictureCutTests
         for (int i = 0; i < 6; i++) reds[i] = into[i * 4];
         Assert.Equal(new byte[] { 10, 11, 12, 20, 21, 22 }, reds);
     }
+
+    /// <summary>A straightened picture (top row first) whose alpha at (x, y) is given.</summary>
+    private static byte[] Picture(int width, int height, Func<int, int, byte> alpha)
+    {
+        var px = new byte[width * height * 4];
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+                px[(y * width + x) * 4 + 3] = alpha(x, y);
+        return px;
+    }
+
+    private static bool Corner(int x, int y, int w, int h, int r) => (x < r || x >= w - r) && (y < r || y >= h - r);
+
+    public static TheoryData<string, int, int, Func<int, int, byte>, (int X, int Y, int Width, int Height)[]> OpaqueCases => new()
+    {
+        { "wholly opaque: one box", 16, 24, (_, _) => 255, [(0, 0, 16, 24)] },
+        { "one pixel short of opaque splits its band", 24, 16, (x, y) => x == 12 && y == 3 ? (byte)254 : (byte)255, [(0, 0, 12, 8), (13, 0, 11, 8), (0, 8, 24, 8)] },
+        { "runs narrower than a band are left out", 7, 8, (_, _) => 255, [] },
+        { "rows short of a band at the bottom are left out", 16, 12, (_, _) => 255, [(0, 0, 16, 8)] },
+        { "translucent everywhere: nothing", 16, 16, (_, _) => 200, [] },
+        { "a rounded button: its corner bands narrower, not joined across the middle", 32, 24,
+            (x, y) => Corner(x, y, 32, 24, 3) ? (byte)0 : (byte)255, [(3, 0, 26, 8), (0, 8, 32, 8), (3, 16, 26, 8)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(OpaqueCases))]
+    public void Opaque_boxes_cover_whole_bands_of_fully_opaque_pixels(string why, int width, int height, Func<int, int, byte> alpha,
+        (int X, int Y, int Width, int Height)[] expected)
+    {
+        var boxes = new PictureCut.Box[1];
+        int n = PictureCut.Opaque(Picture(width, height, alpha), width, height, ref boxes);
+        var got = boxes.Take(n).Select(b => (b.X, b.Y, b.Width, b.Height)).OrderBy(b => (b.Y, b.X)).ToArray();
+        Assert.True(expected.SequenceEqual(got), $"{why}: {string.Join(" ", got)}");
+    }
+
+    [Fact]
+    public void Opaque_boxes_never_reach_a_pixel_that_lets_anything_through_nor_overlap()
+    {
+        // What a box covers, the view under it is never drawn: a single pixel wrong shows.
+        var rnd = new Random(11);
+        var boxes = Array.Empty<PictureCut.Box>();
+        for (int round = 0; round < 200; round++)
+        {
+            int w = rnd.Next(1, 60), h = rnd.Next(1, 60);
+            // Opaque blocks with translucent specks and holes.
+            var blocks = Enumerable.Range(0, rnd.Next(1, 5)).Select(_ => (X: rnd.Next(w), Y: rnd.Next(h), W: rnd.Next(1, 40), H: rnd.Next(1, 40))).ToArray();
+            var specks = Enumerable.Range(0, rnd.Next(0, 6)).Select(_ => (X: rnd.Next(w), Y: rnd.Next(h))).ToHashSet();
+            var px = Picture(w, h, (x, y) => specks.Contains((x, y)) ? (byte)rnd.Next(0, 255)
+                : blocks.Any(b => x >= b.X && x < b.X + b.W && y >= b.Y && y < b.Y + b.H) ? (byte)255 : (byte)0);
+            int n = PictureCut.Opaque(px, w, h, ref boxes);
+            var seen = new bool[w * h];
+            for (int k = 0; k < n; k++)
+            {
+                var b = boxes[k];
+                for (int y = b.Y; y < b.Y + b.Height; y++)
+                    for (int x = b.X; x < b.X + b.Width; x++)
+                    {
+                        Assert.True(x < w && y < h && px[(y * w + x) * 4 + 3] == 255, $"round {round}: box {b} covers ({x}, {y})");
+                        Assert.False(seen[y * w + x], $"round {round}: ({x}, {y}) in two boxes");
+                        seen[y * w + x] = true;
+                    }
+            }
+        }
+    }
 }
