@@ -82,6 +82,7 @@ public sealed unsafe class UiPainter : IDisposable
         world.Ui.CollectDrawList(_items);
         if (!CacheLayers) return;
         bool painting = false;
+        int painted = 0;
         int n = _items.Count;
         for (int i = 0; i < n;)
         {
@@ -91,8 +92,13 @@ public sealed unsafe class UiPainter : IDisposable
             while (j < n && _items[j].Layer == layer) j++;
             var pic = PictureOf(layer);
             pic.Use = Holds(pic, i, j);
-            if (pic.Use && !pic.Drawn)
+            // PERF: a repaint waits for the GL and reads the layer back (a millisecond or more): when a
+            // tap changes every form button at once, they are repainted one a frame, the others drawn
+            // as they are meanwhile, so the tap's frame does not stall.
+            if (pic.Use && !pic.Drawn && painted == MaxPaintsPerFrame) pic.Use = false;
+            else if (pic.Use && !pic.Drawn)
             {
+                painted++;
                 if (!painting)
                 {
                     painting = true;
@@ -213,6 +219,9 @@ public sealed unsafe class UiPainter : IDisposable
     }
 
     // ---- cached layers -----------------------------------------------------------------
+
+    /// <summary>Cached layers repainted in one frame at most; the rest wait for the next frames, drawn as they are.</summary>
+    public const int MaxPaintsPerFrame = 1;
 
     /// <summary>FORMRUNNER_PROFILE=nolayers draws every layer every frame, to weigh the cache.</summary>
     private static readonly bool CacheLayers = !(Environment.GetEnvironmentVariable("FORMRUNNER_PROFILE") ?? "").Contains("nolayers");

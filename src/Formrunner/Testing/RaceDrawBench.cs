@@ -21,7 +21,13 @@ internal sealed class RaceDrawBench : IWindowDriver
     public const int SampleEvery = 6;
     /// <summary>The stretch counted, and the game time drawn around it.</summary>
     public const double StretchSeconds = 1.0, DrawnSeconds = 2.5;
-    public const int WarmupFrames = 20;
+    /// <summary>
+    /// Frames drawn before the measured ones. A copy started at the stretch has run the game's code
+    /// headless but not yet drawn: its first frames still load and recompile the drawing code (slow
+    /// frames within about the first 50 on every level), where a player's race is drawn after the
+    /// menu and the countdown.
+    /// </summary>
+    public const int WarmupFrames = 100;
 
     private readonly int _width, _height, _level;
     private readonly double _busyAt;
