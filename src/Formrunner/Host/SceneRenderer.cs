@@ -198,15 +198,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         int instanceCount = _instanceCount;
 
         Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(Matrix4x4.Transpose(proj));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
-        Rlgl.EnableDepthTest();
-        Rlgl.SetCullFace(0); // front: see the class comment
+        BeginView(view, proj);
 
         UploadInstances(instanceCount);
         _lit.SetScene(_lighting, camPos, view * proj);
@@ -283,6 +275,21 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     public const int FlushTriangles = 3000;
     private readonly bool _flushes = !DrawProfile.NoFlush && SoftwareGl.IsSoftware(SoftwareGl.Renderer());
     private long _flushedAt;
+
+    // The 3D view's matrices on rlgl's stacks (the projection pushed, for EndMode3D to pop), depth
+    // tested, front faces culled: see the class comment.
+    private static void BeginView(in Matrix4x4 view, in Matrix4x4 proj)
+    {
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(proj));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.SetCullFace(0);
+    }
 
     /// <summary>Hands everything drawn so far to a software GL to shade while the caller goes on.</summary>
     public void HandOver() => Flush();

@@ -54,15 +54,7 @@ public sealed unsafe partial class SceneRenderer
     {
         Rlgl.DrawRenderBatchActive();
         WarmView(aspect, out var view, out var proj);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(Matrix4x4.Transpose(proj));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
-        Rlgl.EnableDepthTest();
-        Rlgl.SetCullFace(0);
+        BeginView(view, proj);
         draw();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();

@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace Formrunner.Host;
 
 /// <summary>What the GL driver under the window is, and the few switches we flip for software ones.</summary>
-internal static class SoftwareGl
+internal static unsafe class SoftwareGl
 {
     private const uint GlRenderer = 0x1F01, GlMultisample = 0x809D;
 
@@ -32,20 +32,18 @@ internal static class SoftwareGl
     private static extern void GlFinish();
 
     /// <summary>Waits until the GPU has done everything asked so far (profiling: each part pays for its own drawing).</summary>
-    public static void Finish()
-    {
-        try { GlFinish(); }
-        catch (DllNotFoundException) { }
-        catch (EntryPointNotFoundException) { }
-    }
+    public static void Finish() => Safely(&GlFinish);
 
     [DllImport("libGL.so.1", EntryPoint = "glFlush")]
     private static extern void GlFlush();
 
     /// <summary>Hands what was drawn so far to the GL without waiting for it: a software GL shades it on its own threads meanwhile.</summary>
-    public static void Flush()
+    public static void Flush() => Safely(&GlFlush);
+
+    // A GL call that does nothing where there is no such library or entry point.
+    private static unsafe void Safely(delegate*<void> call)
     {
-        try { GlFlush(); }
+        try { call(); }
         catch (DllNotFoundException) { }
         catch (EntryPointNotFoundException) { }
     }
