@@ -18,8 +18,6 @@ namespace Formrunner.Host;
 /// </summary>
 public sealed unsafe partial class SceneRenderer : IDisposable
 {
-    public const string DimColorProperty = MaterialShades.DimColorProperty;
-    public const string EmissionColorProperty = MaterialShades.EmissionColorProperty;
     public const int TransparentQueue = Material.TransparentQueue;
 
     private struct DrawItem
@@ -137,7 +135,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private Camera? _camera;
     private Vector3 _camPos;
     private Quaternion _camRot;
-    private Matrix4x4 _viewMatrix, _projMatrix;
+    private Matrix4x4 _viewMatrix, _projMatrix, _viewProj;
     private int _debrisFirst, _instanceCount;
 
     /// <summary>
@@ -162,10 +160,11 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         float aspect = cam.Aspect > 0f ? cam.Aspect : (height > 0 ? (float)width / height : 1f);
         ViewProjection(camPos, camRot, cam.FieldOfView, aspect, MathF.Max(cam.Near, 0.01f), MathF.Max(cam.Far, cam.Near + 0.1f),
             out _viewMatrix, out _projMatrix);
+        _viewProj = _viewMatrix * _projMatrix;
 
         _phaseAt = Stopwatch.GetTimestamp();
         GatherLights(scene, camPos);
-        _view.Set(camPos, _viewMatrix * _projMatrix, cam.FieldOfView, height, atm.FogDensity);
+        _view.Set(camPos, _viewProj, cam.FieldOfView, height, atm.FogDensity);
         BuildItems(scene, camPos);
         _debrisFirst = _itemCount;
         _instanceCount = FillInstances(debris);
@@ -201,7 +200,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         BeginView(view, proj);
 
         UploadInstances(instanceCount);
-        _lit.SetScene(_lighting, camPos, view * proj);
+        _lit.SetScene(_lighting, camPos, _viewProj);
         Mark(ScenePhase.Upload);
         int draws = 0;
         _flushedAt = TrianglesDrawn;
@@ -221,7 +220,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         // PERF: the sky and the painted ground after the opaque things, at the far plane: the early
         // depth test leaves them only the pixels nothing covers, and unblended the software GL
         // never reads the pixels under them.
-        if (!DrawProfile.SkipSky) DrawSky(camPos, camRot, view * proj, width, height, cam.Ground, view, proj);
+        if (!DrawProfile.SkipSky) DrawSky(camPos, camRot, _viewProj, width, height, cam.Ground, view, proj);
         Flush();
         Mark(ScenePhase.Sky);
         Rlgl.DisableDepthMask();
@@ -282,13 +281,19 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     {
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
+        LoadView(view, proj);
+        Rlgl.EnableDepthTest();
+        Rlgl.SetCullFace(0);
+    }
+
+    private static void LoadView(in Matrix4x4 view, in Matrix4x4 proj)
+    {
+        Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(Matrix4x4.Transpose(proj));
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
-        Rlgl.EnableDepthTest();
-        Rlgl.SetCullFace(0);
     }
 
     /// <summary>Hands everything drawn so far to a software GL to shade while the caller goes on.</summary>
@@ -333,7 +338,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         for (int k = 0; k < debris.Length; k++)
         {
             ref readonly var p = ref debris[k];
-            var world = WorldMatrices.Of(p.Position, p.Rotation, p.Size);
+            var world = Platform.Transform.Compose(p.Position, p.Rotation, p.Size);
             var c = p.Color;
             Write(d.Slice((_itemCount + k) * LitShader.InstanceFloats), world, new Vector4(c.R, c.G, c.B, p.Alpha), Vector4.Zero, Vector4.Zero);
         }
@@ -428,7 +433,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     // the clear colour serves.
     private static readonly float[] GroundBands = [400f, 160f, 90f, 55f, 35f, 22f];
 
-    private void DrawSky(Vector3 camPos, Quaternion camRot, Matrix4x4 viewProj, int width, int height, PColor ground,
+    private void DrawSky(Vector3 camPos, Quaternion camRot, in Matrix4x4 viewProj, int width, int height, PColor ground,
         in Matrix4x4 view, in Matrix4x4 proj)
     {
         var atm = Atmosphere;
@@ -459,12 +464,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         Rlgl.EnableColorBlend();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(Matrix4x4.Transpose(proj));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
+        LoadView(view, proj);
     }
 
     // One band across the screen from row y0 to row y1, shading from top to bottom.
@@ -569,7 +569,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
                 Prefetch.Lines(ahead.SharedMaterial);
             }
             var r = meshes[i];
-            var world = WorldMatrices.Of(r.Transform);
+            var world = r.Transform.WorldMatrix;
             // PERF: software GL pays for every vertex of every draw: what the camera cannot see is
             // skipped, and what is small on screen gets fewer triangles.
             int detail = DrawCulling.Choose(_view, r.Mesh, world, out float dist, out var centre, out float radius);
@@ -587,7 +587,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         {
             var s = sprites[i];
             if (s.Sprite == null) continue;
-            var world = WorldMatrices.Of(s.Transform);
+            var world = s.Transform.WorldMatrix;
             Add(s, s.SharedMaterial, null, world, Vector3.Distance(world.Translation, camPos), true, Lighting.Vertex, 0);
         }
         Mark(ScenePhase.Gather);

@@ -74,7 +74,7 @@ public static class TestScene
         Place(env, "GreenSphere", Mesh.Sphere, Green, new Vector3(2.2f, 0.8f, 2f), new Vector3(1.6f, 1.6f, 1.6f), Vector3.Zero);
         Place(env, "BlueCylinder", Mesh.Cylinder, Blue, new Vector3(0f, 1f, 7f), new Vector3(1.2f, 1f, 1.2f), Vector3.Zero);
         var capsule = Place(env, "YellowCapsule", Mesh.Capsule, new PColor(1f, 0.85f, 0.1f), new Vector3(-3.5f, 1f, 9f), Vector3.One, Vector3.Zero);
-        capsule.Get<MeshRenderer>()!.SharedMaterial.SetColor(SceneRenderer.DimColorProperty, new PColor(0.6f, 0.2f, 0.5f));
+        capsule.Get<MeshRenderer>()!.SharedMaterial.SetColor(Material.DimColorProperty, new PColor(0.6f, 0.2f, 0.5f));
         var glow = Place(env, "GlowBox", Mesh.Box, new PColor(1f, 0.95f, 0.8f), new Vector3(3.5f, 0.5f, 10f), Vector3.One, new Vector3(0, 45, 0));
         glow.Get<MeshRenderer>()!.SharedMaterial.Emission = 0.8f;
         var glass = Place(env, "Glass", Mesh.Box, new PColor(0.6f, 0.9f, 1f, 0.45f), new Vector3(0f, 0.6f, 4.2f), new Vector3(1.2f, 1.2f, 0.2f), Vector3.Zero);

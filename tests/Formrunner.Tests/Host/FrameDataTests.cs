@@ -39,11 +39,14 @@ public sealed class FrameDataTests
                 if (rng.Next(3) > 0) o.Transform.LocalScale = OddVector(rng);
             }
             foreach (var t in new[] { root.Transform, mid.Transform, leaf.Transform })
-                Assert.Equal(t.WorldMatrix, WorldMatrices.Of(t));
+            {
+                t.GetWorld(out var wp, out var wr, out var ws);
+                Assert.Equal(Matrix4x4.CreateScale(ws) * Matrix4x4.CreateFromQuaternion(wr) * Matrix4x4.CreateTranslation(wp), t.WorldMatrix);
+            }
 
             // A loose placement (a piece of debris).
             var (p, r, s) = (OddVector(rng) * 100f, Turn(rng), OddVector(rng));
-            Assert.Equal(Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(r) * Matrix4x4.CreateTranslation(p), WorldMatrices.Of(p, r, s));
+            Assert.Equal(Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(r) * Matrix4x4.CreateTranslation(p), Transform.Compose(p, r, s));
         }
     }
 
