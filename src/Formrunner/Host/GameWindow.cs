@@ -242,6 +242,7 @@ public static class GameWindow
     {
         Raylib.SetTraceLogLevel(RaylibLogLevel());
         Raylib.SetConfigFlags(flags);
+        SoftwareGl.ChooseRasterThreads(width, height);
         Raylib.InitWindow(width, height, Title);
         // A software rasterizer pays four times the fill for multisampling: keep it single-sampled.
         if ((flags & ConfigFlags.Msaa4xHint) != 0 && SoftwareGl.IsSoftware(SoftwareGl.Renderer())) SoftwareGl.DisableMultisample();

@@ -48,6 +48,18 @@ public sealed class HostUnitTests
         => Assert.Equal(new Vector2(sx, sy), InputReader.ToScreen(new Vector2(x, y), height));
 
     [Theory]
+    [InlineData(540, 960, 15, 10)]      // the phone-sized window: fewer than the cores
+    [InlineData(1080, 1920, 15, 15)]    // a large one takes every core
+    [InlineData(1080, 1920, 64, 40)]
+    [InlineData(320, 240, 15, 4)]       // never fewer than four
+    [InlineData(320, 240, 2, 2)]        // nor more than the cores
+    [InlineData(540, 960, 1, 1)]
+    [InlineData(0, 0, 8, 4)]            // a size not known yet
+    [InlineData(100000, 100000, 15, 15)]
+    public void A_software_gl_shades_with_threads_for_the_window_s_pixels(int width, int height, int cores, int threads)
+        => Assert.Equal(threads, SoftwareGl.RasterThreads(width, height, cores));
+
+    [Theory]
     [InlineData("540x960", true, 540, 960)]
     [InlineData("1280X720", true, 1280, 720)]
     [InlineData("540", false, 0, 0)]
