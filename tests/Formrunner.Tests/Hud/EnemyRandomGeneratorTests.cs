@@ -3,6 +3,7 @@ using Formrunner.Platform;
 
 namespace Formrunner.Tests.Hud;
 
+[Collection(OneAtATime.Name)]
 public class EnemyRandomGeneratorTests
 {
     private sealed class Identity

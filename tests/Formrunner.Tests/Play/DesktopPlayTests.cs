@@ -7,6 +7,7 @@ using Formrunner.Platform;
 namespace Formrunner.Tests.Play;
 
 /// <summary>The pad, the overlay's new preferences and the personal bests, played through the input model as the window feeds it.</summary>
+[Collection(OneAtATime.Name)]
 public sealed class DesktopPlayTests : SessionTestBase
 {
     private static void Pad(GameSession s, PadButton b, double then = 0.1)
