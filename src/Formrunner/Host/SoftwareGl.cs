@@ -79,8 +79,8 @@ internal static unsafe class SoftwareGl
     {
         // PERF: every hand-over wakes each shading thread, about 5 microseconds of the drawing
         // thread's time apiece, and they take cores from it and from the X server: a small
-        // window's pixels are shaded as fast by fewer of them (10 at 540 x 960: its frames are
-        // 10 % quicker), a large one's need them all.
+        // window's pixels are shaded as fast by fewer of them (10 at 540 x 960: its frames come
+        // about 6 % sooner), a large one's need them all.
         if (!OperatingSystem.IsLinux()) return null;
         try
         {
