@@ -196,6 +196,7 @@ public static class MeshLod
         // Every collapse along an edge with its error; one moves only the errors at the corner kept.
         var candidates = new List<(float Error, int From, int To)>();
         var seen = new int[n];
+        var near = new List<int>();
         var aroundFrom = new HashSet<int>();
         var shared = new HashSet<int>();
         var tried = new HashSet<int>();
@@ -242,15 +243,8 @@ public static class MeshLod
                 planes[from].Clear();
                 candidates.RemoveAll(c => c.From == from || c.To == from || c.From == to || c.To == to);
                 AddFrom(to);
-                stamp++;
-                foreach (int t in around[to])
-                    for (int e = 0; e < 3; e++)
-                    {
-                        int x = tri[t * 3 + e];
-                        if (x == to || seen[x] == stamp) continue;
-                        seen[x] = stamp;
-                        if (!locked[x]) candidates.Add((Error(x, to), x, to));
-                    }
+                foreach (int x in Neighbours(to))
+                    if (!locked[x]) candidates.Add((Error(x, to), x, to));
             }
             var list = new List<int>();
             for (int t = 0; t < tc; t++)
@@ -265,6 +259,13 @@ public static class MeshLod
         void AddFrom(int u)
         {
             if (locked[u] || around[u].Count == 0) return;
+            foreach (int w in Neighbours(u)) candidates.Add((Error(u, w), u, w));
+        }
+
+        // The corners that share a live face with u, each once, in the order its faces give them.
+        List<int> Neighbours(int u)
+        {
+            near.Clear();
             stamp++;
             foreach (int t in around[u])
                 for (int e = 0; e < 3; e++)
@@ -272,8 +273,9 @@ public static class MeshLod
                     int w = tri[t * 3 + e];
                     if (w == u || seen[w] == stamp) continue;
                     seen[w] = stamp;
-                    candidates.Add((Error(u, w), u, w));
+                    near.Add(w);
                 }
+            return near;
         }
 
         int Corner(int t, int v) => tri[t * 3] == v ? 0 : tri[t * 3 + 1] == v ? 1 : tri[t * 3 + 2] == v ? 2 : -1;
